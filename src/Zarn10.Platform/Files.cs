@@ -30,15 +30,16 @@ public static class Files
         }
     }
 
-    /// <summary>Every file of a packaged folder, in ordinal order of file name; none when the
-    /// folder is missing.</summary>
+    /// <summary>Every file of a packaged folder, in ordinal order of file name ("a b.json" before
+    /// "a.json"); none when the folder is missing.</summary>
     public static TextResource[] PackagedTexts(string folder)
     {
         string path = Path.Combine(ProgramFolder, folder);
         if (!Directory.Exists(path))
             return [];
         var names = Directory.GetFiles(path);
-        Array.Sort(names, StringComparer.Ordinal);
+        // Sorted by the whole name on disk, extension included, so every file system agrees.
+        Array.Sort(names, (a, b) => string.CompareOrdinal(Path.GetFileName(a), Path.GetFileName(b)));
         var texts = new TextResource[names.Length];
         for (int i = 0; i < names.Length; i++)
             texts[i] = new TextResource(Path.GetFileNameWithoutExtension(names[i]), File.ReadAllText(names[i]));

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Zarn10.Platform;
 
@@ -33,15 +34,20 @@ public static class Log
         lock (gate) hooks = Array.FindAll(hooks, h => h != hook);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(string text) => Write(text, LogKind.Info, null);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(string text) => Write(text, LogKind.Warning, null);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(string text) => Write(text, LogKind.Error, null);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Exception(Exception e) =>
         Write(e.GetType().FullName + ": " + e.Message, LogKind.Exception, e);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     static void Write(string text, LogKind kind, Exception? e)
     {
         string trace = e?.StackTrace ?? "";
@@ -57,6 +63,7 @@ public static class Log
         // A hook that logs (say, about its own failure) must not feed itself forever.
         if (current.Length == 0 || inHook || !OnMainThread)
             return;
+        // Two frames up is the caller of Info, Warning or Error (they are never inlined).
         if (e == null)
             trace = new StackTrace(2, true).ToString();
         inHook = true;

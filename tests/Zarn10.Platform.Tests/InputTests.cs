@@ -387,6 +387,43 @@ public sealed unsafe class InputTests : IDisposable
     }
 
     [Fact]
+    public void AFrameOfEventsAndReadsAllocatesNothing()
+    {
+        var actions = new[]
+        {
+            Action("Steer", ActionKind.Value, "leftHand/thumbstick/x", "gamepad/leftStick/x"),
+            Action("Throttle", ActionKind.Value, "rightHand/trigger", "gamepad/rightTrigger", "keyboard/upArrow", "keyboard/w"),
+            Action("Gear up", ActionKind.Button, "rightHand/primaryButton", "gamepad/buttonSouth", "keyboard/e"),
+            Action("Menu up and down", ActionKind.Value, "leftHand/thumbstick/y", "gamepad/leftStick/y", "gamepad/dpad/y"),
+        };
+        var j = Attach();
+        float sum = 0;
+        int pressed = 0;
+        void Drive(int i)
+        {
+            Axis(j, SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, (short)(i * 1000));
+            Button(j, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, i % 2 == 0);
+            Button(j, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP, i % 3 == 0);
+            PushKey(SDL_Scancode.SDL_SCANCODE_W, i % 2 == 1);
+            Frame();
+            foreach (var a in actions)
+            {
+                sum += a.Value;
+                pressed += a.Pressed ? 1 : 0;
+                pressed += a.Held ? 1 : 0;
+            }
+            pressed += input.KeyPressed(Key.LeftArrow) || input.KeyHeld(Key.D) ? 1 : 0;
+        }
+        for (int i = 0; i < 10; i++)
+            Drive(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 10; i < 30; i++)
+            Drive(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(pressed > 0 && sum != 0);
+    }
+
+    [Fact]
     public void MotorSpeedsReachTheGamepadClampedToOne()
     {
         Attach(0);
