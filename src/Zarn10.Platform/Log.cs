@@ -20,8 +20,8 @@ public static class Log
     /// <summary>True on the thread whose messages reach the hooks.</summary>
     public static bool OnMainThread => Environment.CurrentManagedThreadId == mainThread;
 
-    /// <summary>Makes the calling thread the main thread. The frame loop calls it once at start;
-    /// until then the thread that first used the log counts as main.</summary>
+    /// <summary>Makes the calling thread the main thread; the program calls it once at start.
+    /// Until then the thread that first used the log counts as main.</summary>
     public static void PinMainThread() => mainThread = Environment.CurrentManagedThreadId;
 
     public static void AddHook(LogHook hook)

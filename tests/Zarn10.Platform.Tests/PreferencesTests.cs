@@ -176,6 +176,22 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void WriteThatFailsHalfWayLeavesTheOldFileWhole()
+    {
+        var prefs = new Preferences(path);
+        prefs.SetInt("aid", 0);
+        prefs.Save();
+        string before = File.ReadAllText(path);
+
+        Directory.CreateDirectory(path + ".tmp"); // the temporary file cannot be made
+        prefs.SetInt("aid", 2);
+        Assert.False(prefs.Save());
+        Assert.Equal(before, File.ReadAllText(path));
+        Assert.Equal(0, new Preferences(path).GetInt("aid", 1));
+        Assert.Single(logged);
+    }
+
+    [Fact]
     public void EqualStoresSaveToEqualFiles()
     {
         var a = new Preferences(path);
