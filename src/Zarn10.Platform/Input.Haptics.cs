@@ -1,0 +1,42 @@
+using SDL;
+
+namespace Zarn10.Platform;
+
+public sealed unsafe partial class Input
+{
+    // SDL ends a rumble after at most this long; setting the same speeds again renews it.
+    const uint RumbleMs = 0xFFFF;
+
+    float motorLow, motorHigh;
+
+    /// <summary>The gamepad motor speeds last set, 0 to 1.</summary>
+    public float MotorLow => motorLow;
+    public float MotorHigh => motorHigh;
+
+    /// <summary>Runs every gamepad's low- and high-frequency motors at these speeds (clamped to
+    /// 0 to 1) until they are set again or stopped. A gamepad plugged in later joins in.</summary>
+    public void SetMotorSpeeds(float low, float high)
+    {
+        motorLow = Math.Clamp(low, 0f, 1f);
+        motorHigh = Math.Clamp(high, 0f, 1f);
+        for (int i = 0; i < pads.Count; i++)
+            Rumble(pads[i]);
+    }
+
+    public void StopMotors() => SetMotorSpeeds(0, 0);
+
+    /// <summary>True when the VR controller of that hand is present: never on this platform.</summary>
+    public bool HasController(Hand hand) => false;
+
+    /// <summary>A vibration impulse on a VR controller; with no controllers present nothing is
+    /// sent and the answer is false.</summary>
+    public bool SendImpulse(Hand hand, int channel, float amplitude, float seconds) => HasController(hand);
+
+    void Rumble(Pad pad)
+    {
+        // Pads without motors answer "not supported"; that is no reason to stop the others.
+        SDL3.SDL_RumbleGamepad(pad.Handle, Speed(motorLow), Speed(motorHigh), RumbleMs);
+    }
+
+    static ushort Speed(float x) => (ushort)Math.Round(x * 65535.0);
+}

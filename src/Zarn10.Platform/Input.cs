@@ -1,0 +1,185 @@
+using SDL;
+
+namespace Zarn10.Platform;
+
+/// <summary>
+/// The keyboard and SDL's standard gamepads, kept as state that the frame loop feeds: it calls
+/// <see cref="BeginFrame"/> and then <see cref="Handle"/> for every event it polls. Gamepads are
+/// opened when present and when plugged in later; without one the keyboard alone serves.
+/// The two VR controllers do not exist here: their bindings are kept and never fire.
+/// </summary>
+public sealed unsafe partial class Input : IDisposable
+{
+    /// <summary>How far an axis must be pushed to count as held or pressed.</summary>
+    public const float PressPoint = 0.5f;
+
+    const int Keys = (int)SDL_Scancode.SDL_SCANCODE_COUNT;
+    const int Buttons = (int)SDL_GamepadButton.SDL_GAMEPAD_BUTTON_COUNT;
+    const int Axes = (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_COUNT;
+
+    readonly bool[] keyHeld = new bool[Keys];
+    readonly bool[] keyPressed = new bool[Keys];
+    bool keySeen;
+    readonly List<Pad> pads = [];
+    bool ownsSubsystem;
+
+    sealed class Pad
+    {
+        public SDL_Gamepad* Handle;
+        public SDL_JoystickID Id;
+        public readonly bool[] Down = new bool[Buttons];
+        public readonly bool[] Pressed = new bool[Buttons];
+        public readonly float[] Axis = new float[Axes];
+        public readonly bool[] AxisPressed = new bool[Axes];
+    }
+
+    public Input()
+    {
+        if (!SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD))
+        {
+            Log.Warning("No gamepads, keyboard only: " + SDL3.SDL_GetError());
+            return;
+        }
+        ownsSubsystem = true;
+        int count;
+        var ids = SDL3.SDL_GetGamepads(&count);
+        if (ids == null)
+            return;
+        for (int i = 0; i < count; i++)
+            Open(ids[i]);
+        SDL3.SDL_free(ids);
+    }
+
+    public void Dispose()
+    {
+        foreach (var pad in pads)
+            SDL3.SDL_CloseGamepad(pad.Handle);
+        pads.Clear();
+        if (ownsSubsystem)
+            SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+        ownsSubsystem = false;
+    }
+
+    /// <summary>True when a keyboard is known: SDL lists one, or a key event has arrived.</summary>
+    public bool HasKeyboard => keySeen || SDL3.SDL_HasKeyboard();
+
+    /// <summary>Number of gamepads open now.</summary>
+    public int Gamepads => pads.Count;
+
+    public bool HasGamepad => pads.Count > 0;
+
+    /// <summary>True while the key is down.</summary>
+    public bool KeyHeld(Key key) => keyHeld[(int)key];
+
+    /// <summary>True in the frame in which the key went down (repeats do not count).</summary>
+    public bool KeyPressed(Key key) => keyPressed[(int)key];
+
+    /// <summary>Starts a frame: what was pressed in the last one is forgotten.</summary>
+    internal void BeginFrame()
+    {
+        Array.Clear(keyPressed);
+        foreach (var pad in pads)
+        {
+            Array.Clear(pad.Pressed);
+            Array.Clear(pad.AxisPressed);
+        }
+    }
+
+    /// <summary>Takes in one polled event; events of other kinds pass by.</summary>
+    internal void Handle(in SDL_Event e)
+    {
+        switch ((SDL_EventType)e.type)
+        {
+            case SDL_EventType.SDL_EVENT_KEY_DOWN:
+            {
+                int k = (int)e.key.scancode;
+                keySeen = true;
+                if ((uint)k >= Keys)
+                    break;
+                if (!e.key.repeat && !keyHeld[k])
+                    keyPressed[k] = true;
+                keyHeld[k] = true;
+                break;
+            }
+            case SDL_EventType.SDL_EVENT_KEY_UP:
+            {
+                int k = (int)e.key.scancode;
+                if ((uint)k < Keys)
+                    keyHeld[k] = false;
+                break;
+            }
+            case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
+                Open(e.gdevice.which);
+                break;
+            case SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
+                Close(e.gdevice.which);
+                break;
+            case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
+            case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP:
+            {
+                var pad = Find(e.gbutton.which);
+                int b = e.gbutton.button;
+                if (pad == null || b >= Buttons)
+                    break;
+                bool down = e.gbutton.down;
+                if (down && !pad.Down[b])
+                    pad.Pressed[b] = true;
+                pad.Down[b] = down;
+                break;
+            }
+            case SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
+            {
+                var pad = Find(e.gaxis.which);
+                int a = e.gaxis.axis;
+                if (pad == null || a >= Axes)
+                    break;
+                float v = Scale(e.gaxis.value);
+                if (MathF.Abs(pad.Axis[a]) < PressPoint && MathF.Abs(v) >= PressPoint)
+                    pad.AxisPressed[a] = true;
+                pad.Axis[a] = v;
+                break;
+            }
+        }
+    }
+
+    // A new gamepad starts from what it holds now; one already open (SDL also announces the
+    // pads present at start) is left as it is.
+    void Open(SDL_JoystickID id)
+    {
+        if (Find(id) != null)
+            return;
+        var handle = SDL3.SDL_OpenGamepad(id);
+        if (handle == null)
+        {
+            Log.Warning("A gamepad could not be opened: " + SDL3.SDL_GetError());
+            return;
+        }
+        var pad = new Pad { Handle = handle, Id = id };
+        for (int b = 0; b < Buttons; b++)
+            pad.Down[b] = SDL3.SDL_GetGamepadButton(handle, (SDL_GamepadButton)b);
+        for (int a = 0; a < Axes; a++)
+            pad.Axis[a] = Scale(SDL3.SDL_GetGamepadAxis(handle, (SDL_GamepadAxis)a));
+        pads.Add(pad);
+        if (motorLow > 0 || motorHigh > 0)
+            Rumble(pad);
+    }
+
+    void Close(SDL_JoystickID id)
+    {
+        var pad = Find(id);
+        if (pad == null)
+            return;
+        SDL3.SDL_CloseGamepad(pad.Handle);
+        pads.Remove(pad);
+    }
+
+    Pad? Find(SDL_JoystickID id)
+    {
+        for (int i = 0; i < pads.Count; i++)
+            if (pads[i].Id == id)
+                return pads[i];
+        return null;
+    }
+
+    static float Scale(short raw) => Math.Max(raw / 32767f, -1f);
+}

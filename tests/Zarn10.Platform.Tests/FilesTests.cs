@@ -1,0 +1,104 @@
+using SDL;
+
+namespace Zarn10.Platform.Tests;
+
+[Collection("SDL")]
+public sealed unsafe class FilesTests : IDisposable
+{
+    readonly string home = Directory.CreateTempSubdirectory("zarn-home-").FullName;
+    readonly string? oldHome;
+    readonly string packaged = "PackagedTest" + Guid.NewGuid().ToString("N");
+
+    public FilesTests()
+    {
+        // SDL reads its own copy of the environment, so the variable is set there.
+        oldHome = SDL3.SDL_GetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME");
+        Assert.True(SDL3.SDL_SetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME", home, true));
+    }
+
+    public void Dispose()
+    {
+        if (oldHome == null)
+            SDL3.SDL_UnsetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME");
+        else
+            SDL3.SDL_SetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME", oldHome, true);
+        Directory.Delete(home, true);
+        string p = Path.Combine(Files.ProgramFolder, packaged);
+        if (Directory.Exists(p))
+            Directory.Delete(p, true);
+    }
+
+    [Fact]
+    public void DataFolderIsMadeUnderTheDataHome()
+    {
+        string data = Files.DataFolder;
+        Assert.Equal(Path.Combine(home, Files.AppName), data);
+        Assert.True(Directory.Exists(data));
+    }
+
+    [Fact]
+    public void GameStoreLivesInTheDataFolder()
+    {
+        File.WriteAllText(Path.Combine(Files.DataFolder, Preferences.FileName), "{\"int\": {\"aid\": 0}}");
+        var prefs = Preferences.Open();
+        Assert.Equal(0, prefs.GetInt("aid", 1));
+        Assert.Equal(Path.Combine(home, Files.AppName, Preferences.FileName), prefs.Path);
+    }
+
+    [Fact]
+    public void PackagedTextsComeInOrdinalOrderOfFileName()
+    {
+        string p = Path.Combine(Files.ProgramFolder, packaged);
+        Directory.CreateDirectory(p);
+        foreach (var name in new[] { "b.json", "a b.json", "B.json", "a.json", "_x.json" })
+            File.WriteAllText(Path.Combine(p, name), "text of " + name);
+        var texts = Files.PackagedTexts(packaged);
+        // Ordinal over the whole file name: upper case first, and a blank sorts before the dot.
+        Assert.Equal(["B", "_x", "a b", "a", "b"], texts.Select(t => t.Name));
+        Assert.Equal("text of a b.json", texts[2].Text);
+    }
+
+    [Fact]
+    public void MissingPackagedFolderListsNothing() => Assert.Empty(Files.PackagedTexts(packaged));
+
+    [Fact]
+    public void ListTakesOnlyMatchingFiles()
+    {
+        string circuits = Path.Combine(Files.DataFolder, "circuits");
+        Assert.False(Files.Exists(circuits));
+        Files.CreateFolder(circuits);
+        Assert.True(Files.Exists(circuits));
+        foreach (var name in new[] { "one.json", "two.json", "notes.txt", "old.json.bak", "three.JSON" })
+            Files.WriteAllText(Path.Combine(circuits, name), "{}");
+        Directory.CreateDirectory(Path.Combine(circuits, "folder.json"));
+        Assert.Equal(
+            new[] { "one.json", "two.json" },
+            Files.List(circuits, "*.json").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void TextIsWrittenReplacedAndAppendedAsUtf8WithoutMark()
+    {
+        string log = Path.Combine(Files.DataFolder, "drive.log");
+        Files.AppendText(log, "made by append\n");
+        Files.WriteAllText(log, "12:00:00 header ü\n");
+        Files.AppendText(log, "12:00:01 ZARN LAP 83.456\n");
+        Assert.Equal("12:00:00 header ü\n12:00:01 ZARN LAP 83.456\n", Files.ReadAllText(log));
+        var bytes = File.ReadAllBytes(log);
+        Assert.Equal((byte)'1', bytes[0]);
+        Assert.True(Files.Exists(log));
+    }
+
+    [Fact]
+    public void BytesAreWrittenAsGiven()
+    {
+        string png = Path.Combine(home, "shot.png");
+        byte[] data = [0x89, 0x50, 0x4E, 0x47, 0, 255];
+        Files.WriteBytes(png, data);
+        Assert.Equal(data, File.ReadAllBytes(png));
+    }
+
+    [Fact]
+    public void ReadingAMissingFileThrows() =>
+        Assert.Throws<FileNotFoundException>(() => Files.ReadAllText(Path.Combine(home, "none.json")));
+}

@@ -1,0 +1,211 @@
+using System.Text.Json;
+
+namespace Zarn10.Platform.Tests;
+
+[Collection("SDL")]
+public sealed class PreferencesTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("zarn-prefs-").FullName;
+    readonly string path;
+    readonly List<(string Text, LogKind Kind)> logged = [];
+    readonly LogHook hook;
+
+    public PreferencesTests()
+    {
+        path = Path.Combine(folder, Preferences.FileName);
+        Log.PinMainThread();
+        hook = (text, _, kind) => logged.Add((text, kind));
+        Log.AddHook(hook);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveHook(hook);
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void ValuesSurviveSaveAndReload()
+    {
+        var prefs = new Preferences(path);
+        prefs.SetInt("aid", 2);
+        prefs.SetInt("edges", -7);
+        prefs.SetFloat("best.Ring \"Süd\".1234", 83.456f);
+        prefs.SetFloat("tiny", float.Epsilon);
+        prefs.SetFloat("odd", float.NaN);
+        prefs.SetText("circuit", "Ring \"Süd\"\n\\ 東");
+        prefs.SetText("empty", "");
+        Assert.True(prefs.Save());
+
+        var again = new Preferences(path);
+        Assert.Equal(2, again.GetInt("aid", 1));
+        Assert.Equal(-7, again.GetInt("edges"));
+        Assert.Equal(83.456f, again.GetFloat("best.Ring \"Süd\".1234"));
+        Assert.Equal(float.Epsilon, again.GetFloat("tiny"));
+        Assert.True(float.IsNaN(again.GetFloat("odd")));
+        Assert.Equal("Ring \"Süd\"\n\\ 東", again.GetText("circuit"));
+        Assert.True(again.HasKey("empty"));
+        Assert.Equal("", again.GetText("empty", "x"));
+        Assert.False(again.Changed);
+        Assert.Empty(logged);
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void MissingKeysAndMissingFileGiveDefaultsQuietly()
+    {
+        var prefs = new Preferences(path);
+        Assert.Equal(1, prefs.GetInt("map", 1));
+        Assert.Equal(0f, prefs.GetFloat("best.X.100"));
+        Assert.Equal("", prefs.GetText("circuit"));
+        Assert.False(prefs.HasKey("map"));
+        Assert.Empty(logged);
+    }
+
+    [Fact]
+    public void AKeyHoldsOneKindAtATime()
+    {
+        var prefs = new Preferences(path);
+        prefs.SetInt("steer", 2);
+        Assert.Equal(9f, prefs.GetFloat("steer", 9f));
+        Assert.Equal("none", prefs.GetText("steer", "none"));
+        prefs.SetFloat("steer", 0.5f);
+        Assert.Equal(-1, prefs.GetInt("steer", -1));
+        prefs.Save();
+
+        var again = new Preferences(path);
+        Assert.Equal(0.5f, again.GetFloat("steer"));
+        Assert.Equal(-1, again.GetInt("steer", -1));
+    }
+
+    [Fact]
+    public void ChangedTracksUnsavedWrites()
+    {
+        var prefs = new Preferences(path);
+        Assert.False(prefs.Changed);
+        prefs.SetInt("tilt", 0);
+        Assert.True(prefs.Changed);
+        prefs.Save();
+        Assert.False(prefs.Changed);
+        prefs.SetInt("tilt", 0);
+        Assert.False(prefs.Changed);
+        prefs.DeleteKey("nothing");
+        Assert.False(prefs.Changed);
+        prefs.DeleteKey("tilt");
+        Assert.True(prefs.Changed);
+        Assert.False(prefs.HasKey("tilt"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json at all")]
+    [InlineData("{\"int\": {\"aid\": 2, \"map\"")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"int\": [1]}")]
+    [InlineData("{\"int\": {\"aid\": \"two\"}}")]
+    [InlineData("{\"int\": {\"aid\": 2.5}}")]
+    [InlineData("{\"int\": {\"aid\": 99999999999}}")]
+    [InlineData("{\"float\": {\"best\": true}}")]
+    [InlineData("{\"float\": {\"best\": 1e60}}")]
+    [InlineData("{\"text\": {\"circuit\": 3}}")]
+    [InlineData("{\"colour\": {}}")]
+    public void CorruptFileGivesDefaultsOneWarningAndIsReplacedWhole(string content)
+    {
+        // Where "aid" is readable before the fault, it must still come back as its default.
+        File.WriteAllText(path, content);
+        var prefs = new Preferences(path);
+        Assert.Equal(1, prefs.GetInt("aid", 1));
+        Assert.Equal(0f, prefs.GetFloat("best"));
+        Assert.Equal("", prefs.GetText("circuit"));
+        var warning = Assert.Single(logged);
+        Assert.Equal(LogKind.Warning, warning.Kind);
+        Assert.Contains(path, warning.Text);
+
+        prefs.SetInt("gears", 0);
+        Assert.True(prefs.Save());
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        Assert.Equal(0, doc.RootElement.GetProperty("int").GetProperty("gears").GetInt32());
+        Assert.Single(doc.RootElement.GetProperty("int").EnumerateObject());
+        Assert.Equal(0, new Preferences(path).GetInt("gears", 1));
+        Assert.Single(logged);
+    }
+
+    [Fact]
+    public void ReadableKeysOfABadFileAreDroppedToo()
+    {
+        File.WriteAllText(path, "{\"int\": {\"aid\": 2}, \"text\": {\"circuit\": 3}}");
+        var prefs = new Preferences(path);
+        Assert.Equal(1, prefs.GetInt("aid", 1));
+        Assert.Single(logged);
+    }
+
+    [Fact]
+    public void SaveReplacesTheOldFileAndLeavesNoTemporary()
+    {
+        var prefs = new Preferences(path);
+        prefs.SetText("circuit", "Long name that makes a long file " + new string('x', 500));
+        prefs.Save();
+        prefs.SetText("circuit", "short");
+        prefs.Save();
+        Assert.Equal("short", new Preferences(path).GetText("circuit"));
+        Assert.Equal([path], Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void SaveIntoAMissingFolderMakesIt()
+    {
+        string deep = Path.Combine(folder, "a", "b", Preferences.FileName);
+        var prefs = new Preferences(deep);
+        prefs.SetInt("flare", 0);
+        Assert.True(prefs.Save());
+        Assert.Equal(0, new Preferences(deep).GetInt("flare", 1));
+    }
+
+    [Fact]
+    public void FailedSaveWarnsKeepsTheValuesAndLeavesNoTemporary()
+    {
+        var prefs = new Preferences(path);
+        prefs.SetInt("aid", 0);
+        Directory.CreateDirectory(path); // a folder where the file should go: the rename fails
+        Assert.False(prefs.Save());
+        Assert.Equal(0, prefs.GetInt("aid", 1));
+        Assert.True(prefs.Changed);
+        Assert.False(File.Exists(path + ".tmp"));
+        var warning = Assert.Single(logged);
+        Assert.Equal(LogKind.Warning, warning.Kind);
+    }
+
+    [Fact]
+    public void WriteThatFailsHalfWayLeavesTheOldFileWhole()
+    {
+        var prefs = new Preferences(path);
+        prefs.SetInt("aid", 0);
+        prefs.Save();
+        string before = File.ReadAllText(path);
+
+        Directory.CreateDirectory(path + ".tmp"); // the temporary file cannot be made
+        prefs.SetInt("aid", 2);
+        Assert.False(prefs.Save());
+        Assert.Equal(before, File.ReadAllText(path));
+        Assert.Equal(0, new Preferences(path).GetInt("aid", 1));
+        Assert.Single(logged);
+    }
+
+    [Fact]
+    public void EqualStoresSaveToEqualFiles()
+    {
+        var a = new Preferences(path);
+        a.SetInt("b", 1);
+        a.SetInt("a", 2);
+        a.SetText("c", "x");
+        a.Save();
+        string first = File.ReadAllText(path);
+
+        var b = new Preferences(Path.Combine(folder, "other.json"));
+        b.SetText("c", "x");
+        b.SetInt("a", 2);
+        b.SetInt("b", 1);
+        b.Save();
+        Assert.Equal(first, File.ReadAllText(b.Path));
+    }
+}
