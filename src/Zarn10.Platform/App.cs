@@ -30,12 +30,15 @@ public sealed class App : IDisposable
     /// Opens the program, lets <paramref name="start"/> set it up, and runs frames until it quits.
     /// A missing facility (no video, no OpenGL 3.3) becomes one line on standard error and exit code 1.
     /// </summary>
-    public static int Run(string[] args, Action<App> start, string title = "Zarn10")
+    public static int Run(string[] args, Action<App> start, string title = "Zarn10") =>
+        Run(start, title, () => new App(args, title));
+
+    internal static int Run(Action<App> start, string title, Func<App> open)
     {
         App app;
         try
         {
-            app = new App(args, title);
+            app = open();
         }
         catch (PlatformError e)
         {

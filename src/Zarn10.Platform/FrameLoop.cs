@@ -51,6 +51,7 @@ public sealed unsafe class FrameLoop
     public bool Quitting { get; private set; }
     public int ExitCode { get; private set; }
 
+    const double Slack = 1e-5;
     readonly List<Routine> routines = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     // Tests drive the real clock by hand.
@@ -137,7 +138,9 @@ public sealed unsafe class FrameLoop
                     r.Until = double.NegativeInfinity;
                     return;
                 case Seconds s:
-                    r.Until = Time + s.Duration;
+                    // Steps and durations are floats: 3 x 0.1f falls short of 0.3f by rounding
+                    // alone, and must still end the wait.
+                    r.Until = Time + s.Duration - Slack;
                     return;
                 case IEnumerator inner:
                     r.Stack.Push(inner);

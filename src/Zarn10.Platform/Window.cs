@@ -32,15 +32,18 @@ public sealed unsafe class Window : IDisposable
     /// <summary>The window whose context is current; meshes and shaders are uploaded to it.</summary>
     public static Window? Current { get; private set; }
 
-    public Window(string title, int width, int height)
+    public Window(string title, int width, int height) : this(title, width, height, 3, 3) { }
+
+    // The version asked for is a seam: tests ask for one no driver has to see the failure.
+    internal Window(string title, int width, int height, int major, int minor)
     {
         Driver = StartVideo();
         videoStarted = true;
         try
         {
             SDL_GL_ResetAttributes();
-            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
-            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, major);
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, minor);
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, SDL_GL_CONTEXT_PROFILE_CORE);
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 24);
@@ -52,14 +55,14 @@ public sealed unsafe class Window : IDisposable
                 throw new PlatformError($"no window with OpenGL could be made (video driver {Driver}): {SDL_GetError()}");
             context = SDL_GL_CreateContext(window);
             if (context == null)
-                throw new PlatformError($"no OpenGL 3.3 core context could be made (video driver {Driver}): {SDL_GetError()}");
+                throw new PlatformError($"no OpenGL {major}.{minor} core context could be made (video driver {Driver}): {SDL_GetError()}");
             SDL_GL_MakeCurrent(window, context);
 
             Gl = GL.GetApi(name => SDL_GL_GetProcAddress(name));
-            int major = Gl.GetInteger(GLEnum.MajorVersion), minor = Gl.GetInteger(GLEnum.MinorVersion);
-            if (major * 10 + minor < 33)
-                throw new PlatformError($"OpenGL 3.3 core is needed but the context gives {major}.{minor} (video driver {Driver})");
-            Version = Gl.GetStringS(StringName.Version) ?? $"{major}.{minor}";
+            int hasMajor = Gl.GetInteger(GLEnum.MajorVersion), hasMinor = Gl.GetInteger(GLEnum.MinorVersion);
+            if (hasMajor * 10 + hasMinor < major * 10 + minor)
+                throw new PlatformError($"OpenGL {major}.{minor} core is needed but the context gives {hasMajor}.{hasMinor} (video driver {Driver})");
+            Version = Gl.GetStringS(StringName.Version) ?? $"{hasMajor}.{hasMinor}";
 
             int w, h;
             SDL_GetWindowSizeInPixels(window, &w, &h);
@@ -89,6 +92,13 @@ public sealed unsafe class Window : IDisposable
             error = second;
         }
         throw new PlatformError($"no video output could be opened: {error}");
+    }
+
+    /// <summary>Makes this window's context the current one.</summary>
+    public void MakeCurrent()
+    {
+        SDL_GL_MakeCurrent(window, context);
+        Current = this;
     }
 
     /// <summary>0 presents as fast as frames come, 1 waits for every display refresh.</summary>
