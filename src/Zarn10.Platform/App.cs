@@ -18,9 +18,12 @@ public sealed class App : IDisposable
     public static App? Current { get; private set; }
 
     public App(string[] args, string title = "Zarn10", int width = 1280, int height = 800)
+        : this(new Window(title, width, height), args) { }
+
+    internal App(Window window, string[] args)
     {
         Args = args;
-        Window = new Window(title, width, height);
+        Window = window;
         Renderer = new Renderer(Window.Gl);
         Loop = new FrameLoop { Window = Window, Draw = DrawFrame };
         Current = this;
