@@ -4,7 +4,8 @@ using StbImageWriteSharp;
 namespace Zarn10.Platform;
 
 /// <summary>
-/// Pictures of a camera's view: drawn into an off-screen target with a 24-bit depth buffer and
+/// Pictures of a camera's view: drawn into an off-screen target with a 24-bit depth buffer (and
+/// the 8-bit stencil that shadows use) and
 /// multisampling, resolved, read back, turned to top-down rows and written as 8-bit RGB PNG.
 /// </summary>
 public sealed unsafe class Capture : IDisposable
@@ -32,8 +33,8 @@ public sealed unsafe class Capture : IDisposable
         gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, sampledColour);
         sampledDepth = gl.GenRenderbuffer();
         gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, sampledDepth);
-        gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, InternalFormat.DepthComponent24, (uint)width, (uint)height);
-        gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, sampledDepth);
+        gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, InternalFormat.Depth24Stencil8, (uint)width, (uint)height);
+        gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, sampledDepth);
         Complete("multisampled");
 
         resolvedFrame = gl.GenFramebuffer();

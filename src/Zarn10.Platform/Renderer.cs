@@ -26,7 +26,7 @@ public sealed unsafe class Renderer
     Vector4? tint;
     int materialVersion;
     Blend blend;
-    bool cullBack, depthWrite;
+    bool cullBack, depthWrite, stencilOnce;
     Matrix4x4 viewProj;
 
     /// <summary>Nodes drawn and nodes culled by the last frame.</summary>
@@ -47,7 +47,9 @@ public sealed unsafe class Renderer
         var c = camera.ClearColour;
         gl.ClearColor(c.X, c.Y, c.Z, c.W);
         gl.DepthMask(true);
-        gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+        gl.StencilMask(0xFF);
+        gl.ClearStencil(0);
+        gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit);
         Submit();
     }
 
@@ -138,7 +140,11 @@ public sealed unsafe class Renderer
         gl.Enable(EnableCap.CullFace);
         gl.Disable(EnableCap.Blend);
         gl.DepthMask(true);
+        gl.Disable(EnableCap.StencilTest);
+        gl.StencilFunc(StencilFunction.Equal, 0, 0xFF);
+        gl.StencilOp(StencilOp.Keep, StencilOp.Keep, StencilOp.Incr);
         cullBack = depthWrite = true;
+        stencilOnce = false;
         blend = Blend.Off;
         shader = null;
         material = null;
@@ -184,6 +190,12 @@ public sealed unsafe class Renderer
             cullBack = s.CullBack;
             if (cullBack) gl.Enable(EnableCap.CullFace);
             else gl.Disable(EnableCap.CullFace);
+        }
+        if (s.StencilOnce != stencilOnce)
+        {
+            stencilOnce = s.StencilOnce;
+            if (stencilOnce) gl.Enable(EnableCap.StencilTest);
+            else gl.Disable(EnableCap.StencilTest);
         }
         if (s.DepthWrite != depthWrite)
         {

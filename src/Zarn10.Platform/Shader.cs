@@ -8,7 +8,7 @@ public enum Blend { Off, Alpha, Add }
 /// <summary>
 /// A GLSL program with the render state it wants. One source holds both stages, each under
 /// "#ifdef VERTEX" or "#ifdef FRAGMENT"; lines "#pragma zarn ..." declare the rest:
-/// "queue N", "blend off|alpha|add", "cull back|off", "zwrite on|off" and
+/// "queue N", "blend off|alpha|add", "cull back|off", "zwrite on|off", "stencil once" and
 /// "property _Name x [y z w]" (a property's value when neither material nor global sets it).
 /// Uniforms whose names begin with "_" are properties: taken from the node's tint, the material,
 /// then the shader globals, then the declared value. The renderer sets zarnModel, zarnViewProj
@@ -32,6 +32,8 @@ public sealed class Shader
     public readonly Blend Blend;
     public readonly bool CullBack = true;
     public readonly bool DepthWrite = true;
+    /// <summary>Each pixel is drawn at most once per frame, so overlapping triangles do not stack.</summary>
+    public readonly bool StencilOnce;
 
     internal readonly uint Program;
     internal readonly Uniform[] Uniforms;
@@ -66,6 +68,7 @@ public sealed class Shader
                 case "blend": Blend = Enum.Parse<Blend>(words[3], ignoreCase: true); break;
                 case "cull": CullBack = words[3] != "off"; break;
                 case "zwrite": DepthWrite = words[3] != "off"; break;
+                case "stencil": StencilOnce = words[3] == "once"; break;
                 case "property":
                     var v = new float[4];
                     for (int i = 0; i < 4 && i + 4 < words.Length; i++) v[i] = float.Parse(words[i + 4], CultureInfo.InvariantCulture);

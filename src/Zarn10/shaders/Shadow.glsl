@@ -1,8 +1,10 @@
 // "Shadow": the mesh flattened along the sun onto the plane _ZarnShadowPlane (normal xyz,
 // offset w: the points p with dot(normal, p) = w), drawn dark and translucent over the ground.
+// Every pixel is darkened once, however many flattened triangles cover it.
 #pragma zarn queue 3000
 #pragma zarn blend alpha
 #pragma zarn zwrite off
+#pragma zarn stencil once
 #pragma zarn property _Strength 0.45
 
 uniform mat4 zarnModel;

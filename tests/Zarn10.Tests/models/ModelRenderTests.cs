@@ -127,6 +127,12 @@ public class ModelRenderTests(GlContext gl)
         int x = Centre32(-2.5f), dark = Brightness(picture[x, 32]), open = Brightness(picture[32, 32]);
         Assert.True(dark < open * 0.7, $"no shadow: {picture[x, 32]} against {picture[32, 32]}");
         Assert.Equal((255, 255, 255), picture[32, 32]);
+        // A second cube whose shadow overlaps the first one's: the overlap is no darker.
+        Show(scene, Cube(), new Material(gl.Shadow), new Vec3(0, 2.5f, 0.6f));
+        picture = gl.Picture(eye);
+        int row = 32 - (int)MathF.Round(0.3f / (12 * MathF.Tan(MathF.PI / 6)) * 32);
+        Assert.Equal(picture[x, 32 + 1], picture[x, row]);
+        Assert.True(Brightness(picture[x, row]) < open * 0.7);
         // Looking down with +z up on screen, x runs to the right: the pixel column of a ground x.
         static int Centre32(float worldX) => 32 + (int)MathF.Round(worldX / (12 * MathF.Tan(MathF.PI / 6)) * 32);
     }
