@@ -1,0 +1,48 @@
+using SDL;
+using Zarn10.Platform;
+using static SDL.SDL3;
+
+namespace Zarn10.Platform.Tests;
+
+[Collection("GL")]
+public unsafe class EventTests(GlContext gl)
+{
+    static void Push(SDL_EventType type, int code = 0)
+    {
+        SDL_Event e = default;
+        e.type = (uint)type;
+        e.user.code = code;
+        Assert.True(SDL_PushEvent(&e), SDL_GetError());
+    }
+
+    [Fact]
+    public void Each_frame_clears_input_first_then_hands_on_every_event_in_order()
+    {
+        var loop = new FrameLoop { Window = gl.Window };
+        var seen = new List<string>();
+        loop.BeforeEvents = () => seen.Add("begin");
+        loop.OnEvent = (in SDL_Event e) =>
+        {
+            if (e.Type == SDL_EventType.SDL_EVENT_USER) seen.Add($"event {e.user.code}");
+        };
+        loop.Update += () => seen.Add("update");
+        Push(SDL_EventType.SDL_EVENT_USER, 1);
+        Push(SDL_EventType.SDL_EVENT_USER, 2);
+        loop.Tick();
+        loop.Tick();
+        Assert.Equal(["begin", "event 1", "event 2", "update", "begin", "update"], seen);
+    }
+
+    [Fact]
+    public void The_quit_event_ends_the_run_with_exit_code_0()
+    {
+        var loop = new FrameLoop { Window = gl.Window };
+        int frames = 0;
+        loop.Update += () =>
+        {
+            if (++frames == 3) Push(SDL_EventType.SDL_EVENT_QUIT);
+        };
+        Assert.Equal(0, loop.Run());
+        Assert.Equal(4, frames);
+    }
+}
