@@ -61,13 +61,10 @@ public sealed class Node
             if (n == this) throw new ArgumentException($"node \"{Name}\" cannot hang under its own subtree");
         Detach();
         parent = newParent;
-        if (newParent != null)
-        {
-            scene = newParent.scene;
-            newParent.children.Add(this);
-        }
-        else scene.Roots.Add(this);
-        SetScene(this, scene);
+        var target = newParent?.scene ?? scene;
+        if (newParent != null) newParent.children.Add(this);
+        else target.Roots.Add(this);
+        SetScene(this, target);
     }
 
     static void SetScene(Node node, Scene scene)
@@ -132,15 +129,6 @@ public sealed class Node
         node.Destroyed = true;
         if (node.Camera != null) node.scene.Cameras.Remove(node.Camera);
         foreach (var c in node.children) MarkDestroyed(c);
-    }
-
-    /// <summary>The first node of this subtree (this one included) with the name, depth first.</summary>
-    public Node? Find(string name)
-    {
-        if (Name == name) return this;
-        foreach (var c in children)
-            if (c.Find(name) is { } found) return found;
-        return null;
     }
 
     public override string ToString() => Name;

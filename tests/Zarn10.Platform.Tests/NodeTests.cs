@@ -71,4 +71,18 @@ public class NodeTests
         b.SetParent(null);
         Assert.Equal(2, scene.Roots.Count);
     }
+
+    [Fact]
+    public void A_camera_moves_with_its_node_into_another_scene()
+    {
+        var first = new Scene();
+        var second = new Scene();
+        var eye = new Node("eye", scene: first);
+        var camera = new Camera(new Node("lens", eye));
+        eye.SetParent(new Node("rig", scene: second));
+        Assert.Empty(first.Cameras);
+        Assert.Equal([camera], second.Cameras);
+        Assert.Same(second, camera.Node.Scene);
+        Assert.Empty(first.Roots);
+    }
 }

@@ -38,3 +38,41 @@ public class WindowTests(GlContext gl)
         Assert.StartsWith("Zarn10: no OpenGL 9.9 core context could be made (video driver offscreen)", lines[0]);
     }
 }
+
+[Collection("GL")]
+public class AppTests(GlContext gl)
+{
+    [Fact]
+    public void Run_hands_the_app_its_arguments_and_ends_with_the_code_given_to_Quit()
+    {
+        string[] seen = [];
+        bool headless = false;
+        int frames = 0;
+        System.Collections.IEnumerator QuitLater(App app)
+        {
+            yield return new Seconds(0.05f);
+            frames = app.Loop.FrameCount;
+            app.Quit(4);
+        }
+        int code;
+        try
+        {
+            code = App.Run(["-zarnShots", "out"], app =>
+            {
+                seen = app.Args;
+                headless = app.Headless;
+                app.Loop.FixedStep = 0.01f;
+                app.Loop.Start(QuitLater(app));
+            });
+        }
+        finally
+        {
+            gl.Window.MakeCurrent();
+        }
+        Assert.Equal(4, code);
+        Assert.Equal(["-zarnShots", "out"], seen);
+        Assert.True(headless);
+        Assert.Equal(5, frames);
+        Assert.Null(App.Current);
+    }
+}
