@@ -18,7 +18,6 @@ public sealed class MeshPile
     internal readonly List<int> tris = new();
 
     public int Triangles => tris.Count / 3;
-    public int Points => points.Count;
 
     /// <summary>
     /// Appends a quad listed around its outline (clockwise seen from its front) as two triangles,
