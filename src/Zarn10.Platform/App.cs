@@ -1,0 +1,139 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using static SDL.SDL3;
+
+namespace Zarn10.Platform;
+
+/// <summary>
+/// The running program: its arguments, window, renderer and frame loop, and the controls over
+/// them (quit with a code, frame rate, vertical sync, screen sleep).
+/// </summary>
+public sealed class App : IDisposable
+{
+    public readonly string[] Args;
+    public readonly Window Window;
+    public readonly Renderer Renderer;
+    public readonly FrameLoop Loop;
+    public readonly Input Input;
+
+    public static App? Current { get; private set; }
+
+    public App(string[] args, string title = "Zarn10", int width = 1280, int height = 800)
+        : this(new Window(title, width, height), args) { }
+
+    internal App(Window window, string[] args)
+    {
+        Log.PinMainThread();
+        Args = args;
+        Window = window;
+        Renderer = new Renderer(Window.Gl);
+        Input = new Input();
+        Loop = new FrameLoop { Window = Window, Draw = DrawFrame, BeforeEvents = Input.BeginFrame, OnEvent = Input.Handle };
+        Current = this;
+    }
+
+    /// <summary>
+    /// Opens the program, lets <paramref name="start"/> set it up, and runs frames until it quits.
+    /// A missing facility (no video, no OpenGL 3.3) becomes one line on standard error and exit code 1.
+    /// </summary>
+    public static int Run(string[] args, Action<App> start, string title = "Zarn10") =>
+        Run(start, title, () => new App(args, title));
+
+    internal static int Run(Action<App> start, string title, Func<App> open)
+    {
+        App app;
+        try
+        {
+            app = open();
+        }
+        catch (PlatformError e)
+        {
+            Console.Error.WriteLine($"{title}: {e.Message}");
+            return 1;
+        }
+        using (app)
+        {
+            start(app);
+            return app.Loop.Run();
+        }
+    }
+
+    /// <summary>No window on screen: the program draws only into its own targets.</summary>
+    public bool Headless => Window.Offscreen;
+
+    /// <summary>The build's version text.</summary>
+    public static string Version
+    {
+        get
+        {
+            var asm = Assembly.GetEntryAssembly() ?? typeof(App).Assembly;
+            var text = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                ?? asm.GetName().Version?.ToString() ?? "0";
+            int plus = text.IndexOf('+');
+            return plus > 0 ? text[..plus] : text;
+        }
+    }
+
+    /// <summary>The machine's model as its firmware names it, else the operating system.</summary>
+    public static string DeviceModel
+    {
+        get
+        {
+            try
+            {
+                const string dmi = "/sys/class/dmi/id/";
+                if (File.Exists(dmi + "product_name"))
+                {
+                    string product = File.ReadAllText(dmi + "product_name").Trim();
+                    string vendor = File.Exists(dmi + "sys_vendor") ? File.ReadAllText(dmi + "sys_vendor").Trim() : "";
+                    if (product.Length > 0) return vendor.Length > 0 ? $"{product} ({vendor})" : product;
+                }
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            return RuntimeInformation.OSDescription;
+        }
+    }
+
+    /// <summary>Frames per second to hold to; 0 or less leaves the pace to vertical sync.</summary>
+    public int TargetFrameRate
+    {
+        get => Loop.TargetFrameRate;
+        set => Loop.TargetFrameRate = value;
+    }
+
+    int vSync;
+    /// <summary>Display refreshes per frame: 0 off, 1 every refresh.</summary>
+    public int VSyncCount
+    {
+        get => vSync;
+        set
+        {
+            vSync = value;
+            Window.SwapInterval(value);
+        }
+    }
+
+    /// <summary>Keeps the screen from sleeping while the program runs.</summary>
+    public static void NeverSleep() => SDL_DisableScreenSaver();
+
+    public void Quit(int code) => Loop.Quit(code);
+
+    // Each frame, every active camera of the scene draws into the window. Offscreen there is
+    // nothing to show, so the frame is not drawn at all; pictures render into their own targets.
+    void DrawFrame()
+    {
+        if (Window.Offscreen) return;
+        var cameras = Scene.Main.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].Active) Renderer.Render(cameras[i], Window);
+        Window.Present();
+    }
+
+    public void Dispose()
+    {
+        if (Current == this) Current = null;
+        Input.Dispose();
+        Window.Dispose();
+    }
+}

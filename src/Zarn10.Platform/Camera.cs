@@ -1,0 +1,48 @@
+namespace Zarn10.Platform;
+
+/// <summary>A view from its node along the node's +z, with y up on screen.</summary>
+public sealed class Camera
+{
+    public readonly Node Node;
+    public float Near = 0.1f;
+    public float Far = 1000f;
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView = 60f;
+    /// <summary>The colour the view is cleared to, channels 0..1 as they are written.</summary>
+    public Vector4 ClearColour = new(0, 0, 0, 1);
+    public bool Enabled = true;
+
+    public Camera(Node node)
+    {
+        if (node.Camera != null) throw new InvalidOperationException($"node \"{node.Name}\" already carries a camera");
+        Node = node;
+        node.Camera = this;
+        if (!node.Destroyed) node.Scene.Cameras.Add(this);
+    }
+
+    /// <summary>Enabled and its node shown in the scene.</summary>
+    public bool Active => Enabled && !Node.Destroyed && Node.ShownInScene;
+
+    /// <summary>World to view: the inverse of the node's placement without its scale.</summary>
+    public Matrix4x4 View()
+    {
+        var place = Matrix4x4.CreateFromQuaternion(Node.Rotation) * Matrix4x4.CreateTranslation(Node.Position);
+        Matrix4x4.Invert(place, out var view);
+        return view;
+    }
+
+    /// <summary>
+    /// View to GL clip space. The view frame is left-handed with +z ahead, as GL's clip space is,
+    /// so no axis is flipped and windings keep their sense on screen.
+    /// </summary>
+    public Matrix4x4 Projection(float aspect)
+    {
+        float f = (float)(1.0 / Math.Tan(FieldOfView * Math.PI / 360.0));
+        float n = Near, r = Far;
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (r + n) / (r - n), 1,
+            0, 0, -2 * r * n / (r - n), 0);
+    }
+}

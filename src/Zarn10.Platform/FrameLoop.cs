@@ -1,0 +1,180 @@
+using System.Collections;
+using System.Diagnostics;
+using SDL;
+using static SDL.SDL3;
+
+namespace Zarn10.Platform;
+
+/// <summary>Receives one SDL event; the input facility hangs here.</summary>
+public delegate void SdlEventHandler(in SDL_Event e);
+
+/// <summary>Yielded by a routine: resume once this much game time has passed.</summary>
+public sealed class Seconds(float duration)
+{
+    public readonly float Duration = duration;
+}
+
+/// <summary>
+/// The frame loop: each frame it reads the clocks, hands SDL's events on, calls the per-frame
+/// callbacks, resumes the routines that are due and draws. Routines are C# iterators that yield
+/// null to wait one frame, a <see cref="Seconds"/> to wait game time, or another iterator to run
+/// it to its end first.
+/// </summary>
+public sealed unsafe class FrameLoop
+{
+    /// <summary>Game time of this frame, seconds: the fixed step when one is set, else the real frame time.</summary>
+    public float DeltaTime { get; private set; }
+    /// <summary>Real duration of this frame, seconds, whatever the fixed step.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+    /// <summary>Real time since the loop was made, seconds.</summary>
+    public double RealTime { get; private set; }
+    /// <summary>Game time since the loop was made: the sum of the frames' delta times.</summary>
+    public double Time { get; private set; }
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Fixed game time per frame, for recording (0: follow the real clock).</summary>
+    public float FixedStep;
+    /// <summary>Frames per second to hold to by waiting; 0 or less leaves it to the display.</summary>
+    public int TargetFrameRate;
+
+    /// <summary>Called once per frame, before the routines.</summary>
+    public event Action? Update;
+    /// <summary>Called once per frame after the routines, to draw the frame.</summary>
+    public Action? Draw;
+
+    // The input facility's seam: cleared each frame before the events, then given each event.
+    internal Action? BeforeEvents;
+    internal SdlEventHandler? OnEvent;
+    internal Window? Window;
+
+    public bool Quitting { get; private set; }
+    public int ExitCode { get; private set; }
+
+    const double Slack = 1e-5;
+    readonly List<Routine> routines = new();
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    // Tests drive the real clock by hand.
+    internal Func<double>? Clock;
+    double last;
+
+    sealed class Routine(IEnumerator body)
+    {
+        public readonly Stack<IEnumerator> Stack = new([body]);
+        public double Until = double.NegativeInfinity;
+        // The frame it last ran in: a routine started or resumed this frame waits for the next.
+        public int Frame;
+        public bool Done;
+    }
+
+    double Now => Clock?.Invoke() ?? clock.Elapsed.TotalSeconds;
+
+    public FrameLoop() => last = Now;
+
+    /// <summary>Starts a routine; it runs at once up to its first wait.</summary>
+    public void Start(IEnumerator routine)
+    {
+        var r = new Routine(routine);
+        Resume(r);
+        if (!r.Done) routines.Add(r);
+    }
+
+    /// <summary>Asks the loop to stop after this frame with the exit code.</summary>
+    public void Quit(int code)
+    {
+        if (Quitting) return;
+        Quitting = true;
+        ExitCode = code;
+    }
+
+    /// <summary>Runs frames until quit; returns the exit code.</summary>
+    public int Run()
+    {
+        while (!Quitting)
+        {
+            Tick();
+            Pace();
+        }
+        return ExitCode;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Tick()
+    {
+        double now = Now;
+        UnscaledDeltaTime = (float)(now - last);
+        last = now;
+        RealTime = now;
+        DeltaTime = FixedStep > 0 ? FixedStep : UnscaledDeltaTime;
+        Time += DeltaTime;
+        FrameCount++;
+
+        BeforeEvents?.Invoke();
+        if (Window != null) PollEvents();
+        Update?.Invoke();
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.Frame < FrameCount && Time >= r.Until) Resume(r);
+        }
+        routines.RemoveAll(r => r.Done);
+        Draw?.Invoke();
+    }
+
+    void Resume(Routine r)
+    {
+        r.Frame = FrameCount;
+        while (r.Stack.Count > 0)
+        {
+            var body = r.Stack.Peek();
+            if (!body.MoveNext())
+            {
+                r.Stack.Pop();
+                continue;
+            }
+            switch (body.Current)
+            {
+                case null:
+                    r.Until = double.NegativeInfinity;
+                    return;
+                case Seconds s:
+                    // Steps and durations are floats: 3 x 0.1f falls short of 0.3f by rounding
+                    // alone, and must still end the wait.
+                    r.Until = Time + s.Duration - Slack;
+                    return;
+                case IEnumerator inner:
+                    r.Stack.Push(inner);
+                    continue;
+                default:
+                    throw new InvalidOperationException($"a routine yielded {body.Current}; it may yield null, Seconds or another routine");
+            }
+        }
+        r.Done = true;
+    }
+
+    void PollEvents()
+    {
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            switch (e.Type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    Quit(0);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                    Window?.Resized();
+                    break;
+            }
+            OnEvent?.Invoke(in e);
+        }
+    }
+
+    void Pace()
+    {
+        if (TargetFrameRate <= 0) return;
+        double wait = last + 1.0 / TargetFrameRate - Now;
+        if (wait > 0) SDL_DelayPrecise((ulong)(wait * 1e9));
+    }
+}

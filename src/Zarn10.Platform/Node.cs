@@ -1,0 +1,135 @@
+namespace Zarn10.Platform;
+
+/// <summary>
+/// A scene node: a local position, rotation and scale under its parent, shown or hidden (a hidden
+/// node hides its subtree), and optionally something to draw: a mesh with a material, and a tint
+/// that overrides the material's "_Tint" for this node alone.
+/// </summary>
+public sealed class Node
+{
+    public string Name;
+    public Vec3 LocalPosition;
+    public Quat LocalRotation = Quat.Identity;
+    public Vec3 LocalScale = Vec3.One;
+    /// <summary>Hides this node and everything under it when false.</summary>
+    public bool Shown = true;
+
+    public Mesh? Mesh;
+    public Material? Material;
+    /// <summary>This node's own "_Tint", drawn in place of the material's.</summary>
+    public Vector4? Tint;
+    /// <summary>The camera this node carries, if any.</summary>
+    public Camera? Camera { get; internal set; }
+
+    readonly List<Node> children = new();
+    Node? parent;
+    Scene scene;
+
+    // The world matrix of the last walk of the renderer; a node's own getters do not rely on it.
+    internal Matrix4x4 World;
+
+    public Node(string name, Node? parent = null, Scene? scene = null)
+    {
+        Name = name;
+        this.scene = parent?.scene ?? scene ?? Scene.Main;
+        this.parent = parent;
+        if (parent != null) parent.children.Add(this);
+        else this.scene.Roots.Add(this);
+    }
+
+    public Node? Parent => parent;
+    public IReadOnlyList<Node> Children => children;
+    internal List<Node> ChildList => children;
+    public Scene Scene => scene;
+    public bool Destroyed { get; private set; }
+
+    /// <summary>Shown, and so are all its ancestors.</summary>
+    public bool ShownInScene
+    {
+        get
+        {
+            for (Node? n = this; n != null; n = n.parent)
+                if (!n.Shown) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Hangs the node under another (or at the top, for null), keeping its local placement.</summary>
+    public void SetParent(Node? newParent)
+    {
+        for (Node? n = newParent; n != null; n = n.parent)
+            if (n == this) throw new ArgumentException($"node \"{Name}\" cannot hang under its own subtree");
+        Detach();
+        parent = newParent;
+        var target = newParent?.scene ?? scene;
+        if (newParent != null) newParent.children.Add(this);
+        else target.Roots.Add(this);
+        SetScene(this, target);
+    }
+
+    static void SetScene(Node node, Scene scene)
+    {
+        if (node.Camera != null && node.scene != scene)
+        {
+            node.scene.Cameras.Remove(node.Camera);
+            scene.Cameras.Add(node.Camera);
+        }
+        node.scene = scene;
+        foreach (var c in node.children) SetScene(c, scene);
+    }
+
+    void Detach()
+    {
+        if (parent != null) parent.children.Remove(this);
+        else scene.Roots.Remove(this);
+        parent = null;
+    }
+
+    /// <summary>Local scale, then rotation, then position, as a matrix (row vectors).</summary>
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+
+    public Matrix4x4 WorldMatrix => parent == null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
+
+    public Quat Rotation
+    {
+        get => parent == null ? LocalRotation : parent.Rotation * LocalRotation;
+        set => LocalRotation = parent == null ? value : Quat.Normalize(Quat.Inverse(parent.Rotation) * value);
+    }
+
+    public Vec3 Position
+    {
+        get => parent == null ? LocalPosition : Vec3.Transform(LocalPosition, parent.WorldMatrix);
+        set
+        {
+            if (parent == null) LocalPosition = value;
+            else
+            {
+                Matrix4x4.Invert(parent.WorldMatrix, out var inverse);
+                LocalPosition = Vec3.Transform(value, inverse);
+            }
+        }
+    }
+
+    /// <summary>The node's +z in the world.</summary>
+    public Vec3 Forward => Vec3.Transform(Vec3.UnitZ, Rotation);
+    public Vec3 Up => Vec3.Transform(Vec3.UnitY, Rotation);
+    public Vec3 Right => Vec3.Transform(Vec3.UnitX, Rotation);
+
+    /// <summary>Takes the node and its subtree out of the scene. Meshes are left to their owner.</summary>
+    public void Destroy()
+    {
+        if (Destroyed) return;
+        Detach();
+        MarkDestroyed(this);
+    }
+
+    void MarkDestroyed(Node node)
+    {
+        node.Destroyed = true;
+        if (node.Camera != null) node.scene.Cameras.Remove(node.Camera);
+        foreach (var c in node.children) MarkDestroyed(c);
+    }
+
+    public override string ToString() => Name;
+}

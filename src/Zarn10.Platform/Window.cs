@@ -1,0 +1,132 @@
+using SDL;
+using Silk.NET.OpenGL;
+using static SDL.SDL3;
+
+namespace Zarn10.Platform;
+
+/// <summary>
+/// The program's window and its OpenGL 3.3 core context. A real window is used when a display can
+/// be opened; otherwise SDL's offscreen driver gives a context with no window on screen, so the
+/// game and its tests run on a machine without a display.
+/// </summary>
+public sealed unsafe class Window : IDisposable
+{
+    const SDL_InitFlags Needs = SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS;
+
+    SDL_Window* window;
+    SDL_GLContextState* context;
+    bool videoStarted;
+
+    /// <summary>The context's functions; every GL call of the platform goes through it.</summary>
+    public readonly GL Gl;
+    /// <summary>SDL's name of the video driver in use ("x11", "wayland", "offscreen", ...).</summary>
+    public readonly string Driver;
+    /// <summary>The GL version text of the context, for the log.</summary>
+    public readonly string Version;
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>No window is on screen: frames render, but nothing is presented.</summary>
+    public bool Offscreen => Driver == "offscreen";
+
+    /// <summary>The window whose context is current; meshes and shaders are uploaded to it.</summary>
+    public static Window? Current { get; private set; }
+
+    public Window(string title, int width, int height) : this(title, width, height, 3, 3) { }
+
+    // The version asked for is a seam: tests ask for one no driver has to see the failure.
+    internal Window(string title, int width, int height, int major, int minor)
+    {
+        Driver = StartVideo();
+        videoStarted = true;
+        try
+        {
+            SDL_GL_ResetAttributes();
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, major);
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, minor);
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, SDL_GL_CONTEXT_PROFILE_CORE);
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 24);
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
+
+            var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
+            if (Driver == "offscreen") flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+            window = SDL_CreateWindow(title, width, height, flags);
+            if (window == null)
+                throw new PlatformError($"no window with OpenGL could be made (video driver {Driver}): {SDL_GetError()}");
+            context = SDL_GL_CreateContext(window);
+            if (context == null)
+                throw new PlatformError($"no OpenGL {major}.{minor} core context could be made (video driver {Driver}): {SDL_GetError()}");
+            SDL_GL_MakeCurrent(window, context);
+
+            Gl = GL.GetApi(name => SDL_GL_GetProcAddress(name));
+            int hasMajor = Gl.GetInteger(GLEnum.MajorVersion), hasMinor = Gl.GetInteger(GLEnum.MinorVersion);
+            if (hasMajor * 10 + hasMinor < major * 10 + minor)
+                throw new PlatformError($"OpenGL {major}.{minor} core is needed but the context gives {hasMajor}.{hasMinor} (video driver {Driver})");
+            Version = Gl.GetStringS(StringName.Version) ?? $"{hasMajor}.{hasMinor}";
+
+            int w, h;
+            SDL_GetWindowSizeInPixels(window, &w, &h);
+            Width = w;
+            Height = h;
+            Current = this;
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    // A driver named by the hint or the environment is used as it is; otherwise SDL picks a
+    // display, and when none opens the offscreen driver stands in.
+    static string StartVideo()
+    {
+        string? asked = SDL_GetHint(SDL_HINT_VIDEO_DRIVER);
+        if (Sdl.Start(Needs, out string error))
+            return SDL_GetCurrentVideoDriver() ?? "";
+        if (string.IsNullOrEmpty(asked))
+        {
+            Sdl.Hint("SDL_VIDEO_DRIVER", "offscreen");
+            if (Sdl.Start(Needs, out string second))
+                return SDL_GetCurrentVideoDriver() ?? "offscreen";
+            error = second;
+        }
+        throw new PlatformError($"no video output could be opened: {error}");
+    }
+
+    /// <summary>Makes this window's context the current one.</summary>
+    public void MakeCurrent()
+    {
+        SDL_GL_MakeCurrent(window, context);
+        Current = this;
+    }
+
+    /// <summary>0 presents as fast as frames come, 1 waits for every display refresh.</summary>
+    public void SwapInterval(int interval) => SDL_GL_SetSwapInterval(interval);
+
+    /// <summary>Shows the frame drawn into the window; nothing to show offscreen.</summary>
+    public void Present()
+    {
+        if (!Offscreen) SDL_GL_SwapWindow(window);
+    }
+
+    internal void Resized()
+    {
+        int w, h;
+        SDL_GetWindowSizeInPixels(window, &w, &h);
+        Width = w;
+        Height = h;
+    }
+
+    public void Dispose()
+    {
+        if (Current == this) Current = null;
+        if (context != null) SDL_GL_DestroyContext(context);
+        if (window != null) SDL_DestroyWindow(window);
+        if (videoStarted) Sdl.Stop(Needs);
+        videoStarted = false;
+        context = null;
+        window = null;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Runtime.InteropServices;
+using Zarn10.Platform;
+
+namespace Zarn10.Game;
+
+/// <summary>
+/// The growing lists of coloured quads and boxes from which every mesh of the game is built.
+/// Quads never share vertices, so each keeps its own flat normal and corner colours.
+/// </summary>
+public sealed class MeshPile
+{
+    /// <summary>Above this many points a mesh needs 32-bit indices.</summary>
+    public const int ShortLimit = 65000;
+
+    internal readonly List<Vec3> points = new();
+    internal readonly List<Vec3> normals = new();
+    internal readonly List<Rgba> colours = new();
+    internal readonly List<int> tris = new();
+
+    public int Triangles => tris.Count / 3;
+
+    /// <summary>
+    /// Appends a quad listed around its outline (clockwise seen from its front) as two triangles,
+    /// split along a–c, or along b–d when <paramref name="flip"/> is set.
+    /// </summary>
+    public void Quad(Vec3 a, Vec3 b, Vec3 c, Vec3 d, Vec3 n, Rgba ca, Rgba cb, Rgba cc, Rgba cd, bool flip)
+    {
+        int i = points.Count;
+        points.Add(a);
+        points.Add(b);
+        points.Add(c);
+        points.Add(d);
+        normals.Add(n);
+        normals.Add(n);
+        normals.Add(n);
+        normals.Add(n);
+        colours.Add(ca);
+        colours.Add(cb);
+        colours.Add(cc);
+        colours.Add(cd);
+        if (flip)
+        {
+            tris.Add(i + 1); tris.Add(i + 2); tris.Add(i + 3);
+            tris.Add(i + 1); tris.Add(i + 3); tris.Add(i);
+        }
+        else
+        {
+            tris.Add(i); tris.Add(i + 1); tris.Add(i + 2);
+            tris.Add(i); tris.Add(i + 2); tris.Add(i + 3);
+        }
+    }
+
+    public void Quad(Vec3 a, Vec3 b, Vec3 c, Vec3 d, Vec3 n, Rgba col) => Quad(a, b, c, d, n, col, col, col, col, false);
+
+    /// <summary>
+    /// A box without a bottom: <paramref name="at"/> is the centre of the bottom face, width runs
+    /// along right, depth along forward, height straight up whatever right and forward are.
+    /// </summary>
+    public void Box(Vec3 at, Vec3 right, Vec3 forward, float width, float height, float depth, Rgba col)
+    {
+        var r = right * (width / 2);
+        var f = forward * (depth / 2);
+        var u = new Vec3(0, height, 0);
+        var p0 = at - r - f;
+        var p1 = at - r + f;
+        var p2 = at + r + f;
+        var p3 = at + r - f;
+        Quad(p0 + u, p1 + u, p2 + u, p3 + u, Vec3.UnitY, col);
+        Quad(p0, p0 + u, p3 + u, p3, -forward, col);
+        Quad(p2, p2 + u, p1 + u, p1, forward, col);
+        Quad(p1, p1 + u, p0 + u, p0, -right, col);
+        Quad(p3, p3 + u, p2 + u, p2, right, col);
+    }
+
+    /// <summary>Empties the pile; its capacity stays for the next fill.</summary>
+    public void Clear()
+    {
+        points.Clear();
+        normals.Clear();
+        colours.Clear();
+        tris.Clear();
+    }
+
+    /// <summary>
+    /// Copies the pile into <paramref name="into"/> (which keeps its own name), or into a new mesh
+    /// named <paramref name="name"/>, replacing all it held, and recomputes its bounds. The pile
+    /// itself is left as it is.
+    /// </summary>
+    public Mesh Build(string name, Mesh? into = null)
+    {
+        var mesh = into ?? new Mesh(name);
+        mesh.Clear();
+        mesh.Wide = points.Count > ShortLimit;
+        mesh.SetPoints(CollectionsMarshal.AsSpan(points));
+        mesh.SetNormals(CollectionsMarshal.AsSpan(normals));
+        mesh.SetColours(CollectionsMarshal.AsSpan(colours));
+        mesh.SetTriangles(CollectionsMarshal.AsSpan(tris));
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}

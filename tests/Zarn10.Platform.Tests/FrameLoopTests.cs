@@ -1,0 +1,127 @@
+using System.Collections;
+using Zarn10.Platform;
+
+namespace Zarn10.Platform.Tests;
+
+public class FrameLoopTests
+{
+    // A loop whose real clock advances by a set amount each time a frame reads it.
+    static FrameLoop Loop(double realStep, float fixedStep = 0)
+    {
+        double now = 0;
+        return new FrameLoop { FixedStep = fixedStep, Clock = () => now += realStep };
+    }
+
+    static IEnumerator Waits(List<int> marks, FrameLoop loop, params object?[] waits)
+    {
+        marks.Add(loop.FrameCount);
+        foreach (var w in waits)
+        {
+            yield return w;
+            marks.Add(loop.FrameCount);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.5f, 30)]
+    [InlineData(0.6f, 36)]
+    [InlineData(1f, 60)]
+    [InlineData(4f, 240)]
+    [InlineData(1f / 60, 1)]
+    public void Under_the_fixed_step_a_routine_waits_exactly_the_seconds_asked(float seconds, int frames)
+    {
+        // The real clock runs far slower than the game: only the fixed step counts.
+        var loop = Loop(realStep: 0.25, fixedStep: 1f / 60);
+        var marks = new List<int>();
+        loop.Start(Waits(marks, loop, new Seconds(seconds), new Seconds(seconds)));
+        for (int i = 0; i < 2 * frames + 5; i++) loop.Tick();
+        Assert.Equal([0, frames, 2 * frames], marks);
+    }
+
+    [Fact]
+    public void A_routine_waits_one_frame_per_null_and_starts_at_once()
+    {
+        var loop = Loop(0.01);
+        var marks = new List<int>();
+        loop.Start(Waits(marks, loop, null, null, null));
+        Assert.Equal([0], marks);
+        for (int i = 0; i < 5; i++) loop.Tick();
+        Assert.Equal([0, 1, 2, 3], marks);
+    }
+
+    [Fact]
+    public void A_yielded_routine_runs_to_its_end_before_the_outer_one_goes_on()
+    {
+        var loop = Loop(0.01, 0.1f);
+        var marks = new List<int>();
+        IEnumerator Outer()
+        {
+            yield return Waits(marks, loop, null, new Seconds(0.3f));
+            marks.Add(-loop.FrameCount);
+        }
+        loop.Start(Outer());
+        for (int i = 0; i < 6; i++) loop.Tick();
+        Assert.Equal([0, 1, 4, -4], marks);
+    }
+
+    [Fact]
+    public void A_routine_started_during_a_frame_waits_for_the_next_frame()
+    {
+        var loop = Loop(0.01);
+        var marks = new List<int>();
+        bool started = false;
+        loop.Update += () =>
+        {
+            if (started) return;
+            started = true;
+            loop.Start(Waits(marks, loop, [null]));
+        };
+        loop.Tick();
+        Assert.Equal([1], marks);
+        loop.Tick();
+        Assert.Equal([1, 2], marks);
+    }
+
+    [Fact]
+    public void The_three_clocks_keep_game_time_apart_from_real_time()
+    {
+        var loop = Loop(realStep: 0.05, fixedStep: 1f / 60);
+        float delta = 0, unscaled = 0;
+        loop.Update += () => { delta = loop.DeltaTime; unscaled = loop.UnscaledDeltaTime; };
+        for (int i = 0; i < 10; i++) loop.Tick();
+        Assert.Equal(1f / 60, delta);
+        Assert.Equal(0.05f, unscaled, 1e-6f);
+        Assert.Equal(10 / 60.0, loop.Time, 1e-6);
+        Assert.Equal(0.5, loop.RealTime, 1e-9);
+        loop.FixedStep = 0;
+        loop.Tick();
+        Assert.Equal(0.05f, loop.DeltaTime, 1e-6f);
+    }
+
+    [Fact]
+    public void Run_ends_with_the_exit_code_given_to_Quit()
+    {
+        var loop = Loop(0.01);
+        IEnumerator QuitLater()
+        {
+            yield return null;
+            yield return null;
+            loop.Quit(3);
+            loop.Quit(7); // the first request stands
+        }
+        loop.Start(QuitLater());
+        Assert.Equal(3, loop.Run());
+        Assert.Equal(2, loop.FrameCount);
+    }
+
+    [Fact]
+    public void A_routine_that_yields_something_else_is_an_error()
+    {
+        var loop = Loop(0.01);
+        IEnumerator Bad()
+        {
+            yield return 5;
+        }
+        Assert.Throws<InvalidOperationException>(() => loop.Start(Bad()));
+    }
+}

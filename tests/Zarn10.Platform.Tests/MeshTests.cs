@@ -1,0 +1,58 @@
+using Zarn10.Platform;
+
+namespace Zarn10.Platform.Tests;
+
+public class MeshTests
+{
+    static Mesh WithPoints(int n)
+    {
+        var mesh = new Mesh("m");
+        mesh.SetPoints(new Vec3[n]);
+        return mesh;
+    }
+
+    [Theory]
+    [InlineData(3, new[] { 0, 1, 3 })]   // an index past the last vertex
+    [InlineData(3, new[] { 0, 1, -1 })]  // a negative index
+    [InlineData(3, new[] { 0, 1 })]      // not whole triangles
+    public void Triangles_that_do_not_fit_the_vertices_are_refused(int points, int[] indices)
+    {
+        var mesh = WithPoints(points);
+        Assert.Throws<ArgumentException>(() => mesh.SetTriangles(indices));
+        Assert.Equal(0, mesh.IndexCount);
+    }
+
+    [Fact]
+    public void Indices_above_65535_need_32_bits()
+    {
+        var mesh = WithPoints(70000);
+        int[] far = [0, 1, 69999];
+        Assert.Throws<ArgumentException>(() => mesh.SetTriangles(far));
+        mesh.Wide = true;
+        mesh.SetTriangles(far);
+        Assert.Equal(3, mesh.IndexCount);
+        Assert.Throws<InvalidOperationException>(() => mesh.Wide = false);
+    }
+
+    [Fact]
+    public void Normals_and_colours_must_match_the_vertex_count()
+    {
+        var mesh = WithPoints(4);
+        Assert.Throws<ArgumentException>(() => mesh.SetNormals(new Vec3[3]));
+        Assert.Throws<ArgumentException>(() => mesh.SetColours(new Rgba[5]));
+    }
+
+    [Fact]
+    public void Bounds_are_recomputed_from_the_vertices_and_cleared_with_them()
+    {
+        var mesh = new Mesh("m");
+        mesh.SetPoints([new(-1, 2, 0), new(3, -2, 5), new(0, 0, -1)]);
+        mesh.RecalculateBounds();
+        Assert.Equal(new Vec3(-1, -2, -1), mesh.Bounds.Min);
+        Assert.Equal(new Vec3(3, 2, 5), mesh.Bounds.Max);
+        mesh.Clear();
+        Assert.Equal(0, mesh.VertexCount);
+        Assert.Equal(default, mesh.Bounds);
+        Assert.Equal("m", mesh.Name);
+    }
+}

@@ -1,0 +1,88 @@
+using Zarn10.Platform;
+
+namespace Zarn10.Platform.Tests;
+
+public class NodeTests
+{
+    static void Near(Vec3 expected, Vec3 actual) =>
+        Assert.True(Vec3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void A_child_is_placed_by_the_parent_scale_rotation_and_position()
+    {
+        var scene = new Scene();
+        var parent = new Node("parent", scene: scene)
+        {
+            LocalPosition = new Vec3(10, 0, 0),
+            LocalRotation = Rotations.About(Vec3.UnitY, 90),
+            LocalScale = new Vec3(2, 2, 2),
+        };
+        var child = new Node("child", parent) { LocalPosition = new Vec3(0, 1, 1) };
+        // (0, 1, 1) scaled to (0, 2, 2), turned to (2, 2, 0), moved to (12, 2, 0).
+        Near(new Vec3(12, 2, 0), child.Position);
+
+        child.Position = new Vec3(10, 4, -6);
+        Near(new Vec3(10, 4, -6), child.Position);
+        child.Rotation = Rotations.About(Vec3.UnitX, 30);
+        Near(Vec3.Transform(Vec3.UnitZ, Rotations.About(Vec3.UnitX, 30)), child.Forward);
+    }
+
+    [Fact]
+    public void A_hidden_node_hides_its_subtree()
+    {
+        var scene = new Scene();
+        var top = new Node("top", scene: scene);
+        var middle = new Node("middle", top);
+        var leaf = new Node("leaf", middle);
+        middle.Shown = false;
+        Assert.True(top.ShownInScene);
+        Assert.False(leaf.ShownInScene);
+        Assert.True(leaf.Shown);
+    }
+
+    [Fact]
+    public void Destroy_takes_the_subtree_and_its_cameras_out_of_the_scene()
+    {
+        var scene = new Scene();
+        var keep = new Node("keep", scene: scene);
+        var gone = new Node("gone", scene: scene);
+        var eye = new Node("eye", gone);
+        var camera = new Camera(eye);
+        Assert.Contains(camera, scene.Cameras);
+
+        gone.Destroy();
+        Assert.Equal([keep], scene.Roots);
+        Assert.True(eye.Destroyed);
+        Assert.Empty(scene.Cameras);
+        Assert.False(camera.Active);
+    }
+
+    [Fact]
+    public void SetParent_keeps_the_local_placement_and_refuses_a_loop()
+    {
+        var scene = new Scene();
+        var a = new Node("a", scene: scene) { LocalPosition = new Vec3(5, 0, 0) };
+        var b = new Node("b", scene: scene) { LocalPosition = new Vec3(1, 2, 3), LocalRotation = Rotations.About(Vec3.UnitY, 40) };
+        b.SetParent(a);
+        Assert.Equal(new Vec3(1, 2, 3), b.LocalPosition);
+        Near(new Vec3(6, 2, 3), b.Position);
+        Assert.Equal([a], scene.Roots);
+        Assert.Throws<ArgumentException>(() => a.SetParent(b));
+        b.SetParent(null);
+        Assert.Equal(2, scene.Roots.Count);
+    }
+
+    [Fact]
+    public void A_camera_moves_with_its_node_into_another_scene()
+    {
+        var first = new Scene();
+        var second = new Scene();
+        var eye = new Node("eye", scene: first);
+        var camera = new Camera(new Node("lens", eye));
+        eye.SetParent(new Node("rig", scene: second));
+        Assert.Empty(first.Cameras);
+        Assert.Equal([camera], second.Cameras);
+        Assert.Same(second, camera.Node.Scene);
+        Assert.Empty(first.Roots);
+    }
+}

@@ -1,0 +1,218 @@
+using Zarn10.Platform;
+
+namespace Zarn10.Platform.Tests;
+
+[Collection("GL")]
+public class RendererTests(GlContext gl)
+{
+    static readonly Vector4 Clear = new(0, 0, 0, 1);
+    static readonly Rgba Red = new(255, 0, 0), Green = new(0, 255, 0), Blue = new(0, 0, 255), White = new(255, 255, 255);
+
+    Material Flat() => new(new Shader("flat", GlContext.Flat));
+
+    [Fact]
+    public void A_clockwise_quad_is_drawn_from_the_front_and_culled_from_behind()
+    {
+        var scene = new Scene();
+        var eye = GlContext.Look(scene, Clear);
+        GlContext.Show(scene, "quad", GlContext.Square(Red), Flat(), new Vec3(0, 0, 5));
+        Assert.Equal((255, 0, 0), new Picture(gl, eye).Centre);
+
+        // From the far side, looking back along −z, the same corners run anticlockwise.
+        eye.Node.LocalPosition = new Vec3(0, 0, 10);
+        eye.Node.LocalRotation = Rotations.About(Vec3.UnitY, 180);
+        Assert.Equal((0, 0, 0), new Picture(gl, eye).Centre);
+        Assert.Equal(1, gl.Renderer.Drawn);
+    }
+
+    [Fact]
+    public void Meshes_outside_the_view_or_under_a_hidden_node_are_not_drawn()
+    {
+        var scene = new Scene();
+        var eye = GlContext.Look(scene, Clear);
+        var flat = Flat();
+        GlContext.Show(scene, "ahead", GlContext.Square(Red), flat, new Vec3(0, 0, 5));
+        GlContext.Show(scene, "behind", GlContext.Square(Red), flat, new Vec3(0, 0, -5));
+        GlContext.Show(scene, "far left", GlContext.Square(Red), flat, new Vec3(-40, 0, 5));
+        GlContext.Show(scene, "beyond far", GlContext.Square(Red), flat, new Vec3(0, 0, 150));
+        // Its centre is out of view but its bounds reach in: it must be drawn.
+        GlContext.Show(scene, "edge", GlContext.Square(Green, half: 2), flat, new Vec3(4.5f, 0, 5));
+        var hidden = new Node("hidden", scene: scene) { Shown = false };
+        new Node("under hidden", hidden) { Mesh = GlContext.Square(Red), Material = flat, LocalPosition = new Vec3(0, 0, 4) };
+
+        var picture = new Picture(gl, eye);
+        Assert.Equal(2, gl.Renderer.Drawn);
+        Assert.Equal(3, gl.Renderer.Culled);
+        Assert.Equal((255, 0, 0), picture.Centre);
+        Assert.Equal((0, 255, 0), picture[63, 32]);
+    }
+
+    [Fact]
+    public void Depth_hides_the_farther_of_two_opaque_quads_whatever_their_order()
+    {
+        var scene = new Scene();
+        var eye = GlContext.Look(scene, Clear);
+        var flat = Flat();
+        GlContext.Show(scene, "near", GlContext.Square(Red), flat, new Vec3(0, 0, 4));
+        GlContext.Show(scene, "far", GlContext.Square(Green, half: 3), flat, new Vec3(0, 0, 8));
+        Assert.Equal((255, 0, 0), new Picture(gl, eye).Centre);
+    }
+
+    [Fact]
+    public void Transparent_queues_draw_after_the_opaque_ones_and_back_to_front()
+    {
+        var scene = new Scene();
+        var eye = GlContext.Look(scene, Clear);
+        var glass = new Material(new Shader("glass", GlContext.Glass));
+        var half = new Rgba(0, 0, 255, 128);
+        var halfGreen = new Rgba(0, 255, 0, 128);
+        // Listed first and nearer, the glass would be overdrawn by the wall if drawn first.
+        GlContext.Show(scene, "near glass", GlContext.Square(half), glass, new Vec3(0, 0, 3));
+        GlContext.Show(scene, "far glass", GlContext.Square(halfGreen, half: 1.5f), glass, new Vec3(0, 0, 4));
+        GlContext.Show(scene, "wall", GlContext.Square(Red, half: 3), Flat(), new Vec3(0, 0, 6));
+        Assert.Equal(3000, glass.Queue);
+
+        var (r, g, b) = new Picture(gl, eye).Centre;
+        // Wall, then the far green glass over it, then the near blue glass over both.
+        Assert.InRange(r, 55, 72);
+        Assert.InRange(g, 55, 72);
+        Assert.InRange(b, 120, 136);
+    }
+
+    [Fact]
+    public void A_queue_set_on_the_material_orders_it_among_the_transparent_queues()
+    {
+        var scene = new Scene();
+        var eye = GlContext.Look(scene, Clear);
+        var shader = new Shader("glass", GlContext.Glass);
+        var late = new Material(shader) { Queue = 3100 };
+        var early = new Material(shader);
+        // The far quad is drawn last because of its queue, so it covers the near one.
+        GlContext.Show(scene, "far late", GlContext.Square(new Rgba(0, 255, 0, 255)), late, new Vec3(0, 0, 5));
+        GlContext.Show(scene, "near early", GlContext.Square(new Rgba(0, 0, 255, 255)), early, new Vec3(0, 0, 3));
+        Assert.Equal((0, 255, 0), new Picture(gl, eye).Centre);
+    }
+
+    [Fact]
+    public void A_node_tint_overrides_the_material_tint_for_that_node_alone()
+    {
+        var scene = new Scene();
+        var eye = GlContext.Look(scene, Clear);
+        var flat = Flat();
+        flat.SetColour("_Tint", new Vector4(1, 0, 0, 1));
+        GlContext.Show(scene, "left", GlContext.Square(White, half: 0.5f, x: -1), flat, new Vec3(0, 0, 4));
+        var right = GlContext.Show(scene, "right", GlContext.Square(White, half: 0.5f, x: 1), flat, new Vec3(0, 0, 4));
+        right.Tint = new Vector4(0, 0, 1, 1);
+
+        var picture = new Picture(gl, eye);
+        Assert.Equal((255, 0, 0), picture[20, 32]);
+        Assert.Equal((0, 0, 255), picture[44, 32]);
+    }
+
+    [Fact]
+    public void Shader_globals_reach_every_material_that_does_not_set_the_property()
+    {
+        const string source = """
+            uniform mat4 zarnModel;
+            uniform mat4 zarnViewProj;
+            uniform vec4 _TestPaint;
+            #ifdef VERTEX
+            in vec3 zarnPoint;
+            void main() { gl_Position = zarnViewProj * zarnModel * vec4(zarnPoint, 1.0); }
+            #endif
+            #ifdef FRAGMENT
+            out vec4 result;
+            void main() { result = _TestPaint; }
+            #endif
+            """;
+        var scene = new Scene();
+        var eye = GlContext.Look(scene, Clear);
+        var shader = new Shader("paint", source);
+        var own = new Material(shader);
+        own.SetColour("_TestPaint", new Vector4(0, 1, 0, 1));
+        GlContext.Show(scene, "global", GlContext.Square(White, half: 0.5f, x: -1), new Material(shader), new Vec3(0, 0, 4));
+        GlContext.Show(scene, "own", GlContext.Square(White, half: 0.5f, x: 1), own, new Vec3(0, 0, 4));
+        Shader.SetGlobal("_TestPaint", new Vector4(0, 0, 1, 1));
+
+        var picture = new Picture(gl, eye);
+        Assert.Equal((0, 0, 255), picture[20, 32]);
+        Assert.Equal((0, 255, 0), picture[44, 32]);
+    }
+
+    [Fact]
+    public void A_refilled_mesh_is_uploaded_again_and_a_destroyed_one_is_not_drawn()
+    {
+        var scene = new Scene();
+        var eye = GlContext.Look(scene, Clear);
+        int live = Mesh.Live;
+        var mesh = GlContext.Square(Red);
+        Assert.Equal(live + 1, Mesh.Live);
+        GlContext.Show(scene, "quad", mesh, Flat(), new Vec3(0, 0, 5));
+        Assert.Equal((255, 0, 0), new Picture(gl, eye).Centre);
+
+        mesh.SetColours([Green, Green, Green, Green]);
+        Assert.Equal((0, 255, 0), new Picture(gl, eye).Centre);
+
+        mesh.Destroy();
+        Assert.Equal(live, Mesh.Live);
+        Assert.Equal((0, 0, 0), new Picture(gl, eye).Centre);
+    }
+
+    [Fact]
+    public void A_mesh_of_more_than_65535_points_draws_with_32_bit_indices()
+    {
+        // 17,000 tiny quads out of sight, then one large one whose indices are all above 65535.
+        const int quads = 17001;
+        var points = new Vec3[quads * 4];
+        var colours = new Rgba[quads * 4];
+        var indices = new int[quads * 6];
+        for (int q = 0; q < quads; q++)
+        {
+            bool last = q == quads - 1;
+            float s = last ? 1 : 0.001f;
+            var at = last ? Vec3.Zero : new Vec3(-50 + q * 0.002f, -50, 0);
+            points[q * 4] = at + new Vec3(-s, -s, 0);
+            points[q * 4 + 1] = at + new Vec3(-s, s, 0);
+            points[q * 4 + 2] = at + new Vec3(s, s, 0);
+            points[q * 4 + 3] = at + new Vec3(s, -s, 0);
+            for (int k = 0; k < 4; k++) colours[q * 4 + k] = last ? Green : Red;
+            int[] corners = [0, 1, 2, 0, 2, 3];
+            for (int k = 0; k < 6; k++) indices[q * 6 + k] = q * 4 + corners[k];
+        }
+        var mesh = new Mesh("wide") { Wide = true };
+        mesh.SetPoints(points);
+        mesh.SetNormals(new Vec3[points.Length]);
+        mesh.SetColours(colours);
+        mesh.SetTriangles(indices);
+        mesh.RecalculateBounds();
+        Assert.True(indices[^1] > ushort.MaxValue);
+
+        var scene = new Scene();
+        var eye = GlContext.Look(scene, Clear);
+        GlContext.Show(scene, "wide", mesh, Flat(), new Vec3(0, 0, 4));
+        Assert.Equal((0, 255, 0), new Picture(gl, eye).Centre);
+    }
+
+    [Fact]
+    public void A_warm_frame_allocates_nothing()
+    {
+        var scene = new Scene();
+        var eye = GlContext.Look(scene, Clear);
+        var flat = Flat();
+        var glass = new Material(new Shader("glass", GlContext.Glass));
+        var mesh = GlContext.Square(Red, half: 0.1f);
+        for (int i = 0; i < 300; i++)
+        {
+            var node = GlContext.Show(scene, "n", mesh, i % 3 == 0 ? glass : flat, new Vec3((i % 20 - 10) * 0.2f, (i / 20 - 7) * 0.2f, 5 + i % 7));
+            if (i % 5 == 0) node.Tint = new Vector4(0, 1, 0, 1);
+        }
+        using var capture = new Capture(gl.Window, 64, 64);
+        capture.Render(gl.Renderer, eye);
+        capture.Render(gl.Renderer, eye);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        capture.Render(gl.Renderer, eye);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(300, gl.Renderer.Drawn);
+        Assert.Equal(0, after - before);
+    }
+}
