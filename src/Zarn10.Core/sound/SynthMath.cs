@@ -6,7 +6,7 @@ namespace Zarn10.Core;
 /// <summary>
 /// Double-precision tanh and sine over whole vectors for the audio thread. Math.Tanh alone costs
 /// more than the whole per-sample budget; these agree with Math.Tanh and Math.Sin to about 1e-14,
-/// far below what a float sample can hold. No fused multiply-add, so every machine rounds alike.
+/// far below what a float sample can hold. Fused multiply-adds are exact by definition (in hardware or not), so every machine rounds alike.
 /// </summary>
 internal static class SynthMath
 {
@@ -40,17 +40,17 @@ internal static class SynthMath
 
         // Taylor series to r^11: the error is below 1e-14 on this range.
         Vector<double> p = new Vector<double>(1.0 / 39916800);
-        p = p * r + new Vector<double>(1.0 / 3628800);
-        p = p * r + new Vector<double>(1.0 / 362880);
-        p = p * r + new Vector<double>(1.0 / 40320);
-        p = p * r + new Vector<double>(1.0 / 5040);
-        p = p * r + new Vector<double>(1.0 / 720);
-        p = p * r + new Vector<double>(1.0 / 120);
-        p = p * r + new Vector<double>(1.0 / 24);
-        p = p * r + new Vector<double>(1.0 / 6);
-        p = p * r + new Vector<double>(0.5);
-        p = p * r + one;
-        p = p * r + one;
+        p = Vector.FusedMultiplyAdd(p, r, new Vector<double>(1.0 / 3628800));
+        p = Vector.FusedMultiplyAdd(p, r, new Vector<double>(1.0 / 362880));
+        p = Vector.FusedMultiplyAdd(p, r, new Vector<double>(1.0 / 40320));
+        p = Vector.FusedMultiplyAdd(p, r, new Vector<double>(1.0 / 5040));
+        p = Vector.FusedMultiplyAdd(p, r, new Vector<double>(1.0 / 720));
+        p = Vector.FusedMultiplyAdd(p, r, new Vector<double>(1.0 / 120));
+        p = Vector.FusedMultiplyAdd(p, r, new Vector<double>(1.0 / 24));
+        p = Vector.FusedMultiplyAdd(p, r, new Vector<double>(1.0 / 6));
+        p = Vector.FusedMultiplyAdd(p, r, new Vector<double>(0.5));
+        p = Vector.FusedMultiplyAdd(p, r, one);
+        p = Vector.FusedMultiplyAdd(p, r, one);
 
         Vector<long> power = Vector.AsVectorInt64(shifted) - Vector.AsVectorInt64(magic) + new Vector<long>(1023);
         return p * Vector.AsVectorDouble(Vector.ShiftLeft(power, 52));
@@ -70,13 +70,14 @@ internal static class SynthMath
 
         // Taylor series to t^15: the error is below 1e-11 at ±π/2 and far smaller inside.
         Vector<double> t2 = t * t;
-        Vector<double> s = one - t2 * new Vector<double>(1.0 / 210);
-        s = one - t2 * new Vector<double>(1.0 / 156) * s;
-        s = one - t2 * new Vector<double>(1.0 / 110) * s;
-        s = one - t2 * new Vector<double>(1.0 / 72) * s;
-        s = one - t2 * new Vector<double>(1.0 / 42) * s;
-        s = one - t2 * new Vector<double>(1.0 / 20) * s;
-        s = one - t2 * new Vector<double>(1.0 / 6) * s;
+        Vector<double> s = new Vector<double>(-1.0 / 1307674368000);
+        s = Vector.FusedMultiplyAdd(s, t2, new Vector<double>(1.0 / 6227020800));
+        s = Vector.FusedMultiplyAdd(s, t2, new Vector<double>(-1.0 / 39916800));
+        s = Vector.FusedMultiplyAdd(s, t2, new Vector<double>(1.0 / 362880));
+        s = Vector.FusedMultiplyAdd(s, t2, new Vector<double>(-1.0 / 5040));
+        s = Vector.FusedMultiplyAdd(s, t2, new Vector<double>(1.0 / 120));
+        s = Vector.FusedMultiplyAdd(s, t2, new Vector<double>(-1.0 / 6));
+        s = Vector.FusedMultiplyAdd(s, t2, one);
         return -t * s;
     }
 }
