@@ -65,9 +65,9 @@ public sealed partial class EngineSynth
     internal readonly Band pipe;
     internal readonly Band bite;
 
-    // Per-frame factors: the smoothing ones are worked out at each Render, the others are fixed.
-    float fast, slow;
-    readonly float cutKeep, boomKeep, boomStep, rumbleStep;
+    // Per-frame factors, fixed by the rate: smoothing toward the controls (10 ms and 60 ms),
+    // envelope decay, oscillator steps.
+    readonly float fast, slow, cutKeep, boomKeep, boomStep, rumbleStep;
     readonly double phaseStep;
 
     // One period of the band-limiting basis: harmonic k at sample j is entry (k * j) mod Size.
@@ -77,6 +77,8 @@ public sealed partial class EngineSynth
     public EngineSynth(float sampleRate)
     {
         rate = sampleRate;
+        fast = 1 - (float)Math.Exp(-1 / (0.01 * rate));
+        slow = 1 - (float)Math.Exp(-1 / (0.06 * rate));
         cutKeep = 1 - 1 / (0.012f * rate);
         boomKeep = 1 - 1 / (0.11f * rate);
         boomStep = 62 / rate;
@@ -114,8 +116,6 @@ public sealed partial class EngineSynth
     /// </summary>
     public void Render(Span<float> data, int channels)
     {
-        fast = 1 - (float)Math.Exp(-1 / (0.01 * rate));
-        slow = 1 - (float)Math.Exp(-1 / (0.06 * rate));
         // Taking a request is one atomic exchange, so one made meanwhile is kept for next time.
         if (Float(Interlocked.Exchange(ref crack, 0)) > 0)
             cut = 1;

@@ -5,30 +5,26 @@ namespace Zarn10.Core;
 
 /// <summary>
 /// Double-precision tanh and sine over whole vectors for the audio thread. Math.Tanh alone costs
-/// more than the whole per-sample budget; these agree with Math.Tanh and Math.Sin to about 1e-14,
-/// far below what a float sample can hold. Fused multiply-adds are exact by definition (in hardware or not), so every machine rounds alike.
+/// more than the whole per-sample budget; these agree with Math.Tanh and Math.Sin to a few units
+/// in the last place of a double. A fused multiply-add rounds once by definition, in hardware
+/// or not, so every machine gets the same results.
 /// </summary>
 internal static class SynthMath
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector<double> Tanh(Vector<double> x)
     {
-        var one = Vector<double>.One;
-        Vector<double> ax = Vector.Abs(x);
+        // tanh|x| = (e^2|x| - 1) / (e^2|x| + 1), from e^y - 1 so nothing cancels near zero.
         // tanh(20) is 1 to double precision; the cap keeps the exponent in range.
-        Vector<double> e = Exp(Vector.Min(ax + ax, new Vector<double>(40)));
-        Vector<double> t = one - new Vector<double>(2) / (e + one);
-        Vector<double> signed = Vector.AsVectorDouble(Vector.AsVectorInt64(t) | (Vector.AsVectorInt64(x) & new Vector<long>(long.MinValue)));
-
-        // Near zero 1 - 2/(e+1) cancels; the series is exact to double rounding there.
-        Vector<double> x2 = x * x;
-        Vector<double> series = x * (one - x2 * (new Vector<double>(1.0 / 3) - x2 * new Vector<double>(2.0 / 15)));
-        return Vector.ConditionalSelect(Vector.LessThan(ax, new Vector<double>(0.0005)), series, signed);
+        Vector<double> ax = Vector.Abs(x);
+        Vector<double> grown = ExpMinusOne(Vector.Min(ax + ax, new Vector<double>(40)));
+        Vector<double> t = grown / (grown + new Vector<double>(2));
+        return Vector.AsVectorDouble(Vector.AsVectorInt64(t) | (Vector.AsVectorInt64(x) & new Vector<long>(long.MinValue)));
     }
 
-    /// <summary>e^y for y from 0 to 40.</summary>
+    /// <summary>e^y - 1 for y from 0 to 40.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static Vector<double> Exp(Vector<double> y)
+    static Vector<double> ExpMinusOne(Vector<double> y)
     {
         // y = k ln 2 + r with |r| <= ln 2 / 2; adding 1.5 * 2^52 rounds y / ln 2 to the integer k
         // and leaves k in the low bits.
@@ -38,8 +34,9 @@ internal static class SynthMath
         Vector<double> k = shifted - magic;
         Vector<double> r = y - k * new Vector<double>(0.6931471803691238) - k * new Vector<double>(1.9082149292705877e-10);
 
-        // Taylor series to r^11: the error is below 1e-14 on this range.
-        Vector<double> p = new Vector<double>(1.0 / 39916800);
+        // e^r - 1 by its Taylor series to r^12: the error is below 1e-15 on this range.
+        Vector<double> p = new Vector<double>(1.0 / 479001600);
+        p = Vector.FusedMultiplyAdd(p, r, new Vector<double>(1.0 / 39916800));
         p = Vector.FusedMultiplyAdd(p, r, new Vector<double>(1.0 / 3628800));
         p = Vector.FusedMultiplyAdd(p, r, new Vector<double>(1.0 / 362880));
         p = Vector.FusedMultiplyAdd(p, r, new Vector<double>(1.0 / 40320));
@@ -50,10 +47,12 @@ internal static class SynthMath
         p = Vector.FusedMultiplyAdd(p, r, new Vector<double>(1.0 / 6));
         p = Vector.FusedMultiplyAdd(p, r, new Vector<double>(0.5));
         p = Vector.FusedMultiplyAdd(p, r, one);
-        p = Vector.FusedMultiplyAdd(p, r, one);
+        Vector<double> q = p * r;
 
+        // e^y - 1 = 2^k (q + 1) - 1 = 2^k q + (2^k - 1), exact in its last step for k = 0.
         Vector<long> power = Vector.AsVectorInt64(shifted) - Vector.AsVectorInt64(magic) + new Vector<long>(1023);
-        return p * Vector.AsVectorDouble(Vector.ShiftLeft(power, 52));
+        Vector<double> scale = Vector.AsVectorDouble(Vector.ShiftLeft(power, 52));
+        return Vector.FusedMultiplyAdd(scale, q, scale - one);
     }
 
     /// <summary>Sine of angles from 0 to a little over 2π (one oscillator cycle).</summary>
@@ -68,9 +67,11 @@ internal static class SynthMath
         t = Vector.ConditionalSelect(Vector.GreaterThan(t, half), pi - t, t);
         t = Vector.ConditionalSelect(Vector.LessThan(t, -half), -pi - t, t);
 
-        // Taylor series to t^15: the error is below 1e-11 at ±π/2 and far smaller inside.
+        // Taylor series to t^19: the error is below 1e-15 on this range.
         Vector<double> t2 = t * t;
-        Vector<double> s = new Vector<double>(-1.0 / 1307674368000);
+        Vector<double> s = new Vector<double>(-1.0 / 121645100408832000);
+        s = Vector.FusedMultiplyAdd(s, t2, new Vector<double>(1.0 / 355687428096000));
+        s = Vector.FusedMultiplyAdd(s, t2, new Vector<double>(-1.0 / 1307674368000));
         s = Vector.FusedMultiplyAdd(s, t2, new Vector<double>(1.0 / 6227020800));
         s = Vector.FusedMultiplyAdd(s, t2, new Vector<double>(-1.0 / 39916800));
         s = Vector.FusedMultiplyAdd(s, t2, new Vector<double>(1.0 / 362880));
