@@ -18,8 +18,9 @@ public sealed partial class EngineSynth
     // Frames per pass of Render.
     const int Block = 64;
 
-    // Values shared with the game thread, kept as float bits so every access can be atomic:
-    // writes go through Interlocked (a full fence), reads through Volatile.
+    // Values shared with the game thread, kept as float bits so every access is atomic: writes
+    // and request swaps go through Interlocked (a full fence), reads through Volatile, the usual
+    // mapping of sequentially consistent loads and stores on x64 and Arm64.
     int revsIn = Bits(5000f);
     int loadIn = Bits(0f);
     int speedIn = Bits(0f);
