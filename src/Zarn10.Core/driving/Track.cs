@@ -96,10 +96,8 @@ public sealed class Track
         {
             float dx = X[At(i + 1)] - X[At(i - 1)], dz = Z[At(i + 1)] - Z[At(i - 1)];
             float len = MathF.Sqrt(dx * dx + dz * dz);
-            if (len > 0) { TX[i] = dx / len; TZ[i] = dz / len; }
-            // A road that climbs straight up has no horizontal direction; keep the last one.
-            else if (i > 0) { TX[i] = TX[i - 1]; TZ[i] = TZ[i - 1]; }
-            else { TX[i] = 0; TZ[i] = 1; }
+            TX[i] = dx / len;
+            TZ[i] = dz / len;
         }
 
         var k = new float[Count];
@@ -264,8 +262,8 @@ public sealed class Track
 
         float tx = TX[a0] + (TX[a1] - TX[a0]) * t, tz = TZ[a0] + (TZ[a1] - TZ[a0]) * t;
         float len = MathF.Sqrt(tx * tx + tz * tz);
-        if (len > 0) { tx /= len; tz /= len; }
-        else { tx = TX[b]; tz = TZ[b]; } // two opposite directions mix to nothing
+        tx /= len;
+        tz /= len;
         float half = Half[a0] + (Half[a1] - Half[a0]) * t;
         float bank = Bank[a0] + (Bank[a1] - Bank[a0]) * t;
         float y = Y[a0] + (Y[a1] - Y[a0]) * t;
