@@ -228,7 +228,7 @@ public sealed class Track
     /// <summary>Where the ground position (x, z) lies on the track; hint is a nearby sample or −1.</summary>
     public Spot Locate(float x, float z, int hint)
     {
-        int best = -1;
+        int best = 0;
         float bestSq = float.MaxValue;
         if (hint >= 0)
         {
@@ -249,7 +249,6 @@ public sealed class Track
                 if (sq < bestSq) { bestSq = sq; best = i; }
             }
         }
-        if (best < 0) best = 0; // only a position that is not a number finds nothing
 
         int b = best;
         float step = Step;
