@@ -9,7 +9,7 @@ public sealed class Autopilot
     public Controls Drive(Car car)
     {
         var t = car.Track;
-        var spec = car.Spec;
+        var data = car.Spec;
         float step = t.Step;
         float a = MathF.Max(car.Forward, 1);
 
@@ -19,8 +19,8 @@ public sealed class Autopilot
         float alpha = Car.Angle((float)Math.Atan2(dx, dz) - car.Yaw);
 
         float a2 = a * a;
-        float lim = MathF.Min(0.42f, spec.Wheelbase * spec.Grip * (a2 * spec.Downforce * (CarSpec.Air * 0.5f) / spec.Mass + CarSpec.Gravity) / a2 + 0.114f);
-        float wheel = 2 * spec.Wheelbase * (float)Math.Sin(alpha) / MathF.Sqrt(dx * dx + dz * dz);
+        float lim = MathF.Min(0.42f, data.Wheelbase * data.Grip * (a2 * data.Downforce * (CarSpec.Air * 0.5f) / data.Mass + CarSpec.Gravity) / a2 + 0.114f);
+        float wheel = 2 * data.Wheelbase * (float)Math.Sin(alpha) / MathF.Sqrt(dx * dx + dz * dz);
 
         Controls c = default;
         c.Steer = Math.Clamp(1.35f * wheel / lim * 1.6f, -1f, 1f);
@@ -34,7 +34,7 @@ public sealed class Autopilot
         if (!car.Assists.AutoGears)
         {
             c.GearUp = car.Revs > 18100;
-            c.GearDown = car.Gear > 1 && car.Forward < spec.GearTops[car.Gear - 2] * 0.78f;
+            c.GearDown = car.Gear > 1 && car.Forward < data.GearTops[car.Gear - 2] * 0.78f;
         }
         return c;
     }

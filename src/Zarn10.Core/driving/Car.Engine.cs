@@ -14,19 +14,19 @@ public sealed partial class Car
     /// </summary>
     internal float Engine(Controls c, float dt)
     {
-        var spec = Spec;
-        float top = spec.GearTops[Gear - 1];
+        var data = Spec;
+        float top = data.GearTops[Gear - 1];
         gearHold -= dt;
-        Revs = MathF.Max(spec.Idle, MathF.Abs(Forward) / top * spec.RevLimit);
-        if (WheelSpin > 0) Revs = MathF.Min(spec.RevLimit, Revs * (1 + 0.25f * WheelSpin));
+        Revs = MathF.Max(data.Idle, MathF.Abs(Forward) / top * data.RevLimit);
+        if (WheelSpin > 0) Revs = MathF.Min(data.RevLimit, Revs * (1 + 0.25f * WheelSpin));
 
         if (Assists.AutoGears)
         {
             if (Gear <= 6 && Forward > top * 0.965f && shiftLeft <= 0) Change(1);
-            else if (Gear > 1 && Forward < spec.GearTops[Gear - 2] * 0.8f && gearHold <= 0) Change(-1);
+            else if (Gear > 1 && Forward < data.GearTops[Gear - 2] * 0.8f && gearHold <= 0) Change(-1);
         }
         if (c.GearUp && Gear <= 6) Change(1);
-        if (c.GearDown && Gear > 1 && Forward < spec.GearTops[Gear - 2] * 1.02f) Change(-1);
+        if (c.GearDown && Gear > 1 && Forward < data.GearTops[Gear - 2] * 1.02f) Change(-1);
 
         // No drive and no engine braking while a shift is under way.
         if (shiftLeft > 0)
@@ -41,7 +41,7 @@ public sealed partial class Car
             : a < 0.95f ? 0.52f + (a - 0.5f) * 0.48f / 0.45f
             : 1 - (a - 0.95f) * 0.8f;
         float braking = EngineBraking * (1 - Throttle) * Clamp(a, 0, 1) * Clamp(MathF.Abs(Forward) * 0.25f, 0, 1);
-        return p * Throttle * spec.Power * 0.95f / MathF.Max(Forward, top * 0.5f) - braking;
+        return p * Throttle * data.Power * 0.95f / MathF.Max(Forward, top * 0.5f) - braking;
     }
 
     internal void Change(int by)

@@ -5,7 +5,7 @@ public sealed partial class Car
     /// <summary>Advances the car by one <see cref="Tick"/> under the driver's controls.</summary>
     public void Step(Controls c)
     {
-        var spec = Spec;
+        var data = Spec;
         var aids = Assists;
 
         // 1. Where are we.
@@ -32,10 +32,10 @@ public sealed partial class Car
         Brake = Toward(Brake, brakeTarget, 0.07777778f);
 
         // 6. Axle loads with downforce and weight transfer.
-        float aero = Forward * Forward * spec.Downforce * HalfAir;
-        float transfer = spec.Mass * AccelForward * spec.CentreHeight / spec.Wheelbase;
-        float nf = MathF.Max(300, spec.Mass * G * Press * spec.WeightFront + aero * spec.DownforceFront - transfer);
-        float nr = MathF.Max(300, spec.Mass * G * Press * (1 - spec.WeightFront) + aero * (1 - spec.DownforceFront) + transfer);
+        float aero = Forward * Forward * data.Downforce * HalfAir;
+        float transfer = data.Mass * AccelForward * data.CentreHeight / data.Wheelbase;
+        float nf = MathF.Max(300, data.Mass * G * Press * data.WeightFront + aero * data.DownforceFront - transfer);
+        float nr = MathF.Max(300, data.Mass * G * Press * (1 - data.WeightFront) + aero * (1 - data.DownforceFront) + transfer);
 
         // 7, 8.
         float engine = Engine(c, Tick);
@@ -43,12 +43,12 @@ public sealed partial class Car
 
         // 9. Brakes fade out at walking pace so the car does not rock at rest.
         float fade = Clamp(v / 1.5f, 0, 1);
-        float brakeForce = -Brake * spec.Brakes * MathF.Sign(Forward) * fade;
-        float fb = brakeForce * spec.BrakeFront;
+        float brakeForce = -Brake * data.Brakes * MathF.Sign(Forward) * fade;
+        float fb = brakeForce * data.BrakeFront;
 
         // 10.
-        float gf = nf * spec.Grip * surfaceGrip;
-        float gr = nr * spec.Grip * surfaceGrip;
+        float gf = nf * data.Grip * surfaceGrip;
+        float gr = nr * data.Grip * surfaceGrip;
 
         // 11. Front axle: anti-lock holds the brake below the grip, locked wheels lose side grip.
         float r = MathF.Abs(fb) / gf;
@@ -62,7 +62,7 @@ public sealed partial class Car
         }
 
         // 12. Rear axle: drive and brake share the grip.
-        float t = engine + brakeForce * (1 - spec.BrakeFront);
+        float t = engine + brakeForce * (1 - data.BrakeFront);
         bool driving = engine > 0 && t > 0;
         float u = MathF.Abs(t) / gr;
         float kr = 1;
@@ -92,13 +92,13 @@ public sealed partial class Car
 
         // 14. Steering.
         float stick = Clamp(c.Steer, -1, 1);
-        float target = SteerTarget(stick, v, (gf + gr) / spec.Mass);
+        float target = SteerTarget(stick, v, (gf + gr) / data.Mass);
         SteerAngle = Toward(SteerAngle, target, Lerp(4.2f, 1.7f, Clamp(v / 80, 0, 1)) * Tick);
         float delta = SteerAngle;
 
         // 15. Slip angles.
-        float af = spec.Wheelbase * (1 - spec.WeightFront);
-        float ar = spec.Wheelbase * spec.WeightFront;
+        float af = data.Wheelbase * (1 - data.WeightFront);
+        float ar = data.Wheelbase * data.WeightFront;
         float alphaF = delta - (float)Math.Atan2(Side + af * Spin, MathF.Max(v, 2));
         float thetaR = (float)Math.Atan2(Side - ar * Spin, MathF.Max(v, 2));
 
@@ -113,23 +113,23 @@ public sealed partial class Car
         RearSlide = Clamp(MathF.Abs(thetaR) / Peak - 1, 0, 1);
 
         // 19. Resistances.
-        float drag = HalfAir * spec.Drag * (1 - 0.35f * Tow) * Forward * Forward;
-        float rolling = (spec.Mass * G * 0.015f + v * spec.Mass * surfaceDrag) * Clamp(2 * v, 0, 1);
+        float drag = HalfAir * data.Drag * (1 - 0.35f * Tow) * Forward * Forward;
+        float rolling = (data.Mass * G * 0.015f + v * data.Mass * surfaceDrag) * Clamp(2 * v, 0, 1);
 
         // 20. Net forces in the car frame; gravity fades in at low speed so a car at rest settles.
         float sinD = (float)Math.Sin(delta), cosD = (float)Math.Cos(delta);
         float fx = t + fb * cosD - ff * sinD - (drag + rolling) * MathF.Sign(Forward)
-            - spec.Mass * G * ClimbForward * Clamp(2 * v, 0, 1);
-        float fy = fb * sinD + fr + ff * cosD - spec.Mass * G * ClimbRight * Clamp(v / 4, 0, 1);
+            - data.Mass * G * ClimbForward * Clamp(2 * v, 0, 1);
+        float fy = fb * sinD + fr + ff * cosD - data.Mass * G * ClimbRight * Clamp(v / 4, 0, 1);
 
         // 21.
-        AccelForward += (fx / spec.Mass - AccelForward) * 0.1f;
-        AccelSide += (fy / spec.Mass - AccelSide) * 0.1f;
+        AccelForward += (fx / data.Mass - AccelForward) * 0.1f;
+        AccelSide += (fy / data.Mass - AccelSide) * 0.1f;
 
         // 22. Yaw, with damping and a pull of the nose toward the direction of travel in a slide.
         float beta = (float)Math.Atan2(Side, v);
         float e = MathF.Max(0, MathF.Abs(beta) + 0.035f * aids.Steering - 0.07f);
-        float psi = (af * ff * cosD - ar * fr) / spec.Turn
+        float psi = (af * ff * cosD - ar * fr) / data.Turn
             - Spin * 1.6f * (1 + aids.Steering)
             + e * MathF.Sign(beta) * (26 + 34 * aids.Steering) * Clamp(v / 25, 0, 1.6f);
 
@@ -137,15 +137,15 @@ public sealed partial class Car
         if (v < 6)
         {
             float low = Clamp((6 - v) * 0.25f, 0, 1);
-            Spin += 0.06666667f * low * (Forward * (float)Math.Tan(delta) / spec.Wheelbase - Spin);
+            Spin += 0.06666667f * low * (Forward * (float)Math.Tan(delta) / data.Wheelbase - Spin);
             Side *= 1 - 0.06666667f * low;
             psi *= 1 - low;
             fy *= 1 - low;
         }
 
         // 24. Integrate.
-        Forward += (fx / spec.Mass + Side * Spin) * Tick;
-        Side += (fy / spec.Mass - Spin * Forward) * Tick;
+        Forward += (fx / data.Mass + Side * Spin) * Tick;
+        Side += (fy / data.Mass - Spin * Forward) * Tick;
         Spin += psi * Tick;
 
         // 25. Hold a braked car at rest.

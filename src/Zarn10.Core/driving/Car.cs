@@ -52,9 +52,9 @@ public sealed partial class Car
 
     public float SpeedKmh => MathF.Sqrt(Forward * Forward + Side * Side) * 3.6f;
 
-    public Car(CarSpec spec, Track track)
+    public Car(CarSpec data, Track track)
     {
-        Spec = spec;
+        Spec = data;
         Track = track;
         Place(0, 0);
     }

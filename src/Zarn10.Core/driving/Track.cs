@@ -54,9 +54,9 @@ public sealed class Track
         WallOffset = file.Wall;
         File = file;
 
-        float[][] dense = Dense(Rows(file));
+        float[] dense = Dense(Rows(file));
         float[] cum = Cumulate(dense);
-        int n = dense.Length;
+        int n = dense.Length / Row;
         Length = cum[n];
         Count = SampleCount(Length);
 
@@ -67,13 +67,13 @@ public sealed class Track
         {
             float target = Length * i / Count;
             while (seg < n - 1 && cum[seg + 1] < target) seg++;
-            float[] a = dense[seg], b = dense[(seg + 1) % n];
+            int a = seg * Row, b = (seg + 1) % n * Row;
             float f = (target - cum[seg]) / MathF.Max(1e-6f, cum[seg + 1] - cum[seg]);
-            X[i] = a[0] + (b[0] - a[0]) * f;
-            Y[i] = a[1] + (b[1] - a[1]) * f;
-            Z[i] = a[2] + (b[2] - a[2]) * f;
-            Bank[i] = a[3] + (b[3] - a[3]) * f;
-            Half[i] = MathF.Max(3, a[4] + (b[4] - a[4]) * f);
+            X[i] = dense[a] + (dense[b] - dense[a]) * f;
+            Y[i] = dense[a + 1] + (dense[b + 1] - dense[a + 1]) * f;
+            Z[i] = dense[a + 2] + (dense[b + 2] - dense[a + 2]) * f;
+            Bank[i] = dense[a + 3] + (dense[b + 3] - dense[a + 3]) * f;
+            Half[i] = MathF.Max(3, dense[a + 4] + (dense[b + 4] - dense[a + 4]) * f);
         }
 
         int points = file.Points.Count;
@@ -121,32 +121,33 @@ public sealed class Track
     /// <summary>The length of the closed spline through the circuit's points, as a track would measure it.</summary>
     internal static float MeasureLength(CircuitFile file)
     {
-        float[][] dense = Dense(Rows(file));
-        return Cumulate(dense)[dense.Length];
+        float[] dense = Dense(Rows(file));
+        return Cumulate(dense)[dense.Length / Row];
     }
 
-    /// <summary>Each point as east, height, north, banking tangent and half width.</summary>
-    static float[][] Rows(CircuitFile file)
+    /// <summary>Numbers per row: east, height, north, banking tangent, half width.</summary>
+    const int Row = 5;
+
+    static float[] Rows(CircuitFile file)
     {
-        var rows = new float[file.Points.Count][];
-        for (int i = 0; i < rows.Length; i++)
+        var rows = new float[file.Points.Count * Row];
+        for (int i = 0; i < file.Points.Count; i++)
         {
             var p = file.Points[i];
-            rows[i] =
-            [
-                p.X, p.Height, p.North,
-                (float)Math.Tan(p.Bank * (Math.PI / 180)),
-                (p.Width > 0 ? p.Width : file.Width) / 2,
-            ];
+            rows[i * Row] = p.X;
+            rows[i * Row + 1] = p.Height;
+            rows[i * Row + 2] = p.North;
+            rows[i * Row + 3] = (float)Math.Tan(p.Bank * (Math.PI / 180));
+            rows[i * Row + 4] = (p.Width > 0 ? p.Width : file.Width) / 2;
         }
         return rows;
     }
 
-    static float[] Cumulate(float[][] dense)
+    static float[] Cumulate(float[] dense)
     {
-        int n = dense.Length;
+        int n = dense.Length / Row;
         var cum = new float[n + 1];
-        for (int i = 0; i < n; i++) cum[i + 1] = cum[i] + Dist(dense[i], dense[(i + 1) % n]);
+        for (int i = 0; i < n; i++) cum[i + 1] = cum[i] + Dist(dense, i * Row, dense, (i + 1) % n * Row);
         return cum;
     }
 
@@ -154,40 +155,43 @@ public sealed class Track
     /// A centripetal Catmull–Rom spline through the points, 60 rows per point; the centripetal
     /// knots keep it from looping or cusping where points are unevenly spaced.
     /// </summary>
-    static float[][] Dense(float[][] points)
+    static float[] Dense(float[] points)
     {
-        int n = points.Length;
-        var rows = new float[n * Parts][];
+        int n = points.Length / Row;
+        var rows = new float[n * Parts * Row];
         for (int i = 0; i < n; i++)
         {
-            float[] p0 = points[(i - 1 + n) % n], p1 = points[i], p2 = points[(i + 1) % n], p3 = points[(i + 2) % n];
-            float t1 = MathF.Sqrt(Dist(p0, p1));
-            float t2 = t1 + MathF.Sqrt(Dist(p1, p2));
-            float t3 = t2 + MathF.Sqrt(Dist(p2, p3));
+            int p0 = (i - 1 + n) % n * Row, p1 = i * Row, p2 = (i + 1) % n * Row, p3 = (i + 2) % n * Row;
+            float t1 = MathF.Sqrt(Dist(points, p0, points, p1));
+            float t2 = t1 + MathF.Sqrt(Dist(points, p1, points, p2));
+            float t3 = t2 + MathF.Sqrt(Dist(points, p2, points, p3));
             for (int j = 0; j < Parts; j++)
             {
-                float t = t1 + (t2 - t1) * j / Parts;
-                var r = new float[5];
-                for (int c = 0; c < 5; c++)
+                int r = (i * Parts + j) * Row;
+                if (j == 0)
                 {
-                    float a1 = ((t1 - t) * p0[c] + t * p1[c]) / t1;
-                    float a2 = ((t2 - t) * p1[c] + (t - t1) * p2[c]) / (t2 - t1);
-                    float a3 = ((t3 - t) * p2[c] + (t - t2) * p3[c]) / (t3 - t2);
+                    // The pyramid gives the point itself here only up to rounding; take it exactly.
+                    Array.Copy(points, p1, rows, r, Row);
+                    continue;
+                }
+                float t = t1 + (t2 - t1) * j / Parts;
+                for (int c = 0; c < Row; c++)
+                {
+                    float a1 = ((t1 - t) * points[p0 + c] + t * points[p1 + c]) / t1;
+                    float a2 = ((t2 - t) * points[p1 + c] + (t - t1) * points[p2 + c]) / (t2 - t1);
+                    float a3 = ((t3 - t) * points[p2 + c] + (t - t2) * points[p3 + c]) / (t3 - t2);
                     float b1 = ((t2 - t) * a1 + t * a2) / t2;
                     float b2 = ((t3 - t) * a2 + (t - t1) * a3) / (t3 - t1);
-                    r[c] = ((t2 - t) * b1 + (t - t1) * b2) / (t2 - t1);
+                    rows[r + c] = ((t2 - t) * b1 + (t - t1) * b2) / (t2 - t1);
                 }
-                // The pyramid gives the point itself at j = 0 only up to rounding; take it exactly.
-                if (j == 0) Array.Copy(p1, r, 5);
-                rows[i * Parts + j] = r;
             }
         }
         return rows;
     }
 
-    static float Dist(float[] a, float[] b)
+    static float Dist(float[] a, int i, float[] b, int j)
     {
-        float dx = a[0] - b[0], dy = a[1] - b[1], dz = a[2] - b[2];
+        float dx = a[i] - b[j], dy = a[i + 1] - b[j + 1], dz = a[i + 2] - b[j + 2];
         return MathF.Sqrt(dx * dx + dy * dy + dz * dz);
     }
 

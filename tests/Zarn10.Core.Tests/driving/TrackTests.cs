@@ -201,7 +201,7 @@ public class TrackTests
     [Fact]
     public void SpeedsHoldCorneringAndBrakingLimitsAllRoundTheLap()
     {
-        var spec = new CarSpec();
+        var data = new CarSpec();
         // Point 0 lies just after a bend, so braking for it must reach back over the end of the lap.
         var f = Layouts.Stadium(radius: 40);
         var shifted = new CircuitFile();
@@ -211,15 +211,15 @@ public class TrackTests
 
         for (int i = 0; i < t.Count; i++)
         {
-            Assert.InRange(t.Speed[i], 0, spec.TopSpeed);
+            Assert.InRange(t.Speed[i], 0, data.TopSpeed);
             float v = t.Speed[t.At(i + 1)];
-            float atMostBraking = MathF.Sqrt(v * v + 2 * MathF.Max(4, 0.72f * spec.Grip * 9.81f + v * v * (spec.Drag + 0.72f * spec.Grip * spec.Downforce) * 0.6f / spec.Mass) * t.Step);
+            float atMostBraking = MathF.Sqrt(v * v + 2 * MathF.Max(4, 0.72f * data.Grip * 9.81f + v * v * (data.Drag + 0.72f * data.Grip * data.Downforce) * 0.6f / data.Mass) * t.Step);
             Assert.True(t.Speed[i] <= atMostBraking * 1.0001f, $"sample {i}");
         }
-        Assert.Equal(spec.TopSpeed, t.Speed[t.SampleAt(25)]);
+        Assert.Equal(data.TopSpeed, t.Speed[t.SampleAt(25)]);
         float bendSpeed = t.Speed[t.SampleAt(6)];
         Assert.InRange(bendSpeed, 25, 35); // about √(0.9 grip · g / (1/40 − downforce share))
-        Assert.True(t.Speed[t.Count - 1] < spec.TopSpeed);
+        Assert.True(t.Speed[t.Count - 1] < data.TopSpeed);
     }
 
     [Fact]
