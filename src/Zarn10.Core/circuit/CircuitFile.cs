@@ -109,7 +109,7 @@ public sealed class CircuitFile
         {
             var p = Points[i];
             if (!(MathF.Abs(p.X) <= Farthest && MathF.Abs(p.North) <= Farthest && MathF.Abs(p.Height) <= Farthest))
-                throw new FormatError("Point " + Int(i) + " lies too far out: more than 1000 km from the centre");
+                throw new FormatError("Point " + Int(i) + " lies too far out, beyond 1000 km");
             if (!(MathF.Abs(p.Width) <= Farthest)) throw new FormatError("The road width at point " + Int(i) + " is out of range");
         }
         for (int i = 0; i < Points.Count; i++)

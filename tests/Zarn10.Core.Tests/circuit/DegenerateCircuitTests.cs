@@ -19,8 +19,8 @@ public class DegenerateCircuitTests
         // A point straight above its neighbour leaves the road no direction on the ground.
         { Json([(0, 0, 0), (0, 0, 100), (0, 30, 100), (100, 0, 100), (100, 0, 0)]), "Points 1 and 2 are at the same place" },
         { Json([(0, 0, 0), (0, 0, 10), (10, 0, 10), (10, 0, 0)]), "The circuit is too small: its loop is 42 m long, it must be longer than 81 m" },
-        { Json([(0, 0, 0), (0, 0, 2e6f), (100, 0, 100), (100, 0, 0)]), "Point 1 lies too far out: more than 1000 km from the centre" },
-        { Json([(0, 0, 0), (0, -3e7f, 100), (100, 0, 100), (100, 0, 0)]), "Point 1 lies too far out: more than 1000 km from the centre" },
+        { Json([(0, 0, 0), (0, 0, 2e6f), (100, 0, 100), (100, 0, 0)]), "Point 1 lies too far out, beyond 1000 km" },
+        { Json([(0, 0, 0), (0, -3e7f, 100), (100, 0, 100), (100, 0, 0)]), "Point 1 lies too far out, beyond 1000 km" },
         { Json(Square, "\"width\": -1e30, "), "The road width is out of range" },
         { "{ \"points\": [{ \"x\": 0 }, { \"north\": 100 }, { \"x\": 100, \"north\": 100, \"width\": 3e37 }, { \"x\": 100 }] }", "The road width at point 2 is out of range" },
         { Json([(0, 0, 0), (0, 0, 900000), (90000, 0, 900000), (90000, 0, 0)]), "The circuit is too long: its loop is 2026 km long, at most 200 km" },
