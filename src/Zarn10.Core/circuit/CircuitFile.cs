@@ -119,6 +119,16 @@ public sealed class CircuitFile
             if (MathF.Sqrt(dx * dx + dz * dz) < Closest)
                 throw new FormatError("Points " + Int(i) + " and " + Int(j) + " are at the same place");
         }
+        // The spline is at least as long as the chords between its points, and not many times
+        // longer; only a loop near either limit needs the spline itself measured.
+        float chords = 0;
+        for (int i = 0; i < Points.Count; i++)
+        {
+            var a = Points[i];
+            var b = Points[(i + 1) % Points.Count];
+            chords += MathF.Sqrt(Sq(b.X - a.X) + Sq(b.Height - a.Height) + Sq(b.North - a.North));
+        }
+        if (chords > 2 * Track.Spacing * FewestSamples && chords < Longest / 4) return;
         float length = Track.MeasureLength(this);
         if (Track.SampleCount(length) < FewestSamples)
             throw new FormatError("The circuit is too small: its loop is " + Int((int)Math.Round(length)) + " m long, it must be longer than 81 m");
@@ -127,6 +137,8 @@ public sealed class CircuitFile
     }
 
     static string Int(int i) => i.ToString(CultureInfo.InvariantCulture);
+
+    static float Sq(float x) => x * x;
 
     /// <summary>
     /// Whether the circuit makes a drivable track: plain-language findings, empty when it passes.

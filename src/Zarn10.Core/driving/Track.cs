@@ -118,11 +118,28 @@ public sealed class Track
     /// <summary>The sample count of a closed line of this length.</summary>
     internal static int SampleCount(float length) => (int)MathF.Round(length / Spacing);
 
-    /// <summary>The length of the closed spline through the circuit's points, as a track would measure it.</summary>
+    /// <summary>
+    /// The length of the closed spline through the circuit's points, summed in the same order as
+    /// a track sums it, without keeping the rows.
+    /// </summary>
     internal static float MeasureLength(CircuitFile file)
     {
-        float[] dense = Dense(Rows(file));
-        return Cumulate(dense)[dense.Length / Row];
+        float[] points = Rows(file);
+        int n = points.Length / Row;
+        Span<float> first = stackalloc float[Row], last = stackalloc float[Row], row = stackalloc float[Row];
+        float length = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var knots = Knots(points, i, n);
+            for (int j = 0; j < Parts; j++)
+            {
+                Evaluate(points, knots, j, row, 3); // the length needs only the position
+                if (i == 0 && j == 0) row.CopyTo(first);
+                else length += Dist(last, row);
+                row.CopyTo(last);
+            }
+        }
+        return length + Dist(last, first);
     }
 
     /// <summary>Numbers per row: east, height, north, banking tangent, half width.</summary>
@@ -147,7 +164,8 @@ public sealed class Track
     {
         int n = dense.Length / Row;
         var cum = new float[n + 1];
-        for (int i = 0; i < n; i++) cum[i + 1] = cum[i] + Dist(dense, i * Row, dense, (i + 1) % n * Row);
+        for (int i = 0; i < n; i++)
+            cum[i + 1] = cum[i] + Dist(dense.AsSpan(i * Row, Row), dense.AsSpan((i + 1) % n * Row, Row));
         return cum;
     }
 
@@ -161,37 +179,47 @@ public sealed class Track
         var rows = new float[n * Parts * Row];
         for (int i = 0; i < n; i++)
         {
-            int p0 = (i - 1 + n) % n * Row, p1 = i * Row, p2 = (i + 1) % n * Row, p3 = (i + 2) % n * Row;
-            float t1 = MathF.Sqrt(Dist(points, p0, points, p1));
-            float t2 = t1 + MathF.Sqrt(Dist(points, p1, points, p2));
-            float t3 = t2 + MathF.Sqrt(Dist(points, p2, points, p3));
-            for (int j = 0; j < Parts; j++)
-            {
-                int r = (i * Parts + j) * Row;
-                if (j == 0)
-                {
-                    // The pyramid gives the point itself here only up to rounding; take it exactly.
-                    Array.Copy(points, p1, rows, r, Row);
-                    continue;
-                }
-                float t = t1 + (t2 - t1) * j / Parts;
-                for (int c = 0; c < Row; c++)
-                {
-                    float a1 = ((t1 - t) * points[p0 + c] + t * points[p1 + c]) / t1;
-                    float a2 = ((t2 - t) * points[p1 + c] + (t - t1) * points[p2 + c]) / (t2 - t1);
-                    float a3 = ((t3 - t) * points[p2 + c] + (t - t2) * points[p3 + c]) / (t3 - t2);
-                    float b1 = ((t2 - t) * a1 + t * a2) / t2;
-                    float b2 = ((t3 - t) * a2 + (t - t1) * a3) / (t3 - t1);
-                    rows[r + c] = ((t2 - t) * b1 + (t - t1) * b2) / (t2 - t1);
-                }
-            }
+            var knots = Knots(points, i, n);
+            for (int j = 0; j < Parts; j++) Evaluate(points, knots, j, rows.AsSpan((i * Parts + j) * Row, Row));
         }
         return rows;
     }
 
-    static float Dist(float[] a, int i, float[] b, int j)
+    /// <summary>The four rows around the stretch from point i to i + 1 and their knot values.</summary>
+    static (int p0, int p1, int p2, int p3, float t1, float t2, float t3) Knots(float[] points, int i, int n)
     {
-        float dx = a[i] - b[j], dy = a[i + 1] - b[j + 1], dz = a[i + 2] - b[j + 2];
+        int p0 = (i - 1 + n) % n * Row, p1 = i * Row, p2 = (i + 1) % n * Row, p3 = (i + 2) % n * Row;
+        float t1 = MathF.Sqrt(Dist(points.AsSpan(p0, Row), points.AsSpan(p1, Row)));
+        float t2 = t1 + MathF.Sqrt(Dist(points.AsSpan(p1, Row), points.AsSpan(p2, Row)));
+        float t3 = t2 + MathF.Sqrt(Dist(points.AsSpan(p2, Row), points.AsSpan(p3, Row)));
+        return (p0, p1, p2, p3, t1, t2, t3);
+    }
+
+    /// <summary>Row j of the stretch, by the Barry–Goldman pyramid.</summary>
+    static void Evaluate(float[] points, (int p0, int p1, int p2, int p3, float t1, float t2, float t3) k, int j, Span<float> r, int parts = Row)
+    {
+        if (j == 0)
+        {
+            // The pyramid gives the point itself here only up to rounding; take it exactly.
+            points.AsSpan(k.p1, Row).CopyTo(r);
+            return;
+        }
+        float t1 = k.t1, t2 = k.t2, t3 = k.t3;
+        float t = t1 + (t2 - t1) * j / Parts;
+        for (int c = 0; c < parts; c++)
+        {
+            float a1 = ((t1 - t) * points[k.p0 + c] + t * points[k.p1 + c]) / t1;
+            float a2 = ((t2 - t) * points[k.p1 + c] + (t - t1) * points[k.p2 + c]) / (t2 - t1);
+            float a3 = ((t3 - t) * points[k.p2 + c] + (t - t2) * points[k.p3 + c]) / (t3 - t2);
+            float b1 = ((t2 - t) * a1 + t * a2) / t2;
+            float b2 = ((t3 - t) * a2 + (t - t1) * a3) / (t3 - t1);
+            r[c] = ((t2 - t) * b1 + (t - t1) * b2) / (t2 - t1);
+        }
+    }
+
+    static float Dist(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        float dx = a[0] - b[0], dy = a[1] - b[1], dz = a[2] - b[2];
         return MathF.Sqrt(dx * dx + dy * dy + dz * dz);
     }
 

@@ -222,6 +222,16 @@ public class TrackTests
         Assert.True(t.Speed[t.Count - 1] < data.TopSpeed);
     }
 
+    [Theory]
+    [MemberData(nameof(Layouts.PackagedNames), MemberType = typeof(Layouts))]
+    public void LengthMeasuredWhileReadingIsTheTracksOwn(string file)
+    {
+        var f = Layouts.Packaged(file);
+        Assert.Equal(new Track(f).Length, Track.MeasureLength(f));
+        var bumpy = Layouts.Stadium(height: d => 5 * MathF.Sin(d / 40), bank: 7);
+        Assert.Equal(new Track(bumpy).Length, Track.MeasureLength(bumpy));
+    }
+
     [Fact]
     public void SetSpeedsFollowsTheCar()
     {
