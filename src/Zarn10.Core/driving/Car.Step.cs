@@ -8,49 +8,46 @@ public sealed partial class Car
         var data = Spec;
         var aids = Assists;
 
-        // 1. Where are we.
+        // Where the car is.
         HitSpeed = 0;
         Spot = Track.Locate(X, Z, hint);
         hint = Spot.Index;
         Height = Spot.Height;
         Climb();
 
-        // 2. Dips and banked cornering press the car down, crests lighten it.
+        // Dips and banked cornering press the car down, crests lighten it.
         float along = Along();
         float f = Clamp((Forward * Forward * Spot.Rise * along * along - AccelSide * ClimbRight) / G + 1, 0.35f, 3);
         Press += (f - Press) * 0.11111111f;
 
-        // 3, 4.
         ReadSurface(out float surfaceGrip, out float surfaceDrag);
         float v = MathF.Max(0.01f, MathF.Abs(Forward));
 
-        // 5. Pedals, rate limited.
+        // Pedals, rate limited.
         float throttleTarget = Clamp(c.Throttle, 0, 1);
         float brakeTarget = Clamp(c.Brake, 0, 1);
         if (aids.Braking) brakeTarget = MathF.Max(brakeTarget, BrakingHelp(ref throttleTarget));
         Throttle = Toward(Throttle, throttleTarget, 0.07777778f);
         Brake = Toward(Brake, brakeTarget, 0.07777778f);
 
-        // 6. Axle loads with downforce and weight transfer.
+        // Axle loads with downforce and weight transfer.
         float aero = Forward * Forward * data.Downforce * HalfAir;
         float transfer = data.Mass * AccelForward * data.CentreHeight / data.Wheelbase;
         float nf = MathF.Max(300, data.Mass * G * Press * data.WeightFront + aero * data.DownforceFront - transfer);
         float nr = MathF.Max(300, data.Mass * G * Press * (1 - data.WeightFront) + aero * (1 - data.DownforceFront) + transfer);
 
-        // 7, 8.
         float engine = Engine(c, Tick);
         WheelSpin = 0;
 
-        // 9. Brakes fade out at walking pace so the car does not rock at rest.
+        // Brakes fade out at walking pace so the car does not rock at rest.
         float fade = Clamp(v / 1.5f, 0, 1);
         float brakeForce = -Brake * data.Brakes * MathF.Sign(Forward) * fade;
         float fb = brakeForce * data.BrakeFront;
 
-        // 10.
         float gf = nf * data.Grip * surfaceGrip;
         float gr = nr * data.Grip * surfaceGrip;
 
-        // 11. Front axle: anti-lock holds the brake below the grip, locked wheels lose side grip.
+        // Front axle: anti-lock holds the brake below the grip, locked wheels lose side grip.
         float r = MathF.Abs(fb) / gf;
         float lb = aids.AntiLock ? 0.92f - 0.32f * MathF.Max(busyF, busyR) : 1;
         float kf = 1;
@@ -61,7 +58,7 @@ public sealed partial class Car
             kf = aids.AntiLock ? 1 : 0.25f;
         }
 
-        // 12. Rear axle: drive and brake share the grip.
+        // Rear axle: drive and brake share the grip.
         float t = engine + brakeForce * (1 - data.BrakeFront);
         bool driving = engine > 0 && t > 0;
         float u = MathF.Abs(t) / gr;
@@ -86,54 +83,52 @@ public sealed partial class Car
             if (driving && !active) WheelSpin = Clamp(u - 1, 0, 1);
         }
 
-        // 13. Friction circle: what drive and brake leave for cornering.
+        // Friction circle: what drive and brake leave for cornering.
         float cf = gf * kf * MathF.Sqrt(MathF.Max(0.12f, 1 - Sq(fb / gf)));
         float cr = MathF.Sqrt(MathF.Max(0.2f, 1 - Sq(t / gr)));
 
-        // 14. Steering.
+        // Steering.
         float stick = Clamp(c.Steer, -1, 1);
         float target = SteerTarget(stick, v, (gf + gr) / data.Mass);
         SteerAngle = Toward(SteerAngle, target, Lerp(4.2f, 1.7f, Clamp(v / 80, 0, 1)) * Tick);
         float delta = SteerAngle;
 
-        // 15. Slip angles.
+        // Slip angles.
         float af = data.Wheelbase * (1 - data.WeightFront);
         float ar = data.Wheelbase * data.WeightFront;
         float alphaF = delta - (float)Math.Atan2(Side + af * Spin, MathF.Max(v, 2));
         float thetaR = (float)Math.Atan2(Side - ar * Spin, MathF.Max(v, 2));
 
-        // 16. Side forces; the rear tyre answers more steeply.
+        // Side forces; the rear tyre answers more steeply.
         float ff = cf * Tyre(alphaF);
         float fr = gr * kr * cr * Tyre(-1.3f * thetaR);
 
-        // 17, 18.
         busyF += (Clamp(MathF.Abs(ff) / gf, 0, 1) - busyF) * 0.1388889f;
         busyR += (Clamp(MathF.Abs(fr) / gr, 0, 1) - busyR) * 0.1388889f;
         FrontSlide = Clamp(MathF.Abs(alphaF) / Peak - 1, 0, 1);
         RearSlide = Clamp(MathF.Abs(thetaR) / Peak - 1, 0, 1);
 
-        // 19. Resistances.
+        // Resistances.
         float drag = HalfAir * data.Drag * (1 - 0.35f * Tow) * Forward * Forward;
         float rolling = (data.Mass * G * 0.015f + v * data.Mass * surfaceDrag) * Clamp(2 * v, 0, 1);
 
-        // 20. Net forces in the car frame; gravity fades in at low speed so a car at rest settles.
+        // Net forces in the car frame; gravity fades in at low speed so a car at rest settles.
         float sinD = (float)Math.Sin(delta), cosD = (float)Math.Cos(delta);
         float fx = t + fb * cosD - ff * sinD - (drag + rolling) * MathF.Sign(Forward)
             - data.Mass * G * ClimbForward * Clamp(2 * v, 0, 1);
         float fy = fb * sinD + fr + ff * cosD - data.Mass * G * ClimbRight * Clamp(v / 4, 0, 1);
 
-        // 21.
         AccelForward += (fx / data.Mass - AccelForward) * 0.1f;
         AccelSide += (fy / data.Mass - AccelSide) * 0.1f;
 
-        // 22. Yaw, with damping and a pull of the nose toward the direction of travel in a slide.
+        // Yaw, with damping and a pull of the nose toward the direction of travel in a slide.
         float beta = (float)Math.Atan2(Side, v);
         float e = MathF.Max(0, MathF.Abs(beta) + 0.035f * aids.Steering - 0.07f);
         float psi = (af * ff * cosD - ar * fr) / data.Turn
             - Spin * 1.6f * (1 + aids.Steering)
             + e * MathF.Sign(beta) * (26 + 34 * aids.Steering) * Clamp(v / 25, 0, 1.6f);
 
-        // 23. At walking pace the tyre model means little: roll like the steered wheels say.
+        // At walking pace the tyre model means little: roll like the steered wheels say.
         if (v < 6)
         {
             float low = Clamp((6 - v) * 0.25f, 0, 1);
@@ -143,22 +138,20 @@ public sealed partial class Car
             fy *= 1 - low;
         }
 
-        // 24. Integrate.
+        // Integrate, the sideways speed with the new forward speed.
         Forward += (fx / data.Mass + Side * Spin) * Tick;
         Side += (fy / data.Mass - Spin * Forward) * Tick;
         Spin += psi * Tick;
 
-        // 25. Hold a braked car at rest.
+        // Hold a braked car at rest.
         if (Brake > 0 && MathF.Abs(Forward) < 0.15f && engine <= 0) Forward = 0;
 
-        // 26, 27.
         Spin = Clamp(Spin, -3.2f, 3.2f);
         Yaw += Spin * Tick;
         float sin = (float)Math.Sin(Yaw), cos = (float)Math.Cos(Yaw);
         X += (Forward * sin + Side * cos) * Tick;
         Z += (Forward * cos - Side * sin) * Tick;
 
-        // 28.
         Walls();
     }
 
