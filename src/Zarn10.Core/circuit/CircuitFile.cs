@@ -87,8 +87,118 @@ public sealed class CircuitFile
             });
         }
         if (c.Points.Count < 4) throw new FormatError("A circuit needs at least 4 points");
+        c.RefuseDegenerate();
         return c;
     }
+
+    /// <summary>Beyond this, in metres, coordinates and widths would overflow the track's arithmetic.</summary>
+    const float Farthest = 1_000_000;
+    /// <summary>Neighbouring points closer than this on the ground are one place.</summary>
+    const float Closest = 0.01f;
+    /// <summary>The widest filter of the track spans 41 samples; fewer would wrap onto itself.</summary>
+    const int FewestSamples = 41;
+    /// <summary>A longer loop would need more samples than a track should hold.</summary>
+    const float Longest = 200_000;
+
+    // The track's spline divides by the distances between neighbouring points and its filters
+    // need a loop of some size: circuits that would give no usable track are refused here.
+    void RefuseDegenerate()
+    {
+        if (!(MathF.Abs(Width) <= Farthest)) throw new FormatError("The road width is out of range");
+        for (int i = 0; i < Points.Count; i++)
+        {
+            var p = Points[i];
+            if (!(MathF.Abs(p.X) <= Farthest && MathF.Abs(p.North) <= Farthest && MathF.Abs(p.Height) <= Farthest))
+                throw new FormatError("Point " + Int(i) + " lies too far out, beyond 1000 km");
+            if (!(MathF.Abs(p.Width) <= Farthest)) throw new FormatError("The road width at point " + Int(i) + " is out of range");
+        }
+        for (int i = 0; i < Points.Count; i++)
+        {
+            int j = (i + 1) % Points.Count;
+            float dx = Points[j].X - Points[i].X, dz = Points[j].North - Points[i].North;
+            if (MathF.Sqrt(dx * dx + dz * dz) < Closest)
+                throw new FormatError("Points " + Int(i) + " and " + Int(j) + " are at the same place");
+        }
+        // The spline is at least as long as the chords between its points, and not many times
+        // longer; only a loop near either limit needs the spline itself measured.
+        float chords = 0;
+        for (int i = 0; i < Points.Count; i++)
+        {
+            var a = Points[i];
+            var b = Points[(i + 1) % Points.Count];
+            chords += MathF.Sqrt(Sq(b.X - a.X) + Sq(b.Height - a.Height) + Sq(b.North - a.North));
+        }
+        if (chords > 2 * Track.Spacing * FewestSamples && chords < Longest / 4) return;
+        float length = Track.MeasureLength(this);
+        if (Track.SampleCount(length) < FewestSamples)
+            throw new FormatError("The circuit is too small: its loop is " + Int((int)Math.Round(length)) + " m long, it must be longer than 81 m");
+        if (length > Longest)
+            throw new FormatError("The circuit is too long: its loop is " + Int((int)Math.Round(length / 1000)) + " km long, at most 200 km");
+    }
+
+    static string Int(int i) => i.ToString(CultureInfo.InvariantCulture);
+
+    static float Sq(float x) => x * x;
+
+    /// <summary>
+    /// Whether the circuit makes a drivable track: plain-language findings, empty when it passes.
+    /// Builds its own track and changes nothing.
+    /// </summary>
+    public List<string> Check()
+    {
+        var found = new List<string>();
+        if (Points.Count < 4)
+        {
+            found.Add("Needs at least 4 points");
+            return found;
+        }
+        foreach (var item in Scenery)
+            if (!Types.Contains(item.Type)) found.Add("Unknown scenery: " + item.Type);
+
+        var t = new Track(this);
+        if (t.Length < 800) found.Add("Too short: " + Whole(t.Length) + " m");
+
+        Worst(found, t, "bend is too tight", i => MathF.Abs(t.Curve[i]), 0.06666667f, v => "radius " + Whole(1 / v) + " m");
+        Worst(found, t, "hill is too steep", i => MathF.Abs(t.Slope[i]), 0.16f, v => Whole(v * 100) + "%");
+        Worst(found, t, "crest is too sharp", i => -t.Rise[i], 0.0028571428f, v => "radius " + Whole(1 / v) + " m");
+        Worst(found, t, "dip is too sharp", i => t.Rise[i], 0.0028571428f, v => "radius " + Whole(1 / v) + " m");
+        Worst(found, t, "banking is too steep", i => MathF.Abs(t.Bank[i]), 0.4f, v => Whole(Math.Atan(v) * 57.3) + " degrees");
+        Worst(found, t, "road is too wide for the walls", i => t.Half[i] - t.WallOffset + 3, 0,
+            v => "by " + v.ToString("0.0", CultureInfo.CurrentCulture) + " m");
+
+        // Stretches far apart along the loop must not come near each other on the ground;
+        // the two sides of a hairpin are near along the loop and are not compared.
+        float step = t.Step;
+        float apart = 4 * t.WallOffset + 60;
+        int bi = -1, bj = -1;
+        float nearest = float.MaxValue;
+        for (int i = 0; i < t.Count; i += 4)
+        {
+            for (int j = i + 4; j < t.Count; j += 4)
+            {
+                if (Math.Min(j - i, t.Count - (j - i)) * step < apart) continue;
+                float dx = t.X[j] - t.X[i], dz = t.Z[j] - t.Z[i];
+                float d = MathF.Sqrt(dx * dx + dz * dz);
+                if (d < nearest) { nearest = d; bi = i; bj = j; }
+            }
+        }
+        if (bi >= 0 && nearest < 2 * t.WallOffset + 6)
+            found.Add("The road comes too close to itself near points " + Int(t.PointNear(bi)) + " and " + Int(t.PointNear(bj))
+                + ": " + Whole(nearest) + " m");
+        return found;
+    }
+
+    /// <summary>One rule: the first worst sample, named by its nearest circuit point, if it exceeds the limit.</summary>
+    static void Worst(List<string> found, Track t, string what, Func<int, float> of, float most, Func<float, string> say)
+    {
+        int s = 0;
+        for (int i = 1; i < t.Count; i++)
+            if (of(i) > of(s)) s = i;
+        float v = of(s);
+        if (v > most) found.Add("Near point " + Int(t.PointNear(s)) + " the " + what + ": " + say(v));
+    }
+
+    static string Whole(double v) => Math.Round(v).ToString(CultureInfo.CurrentCulture);
 
     /// <summary>The record as JSON in the one fixed layout, ending with a line feed.</summary>
     public string Write()

@@ -1,0 +1,66 @@
+namespace Zarn10.Core;
+
+/// <summary>
+/// Times laps from the car's track distance. A lap counts only after the car has been seen in
+/// each of the eight stretches, so cutting back over the line does not score.
+/// </summary>
+public sealed class LapTimer
+{
+    public const int Gates = 8;
+
+    /// <summary>Time of the lap in progress, s.</summary>
+    public float Now;
+    public float Last;
+    /// <summary>Best clean lap; 0 means none.</summary>
+    public float Best;
+    public int Lap;
+    public bool Clean = true;
+    internal int nextGate = 1;
+    internal float lastDistance = -1;
+
+    /// <summary>Advances one tick; true exactly when a lap through all gates has just been completed.</summary>
+    public bool Step(Car car)
+    {
+        float d = car.Spot.Distance;
+        float length = car.Track.Length;
+        Now += Car.Tick;
+        if (MathF.Abs(car.Spot.Offset) > car.Spot.Half + 2.2f) Clean = false;
+
+        bool done = false;
+        if (lastDistance >= 0)
+        {
+            int g = nextGate;
+            if (g <= Gates - 1 && length * g / Gates < d && d < length * (g + 1) / Gates)
+            {
+                nextGate = g + 1;
+                g++;
+            }
+            if (lastDistance > 0.9f * length && d < 0.1f * length)
+            {
+                if (g > Gates - 1)
+                {
+                    Last = Now;
+                    Lap++;
+                    if (Clean && (Best <= 0 || Now < Best)) Best = Now;
+                    done = true;
+                }
+                Now = 0;
+                nextGate = 1;
+                Clean = true;
+            }
+        }
+        lastDistance = d;
+        return done;
+    }
+
+    /// <summary>Starts over; the best lap is kept.</summary>
+    public void Reset()
+    {
+        Now = 0;
+        Last = 0;
+        Lap = 0;
+        nextGate = 1;
+        lastDistance = -1;
+        Clean = true;
+    }
+}

@@ -1,0 +1,32 @@
+namespace Zarn10.Core.Tests;
+
+public class AllocationTests
+{
+    [Fact]
+    public void StepAllocatesNothing()
+    {
+        var t = new Track(Layouts.First());
+        var car = new Car(new CarSpec(), t) { Assists = Assists.Expert() };
+        var pilot = new Autopilot();
+        var timer = new LapTimer();
+        car.Place(t.Length - 45, 0);
+        var wild = new Controls { Steer = 1, Throttle = 1, GearUp = true };
+
+        void Drive(int steps)
+        {
+            for (int n = 0; n < steps; n++)
+            {
+                var c = n % 900 < 60 ? wild : pilot.Drive(car); // into the walls now and then
+                car.Step(c);
+                timer.Step(car);
+            }
+        }
+
+        Drive(2000); // warm up: every path jitted
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Drive(50_000);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, after - before);
+        Assert.True(car.Spot.Distance > 0);
+    }
+}
