@@ -2,7 +2,8 @@ namespace Zarn10.Core.Tests;
 
 public class CircuitFileTests
 {
-    const string Square = "{ \"points\": [ {\"x\": 0}, {\"x\": 100}, {\"x\": 100, \"north\": 100}, {\"north\": 100} ] }";
+    const string SquarePoints = "[ {\"x\": 0}, {\"x\": 100}, {\"x\": 100, \"north\": 100}, {\"north\": 100} ]";
+    const string Square = "{ \"points\": " + SquarePoints + " }";
 
     static string Error(string text) => Assert.Throws<FormatError>(() => CircuitFile.Read(text)).Message;
 
@@ -18,9 +19,10 @@ public class CircuitFileTests
     [Fact]
     public void Absent_keys_read_as_their_defaults()
     {
-        var c = CircuitFile.Read("{ \"points\": [{}, {}, {}, {}], \"scenery\": [{}, {\"from\": 2.5}] }");
+        var c = CircuitFile.Read("{ \"points\": [{}, {\"x\": 100}, {\"x\": 100, \"north\": 100}, {\"north\": 100}], \"scenery\": [{}, {\"from\": 2.5}] }");
         Assert.Equal(("Unnamed", 13f, 17f), (c.Name, c.Width, c.Wall));
-        Assert.All(c.Points, p => Assert.Equal((0f, 0f, 0f, 0f, 0f), (p.X, p.Height, p.North, p.Bank, p.Width)));
+        var p0 = c.Points[0];
+        Assert.Equal((0f, 0f, 0f, 0f, 0f), (p0.X, p0.Height, p0.North, p0.Bank, p0.Width));
         var a = c.Scenery[0];
         Assert.Equal(("trees", "both", 0f, 0f, 30f, 20f, ""), (a.Type, a.Side, a.From, a.To, a.Away, a.Every, a.Text));
         Assert.Equal((2.5f, 2.5f), (c.Scenery[1].From, c.Scenery[1].To));
@@ -31,7 +33,7 @@ public class CircuitFileTests
     {
         var c = CircuitFile.Read("""
             { "format": 1, "name": "Hill Loop", "width": 12.5, "wall": 20, "extra": [1, 2],
-              "points": [ { "x": 1, "height": 2, "north": 3, "bank": -4, "width": 15, "note": "x" }, {}, {}, {} ],
+              "points": [ { "x": 1, "height": 2, "north": 3, "bank": -4, "width": 15, "note": "x" }, { "x": 100 }, { "x": 100, "north": 100 }, { "north": 100 } ],
               "scenery": [ { "type": "stand", "side": "left", "from": 3, "to": 0.5, "away": 40, "every": 25, "text": "Go" } ] }
             """);
         Assert.Equal(("Hill Loop", 12.5f, 20f), (c.Name, c.Width, c.Wall));
@@ -46,7 +48,7 @@ public class CircuitFileTests
     [InlineData("{\"name\": [\"A\"], \"width\": true, \"wall\": {}", "Unnamed", 13f, 17f)]
     public void A_key_of_the_wrong_kind_counts_as_absent(string head, string name, float width, float wall)
     {
-        var c = CircuitFile.Read(head + ", \"points\": [{}, {\"x\": \"9\"}, {}, {}] }");
+        var c = CircuitFile.Read(head + ", \"points\": [{}, {\"x\": \"9\", \"north\": 50}, {\"x\": 100, \"north\": 100}, {\"x\": 100}] }");
         Assert.Equal((name, width, wall), (c.Name, c.Width, c.Wall));
         Assert.Equal(0f, c.Points[1].X);
     }
@@ -75,15 +77,15 @@ public class CircuitFileTests
     [InlineData("-3")]
     [InlineData("\"2\"")]
     public void Formats_up_to_one_read(string format) =>
-        Assert.Equal(4, CircuitFile.Read("{\"format\": " + format + ", \"points\": [{}, {}, {}, {}]}").Points.Count);
+        Assert.Equal(4, CircuitFile.Read("{\"format\": " + format + ", \"points\": " + SquarePoints + "}").Points.Count);
 
     [Fact]
     public void Four_objects_among_other_elements_are_enough() =>
-        Assert.Equal(4, CircuitFile.Read("{\"points\": [{}, 7, {}, \"a\", {}, null, {}]}").Points.Count);
+        Assert.Equal(4, CircuitFile.Read("{\"points\": [{}, 7, {\"x\": 100}, \"a\", {\"x\": 100, \"north\": 100}, null, {\"north\": 100}]}").Points.Count);
 
     [Fact]
     public void The_largest_float_still_reads() =>
-        Assert.Equal(float.MaxValue, CircuitFile.Read("{\"width\": 3.4028234e38, \"points\": [{}, {}, {}, {}]}").Width);
+        Assert.Equal(float.MaxValue, CircuitFile.Read("{\"points\": " + SquarePoints + ", \"scenery\": [{\"every\": 3.4028234e38}]}").Scenery[0].Every);
 
     [Fact]
     public void Write_gives_the_fixed_layout()
