@@ -51,7 +51,9 @@ public sealed class CircuitFile
     {
         var o = Json.Read(json);
         if (o.Kind != JsonKind.Dictionary) throw new FormatError("This is not a circuit file");
-        if (Num(o, "format", 1, "") > Format) throw new FormatError("This circuit was made with a newer version of the game");
+        // The format number is only compared, never kept, so it is read at full width.
+        var format = o["format"];
+        if (format is { Kind: JsonKind.Number } && format.Number > Format) throw new FormatError("This circuit was made with a newer version of the game");
 
         var c = new CircuitFile
         {
@@ -150,6 +152,14 @@ public sealed class CircuitFile
         if (Points.Count < 4)
         {
             found.Add("Needs at least 4 points");
+            return found;
+        }
+        // A record built in code has not been through Read's refusals; one that makes no
+        // track is reported, not built.
+        try { RefuseDegenerate(); }
+        catch (FormatError e)
+        {
+            found.Add(e.Message);
             return found;
         }
         foreach (var item in Scenery)

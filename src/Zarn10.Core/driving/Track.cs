@@ -92,13 +92,21 @@ public sealed class Track
         Rise = Average(rise, 5);
 
         TX = new float[Count]; TZ = new float[Count];
+        int lost = -1;
         for (int i = 0; i < Count; i++)
         {
             float dx = X[At(i + 1)] - X[At(i - 1)], dz = Z[At(i + 1)] - Z[At(i - 1)];
             float len = MathF.Sqrt(dx * dx + dz * dz);
-            TX[i] = dx / len;
-            TZ[i] = dz / len;
+            if (len > 0)
+            {
+                TX[i] = dx / len;
+                TZ[i] = dz / len;
+            }
+            else lost = i;
         }
+        // Where the line doubles back exactly onto itself, the samples either side of the turn
+        // meet and give no direction: such a sample keeps the direction of the one before it.
+        if (lost >= 0) KeepDirections();
 
         var k = new float[Count];
         for (int i = 0; i < Count; i++)
@@ -113,6 +121,19 @@ public sealed class Track
 
         Speed = new float[Count];
         SetSpeeds(new CarSpec());
+    }
+
+    void KeepDirections()
+    {
+        int start = -1;
+        for (int i = 0; i < Count && start < 0; i++)
+            if (TX[i] != 0 || TZ[i] != 0) start = i;
+        if (start < 0) { Array.Fill(TZ, 1f); return; }
+        for (int n = 1; n < Count; n++)
+        {
+            int i = At(start + n), before = At(start + n - 1);
+            if (TX[i] == 0 && TZ[i] == 0) { TX[i] = TX[before]; TZ[i] = TZ[before]; }
+        }
     }
 
     /// <summary>The sample count of a closed line of this length.</summary>
@@ -293,8 +314,18 @@ public sealed class Track
 
         float tx = TX[a0] + (TX[a1] - TX[a0]) * t, tz = TZ[a0] + (TZ[a1] - TZ[a0]) * t;
         float len = MathF.Sqrt(tx * tx + tz * tz);
-        tx /= len;
-        tz /= len;
+        if (len > 0)
+        {
+            tx /= len;
+            tz /= len;
+        }
+        else
+        {
+            // opposite directions either side of a turn that doubles back: take the nearer one
+            int e = t < 0.5f ? a0 : a1;
+            tx = TX[e];
+            tz = TZ[e];
+        }
         float half = Half[a0] + (Half[a1] - Half[a0]) * t;
         float bank = Bank[a0] + (Bank[a1] - Bank[a0]) * t;
         float y = Y[a0] + (Y[a1] - Y[a0]) * t;

@@ -62,6 +62,7 @@ public class CircuitFileTests
     [InlineData("{\"points\": {\"a\": {}, \"b\": {}, \"c\": {}, \"d\": {}}}", "A circuit needs at least 4 points")]
     [InlineData("{\"format\": 2}", "This circuit was made with a newer version of the game")]
     [InlineData("{\"format\": 1.01, \"points\": [{}, {}, {}, {}]}", "This circuit was made with a newer version of the game")]
+    [InlineData("{\"format\": 1e300}", "This circuit was made with a newer version of the game")]
     [InlineData("{\n\"points\": [\n{},\n}", "Mistake in the circuit file on line 4")]
     // out-of-range numbers name the key and where it stands
     [InlineData("{\"width\": 1e39}", "The number \"width\" is out of range")]
@@ -76,6 +77,7 @@ public class CircuitFileTests
     [InlineData("0.5")]
     [InlineData("-3")]
     [InlineData("\"2\"")]
+    [InlineData("-1e300")]
     public void Formats_up_to_one_read(string format) =>
         Assert.Equal(4, CircuitFile.Read("{\"format\": " + format + ", \"points\": " + SquarePoints + "}").Points.Count);
 

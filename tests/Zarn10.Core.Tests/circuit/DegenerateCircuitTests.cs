@@ -51,6 +51,10 @@ public class DegenerateCircuitTests
         Json([(90000, 0, 0), (90000, 0, 100), (90000.5f, 400, 100), (90100, 0, 100), (90100, 0, 0)]),
         Json([(0, 0, 0), (0, 0, 100), (100, 0, 0), (100, 0, 100)]),                    // a crossing figure
         Json([(0, 0, 0), (0, 0, 100), (0, 0, 0.5f), (0, 0, 100.5f)]),                  // doubling back on itself
+        // out and back along one line: at the turns the samples either side meet exactly
+        Json([(0, 0, 0), (100, 0, 0), (0, 0, 0), (-100, 0, 0)]),
+        Json([(0, 0, 0), (200, 0, 0), (0, 0, 0), (-200, 0, 0)]),
+        Json([(0, 0, 0), (0, 0, 150), (0, 0, 0), (0, 0, -150)]),
         Json([(999900, 999999, -999999), (999900, 999990, -999899), (999999, 999980, -999899), (999999, 999999, -999999)]).Replace("\"points\"", "\"width\": 999999, \"points\""),
         "{ \"width\": 0, \"points\": [{ \"x\": 0, \"bank\": 90 }, { \"north\": 100, \"bank\": -90 }, { \"x\": 100, \"north\": 100, \"bank\": 1e30, \"width\": -5 }, { \"x\": 100, \"bank\": 89.999 }] }",
     };
@@ -72,5 +76,32 @@ public class DegenerateCircuitTests
         }
         // The checks run on it as on any circuit, with numbers in their messages.
         Assert.DoesNotContain(CircuitFile.Read(json).Check(), m => m.Contains("NaN") || m.Contains('∞') || m.Contains("Infinity"));
+    }
+
+    [Theory]
+    [InlineData(new float[] { 0, 0, 100, 100, 100, 100 }, "Points 1 and 2 are at the same place")]
+    [InlineData(new float[] { 0, 0, 0, 5, 5, 5, 5, 0 }, "The circuit is too small: its loop is 21 m long, it must be longer than 81 m")]
+    public void Check_reports_a_record_built_in_code_that_makes_no_track(float[] xz, string message)
+    {
+        var c = new CircuitFile();
+        for (int i = 0; i < xz.Length; i += 2) c.Add(xz[i], 0, xz[i + 1]);
+        if (c.Points.Count < 4) c.Add(100, 0, 0).Add(50, 0, -50);
+        Assert.Equal([message], c.Check());
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(200)]
+    public void The_car_stays_finite_on_a_line_that_doubles_back(float reach)
+    {
+        var t = new Track(CircuitFile.Read(Json([(0, 0, 0), (reach, 0, 0), (0, 0, 0), (-reach, 0, 0)])));
+        var car = new Car(new CarSpec(), t);
+        var pilot = new Autopilot();
+        car.Place(t.Length - 45, 0);
+        for (int n = 0; n < 20_000; n++)
+        {
+            car.Step(pilot.Drive(car));
+            RobustnessTests.AssertSound(car, n);
+        }
     }
 }

@@ -51,7 +51,7 @@ public class RobustnessTests
         Assert.True(restarts > 20 && hits > 100, $"{restarts} restarts, {hits} wall hits");
     }
 
-    static void AssertSound(Car car, int n)
+    internal static void AssertSound(Car car, int n)
     {
         var s = car.Spot;
         bool finite = float.IsFinite(car.X) && float.IsFinite(car.Z) && float.IsFinite(car.Height) && float.IsFinite(car.Yaw)
