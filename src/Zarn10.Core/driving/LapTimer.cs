@@ -17,13 +17,16 @@ public sealed class LapTimer
     public bool Clean = true;
     internal int nextGate = 1;
     internal float lastDistance = -1;
+    // Ticks of the lap in progress: adding Tick to a float drifts by 13 ms over a 90 s lap,
+    // while a count times Tick stays on the whole tick.
+    int ticks;
 
     /// <summary>Advances one tick; true exactly when a lap through all gates has just been completed.</summary>
     public bool Step(Car car)
     {
         float d = car.Spot.Distance;
         float length = car.Track.Length;
-        Now += Car.Tick;
+        Now = ++ticks * Car.Tick;
         if (MathF.Abs(car.Spot.Offset) > car.Spot.Half + 2.2f) Clean = false;
 
         bool done = false;
@@ -45,6 +48,7 @@ public sealed class LapTimer
                     done = true;
                 }
                 Now = 0;
+                ticks = 0;
                 nextGate = 1;
                 Clean = true;
             }
@@ -57,6 +61,7 @@ public sealed class LapTimer
     public void Reset()
     {
         Now = 0;
+        ticks = 0;
         Last = 0;
         Lap = 0;
         nextGate = 1;

@@ -144,4 +144,15 @@ public class LapTimerTests
         Assert.Equal((0f, 0f, 0f, 0, true, 1, -1f), (t.Now, t.Last, t.Best, t.Lap, t.Clean, t.nextGate, t.lastDistance));
         Assert.Equal(8, LapTimer.Gates);
     }
+
+    [Fact]
+    public void A_long_lap_keeps_to_the_whole_tick()
+    {
+        var f = new Feed();
+        float L = Oval.Length;
+        f.Run(L - 45, L - 1);
+        f.At(1); // the clock starts at the line
+        for (int n = 0; n < 16_200; n++) f.At(L / 16);
+        Assert.Equal(90f, f.Timer.Now, 4); // summing Tick in single precision gives 89.987
+    }
 }
