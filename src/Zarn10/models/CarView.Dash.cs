@@ -29,6 +29,9 @@ public sealed partial class CarView
     char[] shown = new char[96];
     int shownLength;
 
+    /// <summary>The screen's texts as last drawn, joined: speed, gear, message, lap line.</summary>
+    internal string Shown => new(shown, 0, shownLength);
+
     /// <summary>Screen redraws so far.</summary>
     internal int Redraws { get; private set; }
 
