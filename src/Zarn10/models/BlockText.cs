@@ -46,8 +46,9 @@ public static class BlockText
     /// <summary>
     /// Lays the text with its bottom edge at at.y, in the plane z = at.z; align 0 puts at.x at the
     /// left end, 0.5 in the middle, 1 at the right end. Each run of filled squares is one quad.
+    /// Takes a span so that displays can lay text from their own buffers without making strings.
     /// </summary>
-    public static void Add(MeshPile pile, string text, Vec3 at, float dot, Rgba col, float align = 0)
+    public static void Add(MeshPile pile, ReadOnlySpan<char> text, Vec3 at, float dot, Rgba col, float align = 0)
     {
         if (text.Length == 0) return;
         float x = at.X - (Advance * text.Length - 1) * dot * align;

@@ -1,0 +1,79 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Zarn10.Core;
+using Zarn10.Game;
+using Zarn10.Platform;
+
+namespace Zarn10.Bench;
+
+/// <summary>
+/// Building the whole car view at start-up (every recipe meshed, the node tree, the lamps), and
+/// one frame of Move plus Dash in which the display's text stays the same.
+/// </summary>
+[ShortRunJob]
+[MemoryDiagnoser]
+public class CarViewBench
+{
+    Window window = null!;
+    Material solid = null!, glow = null!, shadow = null!;
+    CarView view = null!;
+    Car car = null!;
+    LapTimer lap = null!;
+    Scene scene = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Sdl.Hint("SDL_VIDEO_DRIVER", "offscreen");
+        window = new Window("bench", 64, 64);
+        var solidShader = Shader.Load(Shaders.Find("Solid.glsl"));
+        solid = new Material(solidShader, "Solid") { Instancing = false };
+        glow = new Material(solidShader, "Glow");
+        glow.SetFloat("_Glow", 1);
+        shadow = new Material(Shader.Load(Shaders.Find("Shadow.glsl")), "Shadow");
+
+        var file = new CircuitFile { Name = "Circle" };
+        for (int k = 0; k < 60; k++)
+        {
+            double a = 2 * Math.PI * k / 60;
+            file.Add((float)(200 * Math.Sin(a)), 0, (float)(200 * Math.Cos(a)));
+        }
+        car = new Car(new CarSpec(), new Track(file))
+        {
+            Forward = 61, Revs = 17300, Gear = 6, SteerAngle = 0.05f, AccelSide = 14, AccelForward = -3,
+            ClimbForward = 0.02f, ClimbRight = -0.01f, Press = 1.3f, On = Car.Surface.Kerb,
+        };
+        lap = new LapTimer { Now = 42.31f, Best = 81.2f };
+        scene = new Scene();
+        view = new CarView(solid, glow, shadow, scene);
+        view.Dash(car, lap, 0.2f, null);
+        int drawn = view.Redraws;
+        Frame();
+        if (view.Redraws != drawn) throw new InvalidOperationException("the display was redrawn in a frame with the same text");
+    }
+
+    [Benchmark]
+    public CarView Build()
+    {
+        var built = new CarView(solid, glow, shadow, new Scene());
+        // Free what the build made so runs do not pile meshes up.
+        Free(built.Root);
+        return built;
+    }
+
+    static void Free(Node node)
+    {
+        node.Mesh?.Destroy();
+        foreach (var child in node.Children) Free(child);
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        view.Move(car, new Vec3(10, 2, 30), 0.4f, 1 / 90f);
+        view.Dash(car, lap, 0.2f, null);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => window.Dispose();
+}

@@ -1,0 +1,204 @@
+using System.Globalization;
+using Zarn10.Core;
+using Zarn10.Game;
+using Zarn10.Platform;
+
+namespace Zarn10.Tests.models;
+
+[Collection("GL")]
+public class DashTests(GlContext gl)
+{
+    static readonly Vector4 Green = new(0.05f, 1, 0.2f, 1), Red = new(1, 0.06f, 0.03f, 1),
+        Blue = new(0.1f, 0.3f, 1, 1), Dark = new(0.03f, 0.03f, 0.04f, 1);
+
+    CarView View() => CarViewTests.NewView(gl, new Scene());
+
+    static int Lit(CarView view) => view.lamps.Count(l => l.Tint != Dark);
+
+    [Theory]
+    [InlineData(5000f, 0)]
+    [InlineData(14639f, 0)]
+    [InlineData(14640f, 1)]
+    [InlineData(16399f, 4)]
+    [InlineData(16400f, 5)]    // the first red
+    [InlineData(18160f, 9)]    // the first blue
+    [InlineData(18599f, 9)]
+    [InlineData(18600f, 10)]
+    [InlineData(25000f, 10)]
+    [InlineData(float.PositiveInfinity, 0)]
+    [InlineData(float.NaN, 0)]
+    public void Shift_lamps_light_in_turn_as_the_revs_rise(float revs, int lit)
+    {
+        var view = View();
+        var car = CarViewTests.NewCar();
+        car.Revs = revs;
+        view.Dash(car, new LapTimer(), 0, null);
+        Assert.Equal(lit, Lit(view));
+        for (int i = 0; i < 10; i++)
+            Assert.Equal(i >= lit ? Dark : i < 4 ? Green : i < 8 ? Red : Blue, view.lamps[i].Tint);
+    }
+
+    [Fact]
+    public void Lamps_go_dark_again_when_the_revs_fall()
+    {
+        var view = View();
+        var car = CarViewTests.NewCar();
+        car.Revs = 18700;
+        view.Dash(car, new LapTimer(), 0, null);
+        car.Revs = 15100;
+        view.Dash(car, new LapTimer(), 0, null);
+        Assert.Equal(2, Lit(view));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, "0:00.0", "LAP 1")]
+    [InlineData(12.34f, 83.456f, 0f, "0:12.3", "LAST 1:23.46")]
+    [InlineData(12.34f, 83.456f, 81.2f, "0:12.3", "BEST 1:21.20")]
+    [InlineData(0f, 0f, 3665f, "0:00.0", "BEST 61:05.00")]
+    public void The_lap_line_shows_the_best_else_the_last_else_the_first_lap(float now, float last, float best, string message, string line)
+    {
+        var view = View();
+        var car = CarViewTests.NewCar();
+        view.Dash(car, new LapTimer { Now = now, Last = last, Best = best }, 0, null);
+        Assert.Equal("0" + "1" + message + line, view.Shown);
+    }
+
+    [Fact]
+    public void A_car_at_rest_shows_speed_gear_running_time_and_first_lap()
+    {
+        var view = View();
+        var car = CarViewTests.NewCar();
+        view.Dash(car, new LapTimer(), 0, null);
+        Assert.Equal("010:00.0LAP 1", view.Shown);
+        car.Forward = 83.4f / 3.6f;
+        car.Side = 0;
+        car.Gear = 6;
+        view.Dash(car, new LapTimer { Now = 5 }, 0, "BEST LAP");
+        Assert.Equal("836BEST LAPLAP 1", view.Shown);
+    }
+
+    [Fact]
+    public void The_screen_mesh_is_refilled_only_when_a_text_changes()
+    {
+        var view = View();
+        var car = CarViewTests.NewCar();
+        var lap = new LapTimer { Now = 3.21f };
+        view.Dash(car, lap, 0, null);
+        int full = view.screen.VertexCount;
+        Assert.True(full > 0);
+        // Emptied behind the view's back: an unchanged frame must leave it that way.
+        view.screen.Clear();
+        lap.Now = 3.24f;   // still 0:03.2
+        car.Revs = 17000;
+        view.Dash(car, lap, 0.3f, null);
+        Assert.Equal(0, view.screen.VertexCount);
+        // A new tenth of a second redraws it, into the same mesh.
+        var mesh = view.screen;
+        lap.Now = 3.26f;
+        view.Dash(car, lap, 0.3f, null);
+        Assert.Same(mesh, view.screenNode.Mesh);
+        Assert.Equal(full, view.screen.VertexCount);
+        Assert.Equal("Screen", view.screen.Name);
+    }
+
+    [Fact]
+    public void The_screen_lays_a_backing_plate_and_text_in_front_of_it()
+    {
+        var view = View();
+        view.Dash(CarViewTests.NewCar(), new LapTimer(), 0, null);
+        var points = view.screen.Points;
+        // The plate first, then every text square 2 mm nearer the driver.
+        Assert.Equal(new Vec3(-0.073f, -0.036f, 0), points[0]);
+        Assert.Equal(new Vec3(0.073f, -0.036f, 0), points[3]);
+        for (int i = 4; i < points.Length; i++) Assert.Equal(-0.002f, points[i].Z);
+        Assert.Equal(Zarn.Hex(0xB9D7A8), view.screen.Colours[0]);
+        Assert.Equal(Zarn.Hex(0x13201A), view.screen.Colours[4]);
+        // The lap line is the lowest text, its bottom at -0.0325.
+        float lowest = float.MaxValue;
+        for (int i = 4; i < points.Length; i++) lowest = MathF.Min(lowest, points[i].Y);
+        Assert.Equal(-0.0325f, lowest, 6);
+        Assert.All(view.screen.Normals.ToArray(), n => Assert.Equal(-Vec3.UnitZ, n));
+    }
+
+    [Theory]
+    [InlineData(1f, -48f)]
+    [InlineData(-0.5f, 24f)]
+    [InlineData(0f, 0f)]
+    public void The_wheel_turns_48_degrees_at_full_lock(float steer, float degrees)
+    {
+        var view = View();
+        view.Dash(CarViewTests.NewCar(), new LapTimer(), steer, null);
+        var expected = Rotations.About(Vec3.UnitZ, degrees);
+        Assert.True(MathF.Abs(Quat.Dot(expected, view.Wheel.LocalRotation)) > 1 - 1e-6f);
+    }
+
+    [Theory]
+    [InlineData(83.456f, 2, "1:23.46")]
+    [InlineData(5f, 1, "0:05.0")]
+    [InlineData(0f, 2, "0:00.00")]
+    [InlineData(3665f, 2, "61:05.00")]
+    [InlineData(59.94f, 1, "0:59.9")]
+    [InlineData(60f, 1, "1:00.0")]
+    [InlineData(59.97f, 1, "1:00.0")]      // rounds up into the next minute, never "0:60.0"
+    [InlineData(119.996f, 2, "2:00.00")]
+    [InlineData(754.05f, 2, "12:34.05")]
+    public void Clock_prints_minutes_and_seconds(float t, int places, string text) =>
+        Assert.Equal(text, CarView.Clock(t, places));
+
+    [Fact]
+    public void Clock_uses_a_point_whatever_the_language()
+    {
+        var before = CultureInfo.CurrentCulture;
+        try
+        {
+            // A language with a decimal comma.
+            var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+            comma.NumberFormat.NumberDecimalSeparator = ",";
+            CultureInfo.CurrentCulture = comma;
+            Assert.Equal("23,46", 23.456f.ToString("00.00"));
+            Assert.Equal("1:23.46", CarView.Clock(83.456f, 2));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
+    public void Frames_allocate_nothing_with_or_without_a_redraw()
+    {
+        var view = View();
+        var car = CarViewTests.NewCar();
+        var lap = new LapTimer { Best = 81.2f };
+        car.Forward = 50;
+        car.Revs = 16000;
+        view.clock = static () => 1.5;
+        // Warm up both texts so the pile and the mesh have grown to them.
+        for (int i = 0; i < 6; i++)
+        {
+            car.Forward = 50 + (i & 1);
+            view.Move(car, Vec3.Zero, 0.3f, 0.016f);
+            view.Dash(car, lap, 0.2f, i % 3 == 0 ? "BEST LAP" : null);
+        }
+        lap.Now = 10;
+        car.Forward = 50;
+        int redraws = view.Redraws;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            view.Move(car, Vec3.Zero, 0.3f, 0.016f);
+            view.Dash(car, lap, 0.2f, "BEST LAP");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(redraws + 1, view.Redraws);
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            car.Forward = 50 + (i & 1);
+            view.Dash(car, lap, 0.2f, null);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(redraws + 101, view.Redraws);
+    }
+}
