@@ -219,4 +219,41 @@ public class TrackViewTests(GlContext gl)
         Assert.All(node.Mesh.Normals.ToArray(), n => Assert.True(Vec3.Distance(Vec3.Transform(n, node.Rotation), -facing) < 1e-4f));
         Assert.All(node.Mesh.Colours.ToArray(), c => Assert.Equal(Zarn.Hex(0x102030), c));
     }
+
+    [Fact]
+    public void Every_triangle_of_the_circuit_winds_clockwise_seen_from_the_side_its_normal_points_to()
+    {
+        var track = new Track(Circuits.First());
+        var view = View(track);
+        view.RacingLine(new Car(new CarSpec(), track) { Forward = 30 }, true);
+        int checkedTriangles = 0, hint = -1;
+        // Farther in than the embankment's foot a bend's radius is nearly used up.
+        bool Folds(int sample, float offset)
+        {
+            for (int i = sample - 6; i <= sample + 6; i++)
+                if (MathF.Sign(offset) == MathF.Sign(track.Curve[track.At(i)]) && MathF.Abs(track.Curve[track.At(i)]) * (track.WallOffset + 15) > 0.6f) return true;
+            return false;
+        }
+        foreach (var node in view.root.Children)
+        {
+            var mesh = node.Mesh!;
+            var p = mesh.Points;
+            var n = mesh.Normals;
+            var tri = mesh.Indices;
+            for (int k = 0; k < tri.Length; k += 3)
+            {
+                // In this left-handed frame the cross product of a clockwise triangle's edges points at the viewer.
+                var front = Vec3.Cross(p[tri[k + 1]] - p[tri[k]], p[tri[k + 2]] - p[tri[k]]);
+                if (front.LengthSquared() < 1e-10f) continue;
+                var mid = (p[tri[k]] + p[tri[k + 1]] + p[tri[k + 2]]) / 3;
+                var at = track.Locate(mid.X, mid.Z, hint);
+                hint = at.Index;
+                // On the inside of a hairpin, strips farther out than the bend's radius fold over themselves.
+                if (Folds(at.Index, at.Offset)) continue;
+                Assert.True(Vec3.Dot(front, n[tri[k]]) > 0, $"{node.Name}: triangle {k / 3} at sample {at.Index}, offset {at.Offset}, faces away from its normal {n[tri[k]]}");
+                checkedTriangles++;
+            }
+        }
+        Assert.True(checkedTriangles > view.Triangles * 0.95, $"{checkedTriangles} of {view.Triangles}");
+    }
 }
