@@ -43,6 +43,7 @@ public sealed partial class TrackView
         root = new Node("Circuit", scene: scene);
         for (int from = 0; from < t.Count; from += StretchSamples)
             Stretch(from, Math.Min(StretchSamples, t.Count - from));
+        pile = null!;
         Landmarks();
         lineMesh.ChangesOften = true;
         line = Make("Racing line", lineMesh, glow);

@@ -46,6 +46,7 @@ public class TrackRenderTests(GlContext gl, ITestOutputHelper output)
         var view = new TrackView(track, new Material(gl.Solid, "Solid"), new Material(gl.Solid, "Glow"), new Scene());
         try
         {
+            output.WriteLine($"{track.Name}: {track.Count} samples, {view.Triangles} triangles, {view.Corners.Count} braking points");
             using var capture = new Capture(gl.Window);
             var car = new Car(new CarSpec(), track);
             car.Spot.Index = track.At(-20);
