@@ -126,8 +126,7 @@ public sealed partial class Game
     /// game goes on without a log.</summary>
     public static void KeepLog()
     {
-        if (logHook != null) Log.RemoveHook(logHook);
-        logHook = null;
+        StopLog();
         try
         {
             logPath = Path.Combine(Files.DataFolder, "drive.log");
@@ -140,6 +139,13 @@ public sealed partial class Game
         logged = 0;
         logHook = Keep;
         Log.AddHook(logHook);
+    }
+
+    /// <summary>Lets go of the drive log; a new <see cref="KeepLog"/> starts it afresh.</summary>
+    internal static void StopLog()
+    {
+        if (logHook != null) Log.RemoveHook(logHook);
+        logHook = null;
     }
 
     static void Keep(string text, string stackTrace, LogKind kind)

@@ -1,3 +1,4 @@
+using SDL;
 using Zarn10.Core;
 using Zarn10.Game;
 using Zarn10.Platform;
@@ -6,7 +7,7 @@ namespace Zarn10.Tests.game;
 
 /// <summary>A game on the packaged circuits with its own scene, data folder and preference file,
 /// and no window: what the fixed-step driver needs and nothing more.</summary>
-public sealed class Rig : IDisposable
+public sealed unsafe class Rig : IDisposable
 {
     public readonly string Data;
     public readonly string PrefsPath;
@@ -15,9 +16,10 @@ public sealed class Rig : IDisposable
 
     public Rig(bool load = true)
     {
-        oldHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        // SDL reads the data home from its own copy of the environment.
+        oldHome = SDL3.SDL_GetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME");
         Data = Directory.CreateTempSubdirectory("zarn-game-").FullName;
-        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Data);
+        SDL3.SDL_SetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME", Data, true);
         PrefsPath = Path.Combine(Data, "prefs.json");
         var scene = new Scene();
         var rig = new Node("Rig", scene: scene);
@@ -36,7 +38,8 @@ public sealed class Rig : IDisposable
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable("XDG_DATA_HOME", oldHome);
+        if (oldHome == null) SDL3.SDL_UnsetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME");
+        else SDL3.SDL_SetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME", oldHome, true);
         try { Directory.Delete(Data, true); } catch (IOException) { }
     }
 
