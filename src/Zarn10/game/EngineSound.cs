@@ -17,11 +17,10 @@ public sealed class EngineSound
 
     /// <summary>Makes the synthesiser, then starts feeding the output; the synthesiser is whole
     /// before the audio thread can see it.</summary>
-    public EngineSound(AudioOut output)
-    {
-        synth = new EngineSynth(output.SampleRate);
-        output.Callback = Render;
-    }
+    public EngineSound(AudioOut output) : this(output.SampleRate) => output.Callback = Render;
+
+    // Without an output, so tests can look at the requests before an audio thread takes them.
+    internal EngineSound(float sampleRate) => synth = new EngineSynth(sampleRate);
 
     /// <summary>Once per frame on the main thread; <paramref name="running"/> is false while the game is paused.</summary>
     public void Follow(Car car, bool running)
