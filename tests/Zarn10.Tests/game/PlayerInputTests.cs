@@ -347,4 +347,70 @@ public sealed unsafe class PlayerInputTests : IDisposable
         Push(Key.V, false);
         Frame();
     }
+
+    // The car on a straight stretch, turned square to the right-hand wall and just short of it.
+    static void AtTheWall(Rig rig, float speed)
+    {
+        var car = rig.Car;
+        var t = rig.Game.track!;
+        car.Place(t.Length * 0.3f, t.WallOffset - 1.05f, 0);
+        car.Yaw += MathF.PI / 2;
+        car.Forward = speed;
+        rig.Game.Remember();
+    }
+
+    [Theory]
+    [InlineData(9f)]
+    [InlineData(30f)]
+    public void AnImpactThumpsAndBuzzesByItsSpeed(float speed)
+    {
+        Attach();
+        using var rig = new Rig();
+        var game = Driven(rig);
+        game.sound = new EngineSound(48000);
+        AtTheWall(rig, speed);
+        game.Advance(Car.Tick * 2, true);
+
+        float strength = speed / 18;
+        Assert.Equal(strength, devices.MotorLow / 0.6f, 0.05f * strength);
+        game.sound.synth.boom = 0;
+        game.sound.Render(new float[1], 1);
+        Assert.Equal(Math.Min(strength, 1), game.sound.synth.boom, 0.05f);
+    }
+
+    [Fact]
+    public void OnGrassTheMotorsBuzzAbove5MetresASecondAndFallBackToTheSlideRuleBelow()
+    {
+        Attach();
+        using var rig = new Rig();
+        var game = Driven(rig);
+        var car = rig.Car;
+        var t = game.track!;
+        float d = t.Length * 0.3f;
+        int s = t.At((int)(d / t.Step));
+        car.Place(d, t.Half[s] + Track.Shoulder + 1.5f, 12);
+        game.Remember();
+        game.Advance(Car.Tick, true);
+        Assert.True(car.On is Car.Surface.Grass or Car.Surface.Gravel, car.On.ToString());
+        Assert.Equal(0.25f * 0.6f, devices.MotorLow, 1e-6f);
+        Assert.Equal(0.25f * 0.4f, devices.MotorHigh, 1e-6f);
+
+        car.Place(d, t.Half[s] + Track.Shoulder + 1.5f, 0);
+        game.Remember();
+        game.Advance(Car.Tick, true);
+        Assert.True(car.On is Car.Surface.Grass or Car.Surface.Gravel);
+        Assert.Equal(0, devices.MotorLow);
+    }
+
+    [Fact]
+    public void PausedFramesKeepTheMotorsQuiet()
+    {
+        Attach();
+        using var rig = new Rig();
+        var game = Driven(rig);
+        PlayerInput.Buzz(0.8f, 1);
+        game.Advance(0.1f, false);
+        Assert.Equal(0, devices.MotorLow);
+        Assert.Equal(0, devices.MotorHigh);
+    }
 }
