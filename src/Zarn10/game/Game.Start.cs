@@ -61,7 +61,7 @@ public sealed partial class Game
         }
 
         // No XR loader manager on the desktop: the game stays on the flat screen, "-flat" or not.
-        app.Loop.Start(Report(app));
+        app.Loop.Start(Report(app.Loop));
         yield break;
     }
 
@@ -166,9 +166,8 @@ public sealed partial class Game
     }
 
     /// <summary>Every 10 s of real time, the frame rate, the longest frame and the car's speed.</summary>
-    public IEnumerator Report(App app)
+    public IEnumerator Report(FrameLoop loop)
     {
-        var loop = app.Loop;
         double start = loop.RealTime;
         int frames = 0;
         float worst = 0;
