@@ -38,7 +38,8 @@ public sealed partial class Game
         input = new PlayerInput(app.Input);
 
         engineNode = new Node("Engine");
-        sound = new EngineSound(new AudioOut());
+        audio = new AudioOut();
+        sound = new EngineSound(audio);
 
         var store = Store;
         aid = store.GetInt("aid", 1);
@@ -64,8 +65,6 @@ public sealed partial class Game
         app.Loop.Start(Report(app.Loop));
         yield break;
     }
-
-    internal Node? engineNode;
 
     // The steering filter has three settings; anything else stored is taken as the middle one.
     internal static int SteerKind(int stored) => stored is >= 0 and <= 2 ? stored : 1;

@@ -27,6 +27,9 @@ public sealed partial class Game
     internal int which;
     internal Material? solid, glow, shadow;
     internal EngineSound? sound;
+    // The sound's node and the output it plays through, kept for the whole run.
+    internal Node? engineNode;
+    internal AudioOut? audio;
     internal Autopilot pilot = new();
     internal bool vr;
     internal bool chase;
