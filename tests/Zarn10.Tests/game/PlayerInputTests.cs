@@ -40,7 +40,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
             SDL3.SDL_CloseJoystick(pad);
             SDL3.SDL_DetachVirtualJoystick(padId);
         }
-        foreach (var k in new[] { Key.A, Key.D, Key.LeftArrow, Key.RightArrow, Key.UpArrow, Key.R, Key.E })
+        foreach (var k in new[] { Key.A, Key.D, Key.W, Key.S, Key.V, Key.LeftArrow, Key.RightArrow, Key.UpArrow, Key.R, Key.E })
             Push(k, false);
         Frame();
         devices.Dispose();
@@ -412,5 +412,24 @@ public sealed unsafe class PlayerInputTests : IDisposable
         game.Advance(0.1f, false);
         Assert.Equal(0, devices.MotorLow);
         Assert.Equal(0, devices.MotorHigh);
+    }
+
+    [Fact]
+    public void ADrivenFrameWithDevicesAndSoundAllocatesNothing()
+    {
+        Attach();
+        using var rig = new Rig();
+        var game = Driven(rig);
+        game.sound = new EngineSound(48000);
+        Stick(X, Raw(0.5f));
+        Push(Key.W, true);
+        Frame();
+        for (int i = 0; i < 30; i++) game.Update(1 / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) game.Update(1 / 60f);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(rig.Car.Forward > 5);
+        Push(Key.W, false);
+        Frame();
     }
 }
