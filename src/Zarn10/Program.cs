@@ -1,10 +1,24 @@
+using Zarn10.Platform;
+
 namespace Zarn10.Game;
 
 static class Program
 {
-    static int Main(string[] args)
+    /// <summary>Runs the game: "-flat" keeps it on the flat screen (the desktop has no headset
+    /// anyway), "-zarnShots FOLDER" asks for the test drive.</summary>
+    static int Main(string[] args) => App.Run(args, app =>
     {
-        Console.Error.WriteLine("Zarn10: the game is not built yet; run the tests with 'dotnet test'.");
-        return 1;
-    }
+        var rig = new Node("Rig");
+        var head = new Node("Head", rig);
+        var camera = new Camera(head);
+        string shaders = Path.Combine(Files.ProgramFolder, "shaders");
+        var game = new Game(rig, head, camera)
+        {
+            ZarnShader = Shader.Load(Path.Combine(shaders, "Solid.glsl")),
+            ShadowShader = Shader.Load(Path.Combine(shaders, "Shadow.glsl")),
+            FlareShader = Shader.Load(Path.Combine(shaders, "Flare.glsl")),
+        };
+        app.Loop.Update += () => game.Update(app.Loop.DeltaTime);
+        app.Loop.Start(game.Start(app));
+    });
 }

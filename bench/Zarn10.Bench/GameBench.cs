@@ -1,0 +1,80 @@
+using BenchmarkDotNet.Attributes;
+using Zarn10.Core;
+using Zarn10.Game;
+using Zarn10.Platform;
+
+namespace Zarn10.Bench;
+
+/// <summary>The game's per-frame update without drawing, on the first packaged circuit: a 60 Hz
+/// frame (three steps) driven by the player's devices or by the autopilot, and the longest frame
+/// the cap allows (eighteen steps).</summary>
+[ShortRunJob]
+[MemoryDiagnoser]
+[MedianColumn]
+public class GameBench
+{
+    Game.Game player = null!, pilot = null!;
+    Input devices = null!;
+    string data = null!;
+
+    Game.Game Make(bool auto)
+    {
+        var scene = new Scene();
+        var rig = new Node("Rig", scene: scene);
+        var head = new Node("Head", rig);
+        var game = new Game.Game(rig, head, new Camera(head)) { Prefs = new Preferences(Path.Combine(data, "prefs.json")) };
+        foreach (var text in Files.PackagedTexts("Circuits"))
+            game.circuits.Add(CircuitFile.Read(text.Text));
+        game.sound = new EngineSound(48000);
+        game.Load(0);
+        game.auto = auto;
+        if (!auto) game.input = new PlayerInput(devices);
+        return game;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        data = Directory.CreateTempSubdirectory("zarn-bench-").FullName;
+        devices = new Input();
+        player = Make(false);
+        pilot = Make(true);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        devices.Dispose();
+        Directory.Delete(data, true);
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = 100)]
+    public float PlayerFrame()
+    {
+        for (int i = 0; i < 100; i++) player.Update(1 / 60f);
+        return player.owed;
+    }
+
+    [Benchmark(OperationsPerInvoke = 100)]
+    public float AutopilotFrame()
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            // Round and round: a finished lap starts again at the line.
+            if (pilot.lap.Lap > 0) pilot.Restart();
+            pilot.Update(1 / 60f);
+        }
+        return pilot.owed;
+    }
+
+    [Benchmark(OperationsPerInvoke = 100)]
+    public float LongestFrame()
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            if (pilot.lap.Lap > 0) pilot.Restart();
+            pilot.Update(0.1f);
+        }
+        return pilot.owed;
+    }
+}

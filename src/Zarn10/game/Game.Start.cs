@@ -1,0 +1,190 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Zarn10.Core;
+using Zarn10.Platform;
+
+namespace Zarn10.Game;
+
+public sealed partial class Game
+{
+    // The sky's colour at the horizon: the haze and the cameras' clear colour.
+    static readonly Rgba Horizon = new(0xCB, 0xE6, 0xF5);
+
+    /// <summary>
+    /// The start-up routine: settings, light, materials, drive log, circuits, timer, input, sound,
+    /// the stored preferences and the stored circuit; then the ready line and, unless a test drive
+    /// is asked for, the performance report.
+    /// </summary>
+    public IEnumerator Start(App app)
+    {
+        app.TargetFrameRate = 0;
+        app.VSyncCount = app.Headless ? 0 : 1;
+        App.NeverSleep();
+
+        Light();
+
+        solid = new Material(ZarnShader!, "Solid") { Instancing = false };
+        glow = new Material(ZarnShader!, "Glow");
+        glow.SetFloat("_Glow", 1);
+        shadow = new Material(ShadowShader!, "Shadow");
+
+        KeepLog();
+        FindCircuits();
+
+        lap = new LapTimer();
+        pilot = new Autopilot();
+
+        input = new PlayerInput(app.Input);
+
+        engineNode = new Node("Engine");
+        audio = new AudioOut();
+        sound = new EngineSound(audio);
+
+        var store = Store;
+        aid = store.GetInt("aid", 1);
+        autoGears = store.GetInt("gears", 1) == 1;
+        feel.Kind = SteerKind(store.GetInt("steer", 1));
+        tilt = store.GetInt("tilt", 0) == 1;
+
+        Load(store.GetText("circuit", ""));
+
+        Log.Info("ZARN READY " + track!.Name + " (" + circuits.Count.ToString(CultureInfo.InvariantCulture) + " circuits), "
+            + track.Length.ToString("0", CultureInfo.CurrentCulture) + " m");
+
+        int shots = Array.IndexOf(app.Args, "-zarnShots");
+        if (shots >= 0)
+        {
+            string folder = shots + 1 < app.Args.Length ? app.Args[shots + 1] : "";
+            Log.Error("The test drive is not built yet, so -zarnShots " + folder + " cannot run.");
+            app.Quit(1);
+            yield break;
+        }
+
+        // No XR loader manager on the desktop: the game stays on the flat screen, "-flat" or not.
+        app.Loop.Start(Report(app.Loop));
+        yield break;
+    }
+
+    // The steering filter has three settings; anything else stored is taken as the middle one.
+    internal static int SteerKind(int stored) => stored is >= 0 and <= 2 ? stored : 1;
+
+    /// <summary>Sets the light's shader globals and readies every camera of the scene.</summary>
+    public static void Light()
+    {
+        Shader.SetGlobal(SunDir, new Vector4(Sun, 0));
+        Shader.SetGlobal("_ZarnSun", new Vector4(1.6f, 1.38f, 1.02f, 1));
+        Shader.SetGlobal("_ZarnSky", new Vector4(0.46f, 0.56f, 0.72f, 1));
+        Shader.SetGlobal("_ZarnGround", new Vector4(0.32f, 0.31f, 0.28f, 1));
+        Shader.SetGlobal("_ZarnHaze", Horizon.ToLinear());
+        Shader.SetGlobal("_ZarnHazeRange", new Vector4(350, 1 / 1900f, 0, 0));
+        foreach (var camera in Scene.Main.Cameras)
+        {
+            if (!camera.Active) continue;
+            camera.ClearColour = Horizon.ToVector();
+            camera.Near = 0.04f;
+            camera.Far = 2500;
+        }
+    }
+
+    /// <summary>The packaged circuits, then the player's circuits from the data folder. A player's
+    /// file that cannot be read is left out with a warning; one with check findings is still used.</summary>
+    public void FindCircuits()
+    {
+        foreach (var text in Files.PackagedTexts("Circuits"))
+            circuits.Add(CircuitFile.Read(text.Text));
+
+        string folder = Path.Combine(Files.DataFolder, "circuits");
+        if (!Files.Exists(folder)) return;
+        foreach (string path in Files.List(folder, "*.json"))
+        {
+            try
+            {
+                var circuit = CircuitFile.Read(Files.ReadAllText(path));
+                var findings = circuit.Check();
+                if (findings.Count > 0)
+                    Log.Warning("ZARN CIRCUIT " + path + ": " + string.Join("; ", findings));
+                circuits.Add(circuit);
+            }
+            catch (Exception e)
+            {
+                Log.Warning("ZARN CIRCUIT " + path + " left out: " + e.Message);
+            }
+        }
+    }
+
+    const int MaxMessages = 5000;
+    static int logged;
+    static string? logPath;
+    static LogHook? logHook;
+    // The clock of the log's time stamps; tests set it.
+    internal static Func<DateTime> LogClock = () => DateTime.Now;
+
+    /// <summary>Starts the drive log in the data folder: a header line, then every warning, error
+    /// and exception and the tagged info lines, each after its time. Without a writable file the
+    /// game goes on without a log.</summary>
+    public static void KeepLog()
+    {
+        StopLog();
+        try
+        {
+            logPath = Path.Combine(Files.DataFolder, "drive.log");
+            Files.WriteAllText(logPath, LogClock().ToString(CultureInfo.CurrentCulture) + " " + App.Version + " " + App.DeviceModel + "\n");
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        logged = 0;
+        logHook = Keep;
+        Log.AddHook(logHook);
+    }
+
+    /// <summary>Lets go of the drive log; a new <see cref="KeepLog"/> starts it afresh.</summary>
+    internal static void StopLog()
+    {
+        if (logHook != null) Log.RemoveHook(logHook);
+        logHook = null;
+    }
+
+    static void Keep(string text, string stackTrace, LogKind kind)
+    {
+        if (logged > MaxMessages) return;
+        if (kind == LogKind.Info && !text.StartsWith("ZARN", StringComparison.Ordinal)) return;
+        logged++;
+        string line = LogClock().ToString("HH:mm:ss ", CultureInfo.InvariantCulture) + text
+            + (kind == LogKind.Exception ? "\n" + stackTrace : "") + "\n";
+        try
+        {
+            Files.AppendText(logPath!, line);
+        }
+        catch (Exception)
+        {
+            // A line that cannot be written is lost; the game goes on.
+        }
+    }
+
+    /// <summary>Every 10 s of real time, the frame rate, the longest frame and the car's speed.</summary>
+    public IEnumerator Report(FrameLoop loop)
+    {
+        double start = loop.RealTime;
+        int frames = 0;
+        float worst = 0;
+        while (true)
+        {
+            yield return null;
+            frames++;
+            worst = MathF.Max(worst, loop.UnscaledDeltaTime);
+            double passed = loop.RealTime - start;
+            if (passed >= 10)
+            {
+                Log.Info("ZARN PERF " + (frames / passed).ToString("0.0", CultureInfo.CurrentCulture) + " fps, worst frame "
+                    + (worst * 1000).ToString("0.0", CultureInfo.CurrentCulture) + " ms, "
+                    + (car?.SpeedKmh ?? 0).ToString("0", CultureInfo.CurrentCulture) + " km/h");
+                start = loop.RealTime;
+                frames = 0;
+                worst = 0;
+            }
+        }
+    }
+}

@@ -1,0 +1,300 @@
+using System.Globalization;
+using Zarn10.Core;
+using Zarn10.Platform;
+
+namespace Zarn10.Game;
+
+/// <summary>
+/// The one object that runs the game: each frame it reads the player, steps the car at a fixed
+/// 180 steps per second, keeps laps, best times, notes and haptics, feeds the engine sound and
+/// places the eyes between the last two steps. It also loads circuits and restarts laps.
+/// </summary>
+public sealed partial class Game
+{
+    public readonly Node Rig;
+    public readonly Node Head;
+    readonly Camera camera;
+    public Shader? ZarnShader;
+    public Shader? ShadowShader;
+    public Shader? FlareShader;
+
+    internal Track? track;
+    internal Car? car;
+    internal LapTimer lap = new();
+    internal PlayerInput? input;
+    internal readonly SteerFeel feel = new();
+    internal readonly List<CircuitFile> circuits = [];
+    internal int which;
+    internal Material? solid, glow, shadow;
+    internal EngineSound? sound;
+    // The sound's node and the output it plays through, kept for the whole run.
+    internal Node? engineNode;
+    internal AudioOut? audio;
+    internal Autopilot pilot = new();
+    internal bool vr;
+    internal bool chase;
+    internal bool auto;
+    internal bool autoGears = true;
+    internal bool tilt;
+    internal int aid = 1;
+    internal float owed;
+    internal float held;
+    internal float noteLeft;
+    internal float steer;
+    internal float wheel;
+    internal float chaseYaw;
+    internal float seatYaw;
+    internal string? note;
+    internal Vec3 seatAt;
+    internal Vec3 wasAt, nowAt;
+    internal float wasYaw, nowYaw;
+    internal Controls controls;
+
+    /// <summary>The persistent settings and best laps; start-up opens the game's own store unless one is given.</summary>
+    public Preferences? Prefs;
+
+    /// <summary>The unit vector toward the sun.</summary>
+    public static readonly Vec3 Sun = new(0.69187057f, 0.44119281f, -0.57154524f);
+    public static readonly int SunDir = Shader.Id("_ZarnSunDir");
+    public static readonly int ShadowPlane = Shader.Id("_ZarnShadowPlane");
+
+    // Where the driver's eyes sit above the car's reference point.
+    static readonly Vec3 CockpitEyes = new(0, 0.93f, -0.05f);
+    static readonly Vec3 ChaseOffset = new(0, 2.2f, -6.2f);
+    const float MaxFrame = 0.1f;
+    const float RestartHold = 0.6f;
+    const double Degrees = 180 / Math.PI;
+
+    /// <summary>The rig carries the tracked space; the head, under it, carries the camera.</summary>
+    public Game(Node rig, Node head, Camera camera)
+    {
+        Rig = rig;
+        Head = head;
+        this.camera = camera;
+    }
+
+    Preferences Store => Prefs ??= Preferences.Open();
+
+    /// <summary>The preference key of the loaded circuit's best lap.</summary>
+    public string BestKey => KeyFor(track!.Name, track.Length);
+
+    // The length is rounded so that a circuit of the same name but another shape keeps its own best.
+    internal static string KeyFor(string name, float length) =>
+        "best." + name + "." + ((long)Math.Round((double)length)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The per-frame update, with this frame's game time in seconds.</summary>
+    public void Update(float frameTime)
+    {
+        if (car == null) return;
+        float dt = MathF.Min(frameTime, MaxFrame);
+        if (!auto && input != null)
+        {
+            if (input.Centre) Centre();
+            if (input.View)
+            {
+                chaseYaw = nowYaw;
+                chase = !chase;
+            }
+            controls = input.Read(dt);
+            if (input.GearUp) controls.GearUp = true;
+            if (input.GearDown) controls.GearDown = true;
+            if (input.RestartHeld)
+            {
+                held += dt;
+                if (held > RestartHold)
+                {
+                    held = 0;
+                    Restart();
+                }
+            }
+            else held = 0;
+        }
+        Advance(dt, true);
+    }
+
+    /// <summary>The fixed-step driver; <paramref name="running"/> is false while the game is paused.</summary>
+    public void Advance(float dt, bool running)
+    {
+        var car = this.car!;
+        if (running)
+        {
+            owed += dt;
+            float hit = 0;
+            while (owed >= Car.Tick)
+            {
+                owed -= Car.Tick;
+                if (auto)
+                {
+                    controls = pilot.Drive(car);
+                    wheel = controls.Steer;
+                }
+                else wheel = feel.Step(controls.Steer, car.Forward, Car.Tick);
+                var c = controls;
+                c.Steer = wheel;
+                car.Step(c);
+                // A gear request serves one step only.
+                controls.GearUp = controls.GearDown = false;
+
+                float hitSpeed = car.HitSpeed;
+                Remember();
+                bool lapDone = lap.Step(car);
+                hit = MathF.Max(hit, hitSpeed);
+                if (lapDone) Lapped();
+            }
+
+            if (hit > 1.5f)
+            {
+                sound?.Hit(hit / 18);
+                if (!auto) PlayerInput.Buzz(hit / 18, 0.2f);
+            }
+            else if (!auto)
+            {
+                if (car.On == Car.Surface.Kerb) PlayerInput.Buzz(0.35f, 0.03f);
+                else if (car.On != Car.Surface.Road && car.Forward > 5) PlayerInput.Buzz(0.25f, 0.03f);
+                else
+                {
+                    float slide = MathF.Max(car.FrontSlide, car.RearSlide) * 0.2f;
+                    if (slide > 0.02f) PlayerInput.Buzz(slide, 0.03f);
+                    else PlayerInput.Quiet();
+                }
+            }
+        }
+        else PlayerInput.Quiet();
+
+        noteLeft -= dt;
+        if (noteLeft <= 0) note = null;
+
+        float k = auto ? -14 : -40;
+        steer += (wheel - steer) * Math.Clamp(1 - (float)Math.Exp(k * dt), 0f, 1f);
+
+        sound?.Follow(car, running);
+
+        // Drawn between the last two steps, never ahead of the simulation.
+        float t = owed / Car.Tick;
+        var at = wasAt + (nowAt - wasAt) * Math.Clamp(t, 0f, 1f);
+        float yaw = wasYaw + t * Car.Angle(nowYaw - wasYaw);
+        PlaceEyes(at, yaw, dt);
+    }
+
+    void Lapped()
+    {
+        if (lap.Last == lap.Best)
+        {
+            Note("BEST LAP", 3);
+            // The autopilot's laps are no player's record.
+            if (!auto)
+            {
+                Store.SetFloat(BestKey, lap.Best);
+                Store.Save();
+            }
+        }
+        else Note(Clock(lap.Last, 2), 3);
+        Log.Info("ZARN LAP " + lap.Last.ToString("0.000", CultureInfo.CurrentCulture) + (lap.Last == lap.Best ? " best" : ""));
+    }
+
+    void Note(string text, float seconds)
+    {
+        note = text;
+        noteLeft = seconds;
+    }
+
+    /// <summary>A time as minutes and seconds with one or two decimals, "1:23.46".</summary>
+    internal static string Clock(float t, int places)
+    {
+        int minutes = (int)(t / 60);
+        float seconds = t - 60 * minutes;
+        return minutes.ToString(CultureInfo.InvariantCulture) + ":"
+            + seconds.ToString(places == 1 ? "00.0" : "00.00", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Moves the last step's place back and takes the car's place now.</summary>
+    public void Remember()
+    {
+        var car = this.car!;
+        wasAt = nowAt;
+        wasYaw = nowYaw;
+        nowAt = new Vec3(car.X, car.Height, car.Z);
+        nowYaw = car.Yaw;
+    }
+
+    /// <summary>Stands the car on the centre line 45 m before the line and starts the lap afresh.</summary>
+    public void Restart()
+    {
+        var car = this.car!;
+        car.Place(track!.Length - 45, 0, 0);
+        lap.Reset();
+        feel.Reset();
+        owed = 0;
+        Remember();
+        // No interpolation from the old place.
+        wasAt = nowAt;
+        wasYaw = nowYaw;
+        chaseYaw = nowYaw;
+        steer = 0;
+        Note("GO", 1.5f);
+    }
+
+    /// <summary>Loads the first circuit of that name, or the first circuit when none has it.</summary>
+    public void Load(string name)
+    {
+        int index = circuits.FindIndex(c => c.Name == name);
+        Load(index < 0 ? 0 : index);
+    }
+
+    /// <summary>Loads the circuit at that index: a new track and car, the stored best lap, a fresh lap.</summary>
+    public void Load(int number)
+    {
+        which = number;
+        track = new Track(circuits[which]);
+        car = new Car(new CarSpec(), track);
+        lap.Best = Store.GetFloat(BestKey, 0);
+        Store.SetText("circuit", circuits[which].Name);
+        SetAids();
+        Restart();
+    }
+
+    /// <summary>Gives the car fresh aids of the chosen level and gearbox, and stores both.</summary>
+    public void SetAids()
+    {
+        var a = aid switch
+        {
+            0 => Assists.Beginner(),
+            1 => Assists.Standard(),
+            _ => Assists.Expert(),
+        };
+        a.AutoGears = autoGears;
+        car!.Assists = a;
+        Store.SetInt("aid", aid);
+        Store.SetInt("gears", autoGears ? 1 : 0);
+    }
+
+    /// <summary>Takes the head's place in the tracked space as the seat, so it lands on the eye point.</summary>
+    public void Centre()
+    {
+        if (!vr) return;
+        seatAt = Head.LocalPosition;
+        var f = Vec3.Transform(Vec3.UnitZ, Head.LocalRotation);
+        seatYaw = (float)(Math.Atan2(f.X, f.Z) * Degrees);
+    }
+
+    /// <summary>Puts the rig so that the eyes ride with the car: behind and above it in the chase
+    /// view, at the driver's eyes in the cockpit.</summary>
+    public void PlaceEyes(Vec3 at, float yaw, float dt)
+    {
+        chaseYaw += (1 - (float)Math.Exp(-5.0 * dt)) * Car.Angle(yaw - chaseYaw);
+        var face = Rotations.Heading(chase ? chaseYaw : yaw);
+        var offset = chase
+            ? Vec3.Transform(ChaseOffset, face)
+            : Vec3.Transform(CockpitEyes, Rotations.Heading(yaw));
+        var rig = face * Rotations.Heading((float)(-seatYaw / Degrees));
+        var eyes = at + offset;
+        Rig.Rotation = rig;
+        Rig.Position = eyes - Vec3.Transform(seatAt, rig);
+        if (!vr)
+        {
+            Head.LocalPosition = Vec3.Zero;
+            Head.LocalRotation = Rotations.About(Vec3.UnitX, chase ? 8 : 5);
+            camera.FieldOfView = chase ? 62 : 70;
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using Zarn10.Core;
+using Zarn10.Platform;
+
+namespace Zarn10.Tests.game;
+
+public sealed class DiscoveryTests : IDisposable
+{
+    readonly Rig rig = new(load: false);
+    readonly string folder;
+
+    public DiscoveryTests() => folder = Path.Combine(rig.Data, "Zarn10", "circuits");
+
+    public void Dispose() => rig.Dispose();
+
+    static string Packaged(int i) => Files.PackagedTexts("Circuits")[i].Text;
+
+    string Put(string name, string text)
+    {
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void WithoutAPlayerFolderOnlyThePackagedCircuitsAreOfferedInTheirOrder()
+    {
+        using var lines = new Rig.Lines();
+        rig.Game.FindCircuits();
+        var packaged = Files.PackagedTexts("Circuits");
+        Assert.Equal(packaged.Length, rig.Game.circuits.Count);
+        Assert.True(packaged.Length >= 1);
+        for (int i = 0; i < packaged.Length; i++)
+            Assert.Equal(CircuitFile.Read(packaged[i].Text).Name, rig.Game.circuits[i].Name);
+        Assert.Empty(lines.Starting("ZARN CIRCUIT"));
+    }
+
+    [Fact]
+    public void BadPlayerFilesAreLeftOutWithTheirReasonsAndTheGoodOnesFollowThePackagedOnes()
+    {
+        var good = CircuitFile.Read(Packaged(0));
+        good.Name = "Players Own";
+        string goodPath = Put("good.json", good.Write());
+
+        var odd = CircuitFile.Read(Packaged(1));
+        odd.Name = "Odd Scenery";
+        odd.Scenery.Add(new CircuitFile.Item { Type = "castle" });
+        string oddPath = Put("odd.json", odd.Write());
+
+        string notJson = Put("notes.json", "these are my notes, not a circuit");
+        string empty = Put("empty.json", "");
+        Directory.CreateDirectory(Path.Combine(folder, "x.json"));
+        string gone = Path.Combine(folder, "gone.json");
+        File.CreateSymbolicLink(gone, Path.Combine(rig.Data, "nowhere.json"));
+        Put("readme.txt", "not even looked at");
+
+        using var lines = new Rig.Lines();
+        rig.Game.FindCircuits();
+
+        int packaged = Files.PackagedTexts("Circuits").Length;
+        var names = rig.Game.circuits.Skip(packaged).Select(c => c.Name).Order().ToArray();
+        Assert.Equal(["Odd Scenery", "Players Own"], names);
+        Assert.Equal(packaged + 2, rig.Game.circuits.Count);
+
+        var warnings = lines.All.Where(l => l.Kind == LogKind.Warning).Select(l => l.Text).ToList();
+        Assert.Contains("ZARN CIRCUIT " + oddPath + ": Unknown scenery: castle", warnings);
+        foreach (var bad in new[] { notJson, empty, gone })
+            Assert.Single(warnings, w => w.StartsWith("ZARN CIRCUIT " + bad + " left out: ", StringComparison.Ordinal)
+                && w.Length > ("ZARN CIRCUIT " + bad + " left out: ").Length);
+        Assert.DoesNotContain(warnings, w => w.Contains(goodPath));
+        Assert.Equal(4, warnings.Count);
+    }
+
+    [Fact]
+    public void AFileThatIsNotACircuitSaysWhy()
+    {
+        string path = Put("list.json", "[1, 2, 3]");
+        using var lines = new Rig.Lines();
+        rig.Game.FindCircuits();
+        Assert.Equal(["ZARN CIRCUIT " + path + " left out: This is not a circuit file"], lines.Starting("ZARN CIRCUIT"));
+    }
+}

@@ -1,0 +1,111 @@
+using Zarn10.Platform;
+
+namespace Zarn10.Tests.game;
+
+public sealed class DriveLogTests : IDisposable
+{
+    readonly Rig rig = new(load: false);
+    readonly string path;
+    static readonly DateTime Noon = new(2026, 5, 17, 12, 34, 56);
+
+    public DriveLogTests()
+    {
+        path = Path.Combine(rig.Data, "Zarn10", "drive.log");
+        Game.Game.LogClock = () => Noon;
+    }
+
+    public void Dispose()
+    {
+        Game.Game.StopLog();
+        Game.Game.LogClock = () => DateTime.Now;
+        rig.Dispose();
+    }
+
+    string[] Entries() => File.ReadAllText(path).Split('\n')[1..^1];
+
+    [Fact]
+    public void TheLogStartsAfreshWithAHeaderOfDateVersionAndDevice()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "last run\nmore of it\n");
+        Game.Game.KeepLog();
+        Assert.Equal(Noon.ToString() + " " + App.Version + " " + App.DeviceModel + "\n", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void TaggedInfoWarningsAndErrorsAreKeptAfterTheirTimeAndUntaggedInfoIsNot()
+    {
+        Game.Game.KeepLog();
+        Log.Info("ZARN LAP 83.456");
+        Log.Info("shader compiled");
+        Log.Warning("No gamepads, keyboard only");
+        Log.Error("something broke");
+        Log.Info("zarn is not the tag");
+        Assert.Equal(["12:34:56 ZARN LAP 83.456", "12:34:56 No gamepads, keyboard only", "12:34:56 something broke"], Entries());
+    }
+
+    [Fact]
+    public void AnExceptionIsKeptWithItsStackTrace()
+    {
+        Game.Game.KeepLog();
+        try
+        {
+            throw new InvalidOperationException("wheel fell off");
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Exception(e);
+        }
+        string text = File.ReadAllText(path);
+        Assert.Contains("\n12:34:56 System.InvalidOperationException: wheel fell off\n   at ", text);
+        Assert.Contains(nameof(AnExceptionIsKeptWithItsStackTrace), text);
+        Assert.EndsWith("\n", text);
+    }
+
+    [Fact]
+    public void AtMost5001MessagesAreKeptAndDroppedInfoLinesDoNotCount()
+    {
+        Game.Game.KeepLog();
+        for (int i = 1; i <= 5003; i++)
+        {
+            Log.Info("not tagged " + i);
+            Log.Warning("W" + i);
+        }
+        var entries = Entries();
+        Assert.Equal(5001, entries.Length);
+        Assert.Equal("12:34:56 W1", entries[0]);
+        Assert.Equal("12:34:56 W5001", entries[^1]);
+    }
+
+    [Fact]
+    public void MessagesFromOtherThreadsStayOut()
+    {
+        Game.Game.KeepLog();
+        var t = new Thread(() => Log.Warning("from the audio thread"));
+        t.Start();
+        t.Join();
+        Log.Warning("from the main thread");
+        Assert.Equal(["12:34:56 from the main thread"], Entries());
+    }
+
+    [Fact]
+    public void ALogThatCannotBeWrittenIsSimplyNotKept()
+    {
+        Directory.CreateDirectory(path); // a folder where the file should be
+        Game.Game.KeepLog();
+        Log.Warning("nowhere to go");
+        Assert.True(Directory.Exists(path));
+    }
+
+    [Fact]
+    public void ALineThatCannotBeAppendedIsLostAndTheNextOneStillGoesIn()
+    {
+        Game.Game.KeepLog();
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        Log.Warning("lost");
+        Directory.Delete(path);
+        Log.Warning("kept");
+        Assert.Equal("12:34:56 kept\n", File.ReadAllText(path));
+    }
+}

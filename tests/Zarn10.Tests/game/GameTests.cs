@@ -1,0 +1,261 @@
+using Zarn10.Core;
+using Zarn10.Game;
+using Zarn10.Platform;
+
+namespace Zarn10.Tests.game;
+
+public sealed class GameTests : IDisposable
+{
+    readonly Rig rig = new();
+    Game.Game G => rig.Game;
+
+    public void Dispose() => rig.Dispose();
+
+    int StepsRun() => (int)Math.Round(G.lap.Now / Car.Tick);
+
+    [Theory]
+    [InlineData(0f, 0.1f)]
+    [InlineData(0f, 0.25f)]
+    [InlineData(0.001f, 0.1f)]
+    [InlineData(0.005f, 1f)]
+    [InlineData(0.0055f, 0.1000001f)]
+    public void ALongFrameRunsExactlyEighteenStepsAndKeepsTheFraction(float carried, float frame)
+    {
+        G.owed = carried;
+        G.Update(frame);
+        Assert.Equal(18, StepsRun());
+        Assert.InRange(G.owed, 0f, Car.Tick);
+        Assert.Equal(carried, G.owed, 1e-5f);
+    }
+
+    [Fact]
+    public void AShortFrameOwesItsTimeToTheNext()
+    {
+        G.Update(Car.Tick * 0.6f);
+        Assert.Equal(0, StepsRun());
+        G.Update(Car.Tick * 0.6f);
+        Assert.Equal(1, StepsRun());
+        Assert.Equal(Car.Tick * 0.2f, G.owed, 1e-6f);
+    }
+
+    [Fact]
+    public void PausedFramesFreezeOwedAndTheCarAndResumeFromTheSameFraction()
+    {
+        G.Update(0.05f);
+        var at = new Vec3(rig.Car.X, rig.Car.Height, rig.Car.Z);
+        float owed = G.owed, now = G.lap.Now;
+        Assert.True(owed > 0);
+
+        for (int i = 0; i < 5; i++) G.Advance(0.05f, false);
+        Assert.Equal(owed, G.owed);
+        Assert.Equal(now, G.lap.Now);
+        Assert.Equal(at, new Vec3(rig.Car.X, rig.Car.Height, rig.Car.Z));
+
+        G.Advance(Car.Tick - owed + 1e-6f, true);
+        Assert.Equal(now + Car.Tick, G.lap.Now, 1e-6f);
+    }
+
+    [Fact]
+    public void AGearRequestServesTheFirstStepOnly()
+    {
+        G.autoGears = false;
+        G.SetAids();
+        G.controls.GearUp = true;
+        G.Advance(Car.Tick * 3.5f, true);
+        Assert.Equal(2, rig.Car.Gear);
+        Assert.False(G.controls.GearUp);
+        G.Advance(Car.Tick * 3, true);
+        Assert.Equal(2, rig.Car.Gear);
+    }
+
+    [Fact]
+    public void RestartStandsTheCar45MetresBeforeTheLineWithNoInterpolationJump()
+    {
+        rig.Car.Place(100, 2, 40);
+        G.Update(0.1f);
+        G.note = null;
+        G.owed = 0.004f;
+
+        G.Restart();
+
+        var t = G.track!;
+        Assert.Equal(0, rig.Car.Forward);
+        Assert.Equal(t.Length - 45, rig.Car.Spot.Distance, 3f);
+        Assert.Equal(G.nowAt, G.wasAt);
+        Assert.Equal(G.nowYaw, G.wasYaw);
+        Assert.Equal(G.nowYaw, G.chaseYaw);
+        Assert.Equal(0, G.owed);
+        Assert.Equal(0, G.lap.Now);
+        Assert.Equal("GO", G.note);
+        Assert.Equal(1.5f, G.noteLeft);
+    }
+
+    [Fact]
+    public void TheNoteGoesWhenItsTimeIsUp()
+    {
+        G.Restart();
+        for (int i = 0; i < 14; i++) G.Update(0.1f);
+        Assert.Equal("GO", G.note);
+        G.Update(0.1f);
+        Assert.Null(G.note);
+    }
+
+    // The car a metre before the line at speed, with every gate of the lap passed.
+    void OnTheLastMetre()
+    {
+        var t = G.track!;
+        rig.Car.Place(t.Length - 1, 0, 60);
+        G.lap.Reset();
+        G.lap.nextGate = LapTimer.Gates;
+        G.lap.lastDistance = t.Length - 1;
+        G.Remember();
+    }
+
+    [Fact]
+    public void APlayersBestLapIsNotedLoggedAndSavedAtOnce()
+    {
+        using var lines = new Rig.Lines();
+        OnTheLastMetre();
+        G.Advance(0.05f, true);
+
+        Assert.Equal(1, G.lap.Lap);
+        Assert.Equal(G.lap.Last, G.lap.Best);
+        Assert.Equal("BEST LAP", G.note);
+        Assert.Equal(3 - 0.05f, G.noteLeft, 1e-6f);
+        Assert.Equal(["ZARN LAP " + G.lap.Last.ToString("0.000") + " best"], lines.Starting("ZARN LAP"));
+        var saved = new Preferences(rig.PrefsPath);
+        Assert.Equal(G.lap.Best, saved.GetFloat(G.BestKey, -1));
+    }
+
+    [Fact]
+    public void TheAutopilotsBestLapStaysInMemory()
+    {
+        G.auto = true;
+        OnTheLastMetre();
+        G.Advance(0.05f, true);
+
+        Assert.Equal(1, G.lap.Lap);
+        Assert.True(G.lap.Best > 0);
+        Assert.Equal("BEST LAP", G.note);
+        Assert.False(new Preferences(rig.PrefsPath).HasKey(G.BestKey));
+        Assert.False(G.Prefs!.HasKey(G.BestKey));
+    }
+
+    [Fact]
+    public void ALapThatIsNotTheBestShowsItsTime()
+    {
+        using var lines = new Rig.Lines();
+        OnTheLastMetre();
+        G.lap.Best = 0.001f;
+        G.Advance(0.05f, true);
+
+        Assert.Equal(1, G.lap.Lap);
+        Assert.Equal(0.001f, G.lap.Best);
+        Assert.Equal(Game.Game.Clock(G.lap.Last, 2), G.note);
+        Assert.Equal(["ZARN LAP " + G.lap.Last.ToString("0.000")], lines.Starting("ZARN LAP"));
+        Assert.False(new Preferences(rig.PrefsPath).HasKey(G.BestKey));
+    }
+
+    [Theory]
+    [InlineData(83.456f, 2, "1:23.46")]
+    [InlineData(5f, 1, "0:05.0")]
+    [InlineData(0f, 2, "0:00.00")]
+    [InlineData(600.04f, 1, "10:00.0")]
+    public void LapTimesReadAsMinutesAndSeconds(float t, int places, string text) =>
+        Assert.Equal(text, Game.Game.Clock(t, places));
+
+    [Theory]
+    [InlineData(1234.5f, "best.Oval.1234")]
+    [InlineData(1235.5f, "best.Oval.1236")]
+    [InlineData(1234.49f, "best.Oval.1234")]
+    [InlineData(1234.51f, "best.Oval.1235")]
+    public void BestKeyRoundsTheLengthHalvesToEven(float length, string key) =>
+        Assert.Equal(key, Game.Game.KeyFor("Oval", length));
+
+    [Fact]
+    public void LoadReadsTheStoredBestAndStoresTheCircuitName()
+    {
+        string key = Game.Game.KeyFor(G.circuits[1].Name, new Track(G.circuits[1]).Length);
+        G.Prefs!.SetFloat(key, 91.25f);
+        G.Load(1);
+        Assert.Equal(key, G.BestKey);
+        Assert.Equal(91.25f, G.lap.Best);
+        Assert.Equal(G.circuits[1].Name, G.Prefs.GetText("circuit"));
+        Assert.Equal("GO", G.note);
+    }
+
+    [Fact]
+    public void LoadByNameFallsBackToTheFirstAndPrefersTheEarlierOfTwoNamesakes()
+    {
+        G.Load(2);
+        G.Load("No such circuit");
+        Assert.Equal(0, G.which);
+
+        var twin = CircuitFile.Read(G.circuits[0].Write());
+        twin.Name = G.circuits[2].Name;
+        G.circuits.Add(twin);
+        G.Load(G.circuits[2].Name);
+        Assert.Equal(2, G.which);
+    }
+
+    [Theory]
+    [InlineData(0, "Beginner")]
+    [InlineData(1, "Standard")]
+    [InlineData(2, "Expert")]
+    [InlineData(7, "Expert")]
+    [InlineData(-1, "Expert")]
+    public void SetAidsGivesFreshAidsOfTheLevelAndStoresThem(int level, string name)
+    {
+        G.car!.Assists.Line = !G.car.Assists.Line;
+        G.aid = level;
+        G.autoGears = false;
+        G.SetAids();
+        Assert.Equal(name, rig.Car.Assists.Name);
+        Assert.False(rig.Car.Assists.AutoGears);
+        Assert.Equal(name switch { "Beginner" => Assists.Beginner().Line, "Standard" => Assists.Standard().Line, _ => Assists.Expert().Line },
+            rig.Car.Assists.Line);
+        Assert.Equal(level, G.Prefs!.GetInt("aid", 99));
+        Assert.Equal(0, G.Prefs.GetInt("gears", 99));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 2)]
+    [InlineData(7, 1)]
+    [InlineData(-3, 1)]
+    public void AStoredSteeringSettingOutsideTheThreeIsTakenAsTheMiddleOne(int stored, int kind) =>
+        Assert.Equal(kind, Game.Game.SteerKind(stored));
+
+    [Fact]
+    public void TheEyesRideWithTheCarInBothViews()
+    {
+        G.Restart();
+        G.Advance(0.0001f, true);
+        float yaw = G.nowYaw;
+        var ahead = new Vec3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+
+        var cockpit = G.Rig.Position - G.nowAt;
+        Assert.Equal(0.93f, cockpit.Y, 1e-4f);
+        Assert.Equal(-0.05f, Vec3.Dot(cockpit, ahead), 1e-4f);
+        Assert.Equal(70, G.Head.Camera!.FieldOfView);
+
+        G.chase = true;
+        G.chaseYaw = yaw;
+        G.Advance(0.0001f, true);
+        var behind = G.Rig.Position - G.nowAt;
+        Assert.Equal(2.2f, behind.Y, 1e-3f);
+        Assert.Equal(-6.2f, Vec3.Dot(behind, ahead), 1e-3f);
+        Assert.Equal(62, G.Head.Camera.FieldOfView);
+        // The head looks 8 degrees down in the chase view.
+        Assert.Equal(-MathF.Sin(8 * MathF.PI / 180), G.Head.Forward.Y, 1e-4f);
+    }
+
+    [Fact]
+    public void AFrameAllocatesNothing()
+    {
+        for (int i = 0; i < 20; i++) G.Update(1 / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) G.Update(1 / 60f);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+}

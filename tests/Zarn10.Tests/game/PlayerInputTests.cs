@@ -1,0 +1,435 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using SDL;
+using Zarn10.Core;
+using Zarn10.Game;
+using Zarn10.Platform;
+
+namespace Zarn10.Tests.game;
+
+/// <summary>The player's controls through SDL's own event path: a virtual standard gamepad and
+/// key events pushed into SDL's queue, read back frame by frame as the frame loop does.</summary>
+[Collection("GL")]
+public sealed unsafe class PlayerInputTests : IDisposable
+{
+    static ushort low, high;
+    static int rumbles;
+
+    readonly Input devices;
+    readonly PlayerInput input;
+    SDL_JoystickID padId;
+    SDL_Joystick* pad;
+
+    public PlayerInputTests(GlContext gl)
+    {
+        _ = gl;
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, "dummy");
+        // The tests' hidden window never has focus, and SDL drops gamepad input without it.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_JOYSTICK_ALLOW_BACKGROUND_EVENTS, "1");
+        low = high = 0;
+        rumbles = 0;
+        devices = new Input();
+        input = new PlayerInput(devices);
+        Frame(); // whatever an earlier test left in the queue
+    }
+
+    public void Dispose()
+    {
+        if (pad != null)
+        {
+            SDL3.SDL_CloseJoystick(pad);
+            SDL3.SDL_DetachVirtualJoystick(padId);
+        }
+        foreach (var k in new[] { Key.A, Key.D, Key.W, Key.S, Key.V, Key.LeftArrow, Key.RightArrow, Key.UpArrow, Key.R, Key.E })
+            Push(k, false);
+        Frame();
+        devices.Dispose();
+    }
+
+    void Frame()
+    {
+        devices.BeginFrame();
+        SDL3.SDL_PumpEvents();
+        SDL_Event e;
+        while (SDL3.SDL_PollEvent(&e))
+            devices.Handle(e);
+    }
+
+    static void Push(Key key, bool down)
+    {
+        var e = new SDL_Event();
+        e.key.type = down ? SDL_EventType.SDL_EVENT_KEY_DOWN : SDL_EventType.SDL_EVENT_KEY_UP;
+        e.key.scancode = (SDL_Scancode)(int)key;
+        e.key.down = down;
+        Assert.True(SDL3.SDL_PushEvent(&e), SDL3.SDL_GetError());
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static SDLBool OnRumble(IntPtr user, ushort lowSpeed, ushort highSpeed)
+    {
+        low = lowSpeed;
+        high = highSpeed;
+        rumbles++;
+        return true;
+    }
+
+    void Attach()
+    {
+        SDL_VirtualJoystickDesc desc;
+        SDL3.SDL_INIT_INTERFACE(out desc);
+        desc.type = (ushort)SDL_JoystickType.SDL_JOYSTICK_TYPE_GAMEPAD;
+        desc.nbuttons = (ushort)SDL_GamepadButton.SDL_GAMEPAD_BUTTON_COUNT;
+        desc.naxes = (ushort)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_COUNT;
+        desc.Rumble = &OnRumble;
+        padId = SDL3.SDL_AttachVirtualJoystick(&desc);
+        Assert.NotEqual(0u, (uint)padId);
+        pad = SDL3.SDL_OpenJoystick(padId);
+        Assert.True(pad != null, SDL3.SDL_GetError());
+        Frame();
+        Assert.True(devices.HasGamepad);
+    }
+
+    void Stick(SDL_GamepadAxis axis, short raw) => Assert.True(SDL3.SDL_SetJoystickVirtualAxis(pad, (int)axis, raw));
+
+    void Button(SDL_GamepadButton b, bool down) => Assert.True(SDL3.SDL_SetJoystickVirtualButton(pad, (int)b, down));
+
+    const SDL_GamepadAxis X = SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, Y = SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY;
+
+    // SDL's axis runs from -32768 to 32767; this many parts of 32767 give a stick position.
+    static short Raw(float v) => (short)Math.Clamp(Math.Round(v * 32767), -32768, 32767);
+
+    [Fact]
+    public void OneSteeringKeyRampsToFullLockInAboutAThirdOfASecondAndBackInASixth()
+    {
+        Push(Key.D, true);
+        Frame();
+        Assert.Equal(0.35f, input.Read(0.1f).Steer, 1e-6f);
+        Assert.True(input.Read(0.18f).Steer < 1);
+        Assert.Equal(1f, input.Read(0.01f).Steer);
+        Assert.Equal(1f, input.Read(0.5f).Steer);
+
+        Push(Key.D, false);
+        Frame();
+        Assert.Equal(0.4f, input.Read(0.1f).Steer, 1e-6f);
+        Assert.Equal(0f, input.Read(0.0667f).Steer);
+    }
+
+    [Fact]
+    public void TheLeftArrowSteersLeftAndBothSidesTogetherReturnToTheMiddle()
+    {
+        Push(Key.LeftArrow, true);
+        Frame();
+        Assert.Equal(-1f, input.Read(0.3f).Steer);
+        Push(Key.D, true);
+        Frame();
+        Assert.Equal(-0.4f, input.Read(0.1f).Steer, 1e-6f);
+    }
+
+    [Theory]
+    [InlineData(0.0799f, 0f)]
+    [InlineData(-0.0799f, 0f)]
+    [InlineData(0.54f, 0.5f)]
+    [InlineData(-0.54f, -0.5f)]
+    [InlineData(1f, 1f)]
+    [InlineData(-1f, -1f)]
+    public void TheStickHasADeadZoneAndStillReachesFullLock(float position, float steer)
+    {
+        Attach();
+        Stick(X, Raw(position));
+        Frame();
+        Assert.Equal(steer, input.Read(0.016f).Steer, 1e-4f);
+    }
+
+    [Fact]
+    public void TheStrongerOfStickAndKeysSteersAndTheKeysWinATie()
+    {
+        Attach();
+        Stick(X, Raw(1));
+        Push(Key.A, true);
+        Frame();
+        Assert.Equal(1f, input.Read(0.1f).Steer); // keys at -0.35
+        Assert.Equal(-1f, input.Read(0.3f).Steer); // keys at full lock, as strong as the stick
+    }
+
+    [Fact]
+    public void TriggersAndKeysGiveThrottleAndBrakeAndNoGearRequests()
+    {
+        Attach();
+        // A virtual trigger's full axis range maps onto the trigger's 0 to 1: the middle is half way.
+        Stick(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHT_TRIGGER, 0);
+        Push(Key.S, true);
+        Frame();
+        var c = input.Read(0.016f);
+        Assert.Equal(0.5f, c.Throttle, 1e-4f);
+        Assert.Equal(1f, c.Brake);
+        Assert.False(c.GearUp || c.GearDown);
+        Push(Key.S, false);
+        Frame();
+    }
+
+    [Fact]
+    public void AStickPushGivesOneMenuStepAndTheNextOnlyAfterComingBackToRest()
+    {
+        Attach();
+        var steps = new List<(int, int)>();
+        foreach (float x in new[] { 0.7f, 0.9f, 0.5f, 0.36f, 0.8f, 0.3f, -0.66f, -0.2f, 0.6f })
+        {
+            Stick(X, Raw(x));
+            Frame();
+            steps.Add(input.MenuStep());
+        }
+        Assert.Equal([(1, 0), (0, 0), (0, 0), (0, 0), (0, 0), (0, 0), (-1, 0), (0, 0), (0, 0)], steps);
+    }
+
+    [Fact]
+    public void ADiagonalPushOfEqualPartsStepsUpOrDown()
+    {
+        Attach();
+        Stick(X, Raw(0.7f));
+        Stick(Y, Raw(-0.7f)); // SDL's y grows downward: this is up
+        Frame();
+        Assert.Equal((0, 1), input.MenuStep());
+        Stick(X, 0);
+        Stick(Y, 0);
+        Frame();
+        input.MenuStep();
+        Button(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN, true);
+        Frame();
+        Assert.Equal((0, -1), input.MenuStep());
+        Button(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN, false);
+        Frame();
+    }
+
+    [Fact]
+    public void AnArrowKeyStepsAloneAndLeavesTheStickRestStateAsItWas()
+    {
+        Attach();
+        Stick(X, Raw(0.9f));
+        Push(Key.UpArrow, true);
+        Frame();
+        Assert.Equal((0, 1), input.MenuStep());
+        Assert.True(input.rested);
+        Frame();
+        Assert.Equal((1, 0), input.MenuStep()); // the stick's push was still unused
+        Push(Key.UpArrow, false);
+        Push(Key.RightArrow, true);
+        Frame();
+        Assert.Equal((1, 0), input.MenuStep());
+        Assert.False(input.rested);
+    }
+
+    [Fact]
+    public void BuzzRunsTheGamepadMotorsUntilQuietAndIgnoresFaintStrengths()
+    {
+        Attach();
+        PlayerInput.Buzz(0.01f, 0.2f);
+        Assert.Equal(0, rumbles);
+
+        PlayerInput.Buzz(0.5f, 0.03f);
+        Assert.Equal(0.3f, devices.MotorLow, 1e-6f);
+        Assert.Equal(0.2f, devices.MotorHigh, 1e-6f);
+        Assert.InRange(low, 19660, 19661);
+        Assert.InRange(high, 13106, 13107);
+
+        // Above 1 the motors take strength x 0.6 and x 0.4, not the clamped 1's share.
+        PlayerInput.Buzz(1.5f, 0.03f);
+        Assert.Equal(0.9f, devices.MotorLow, 1e-6f);
+        Assert.Equal(0.6f, devices.MotorHigh, 1e-6f);
+
+        PlayerInput.Quiet();
+        Assert.Equal(0, low);
+        Assert.Equal(0, high);
+    }
+
+    [Fact]
+    public void TheGameBindsElevenActionsOnEveryDevice()
+    {
+        var actions = new[] { input.steer, input.go, input.stop, input.up, input.down, input.menu, input.accept,
+            input.restart, input.look, input.view, input.pickV };
+        Assert.Equal(["Steer", "Throttle", "Brake", "Gear up", "Gear down", "Menu", "Accept", "Restart", "Centre view",
+            "Change view", "Menu up and down"], actions.Select(a => a.Name));
+        Assert.All(actions, a => Assert.True(a.Enabled));
+        Assert.Equal(["rightHand/primaryButton", "gamepad/buttonSouth", "keyboard/e"], input.up.Bindings);
+        Assert.Equal(["leftHand/thumbstick/y", "gamepad/leftStick/y", "gamepad/dpad/y"], input.pickV.Bindings);
+    }
+
+    [Fact]
+    public void GamepadButtonsServeGearsRestartViewAndCentre()
+    {
+        Attach();
+        Button(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, true);
+        Button(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_WEST, true);
+        Button(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_NORTH, true);
+        Button(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER, true);
+        Button(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_STICK, true);
+        Button(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START, true);
+        Frame();
+        Assert.True(input.GearUp && input.Accept && input.GearDown && input.RestartHeld && input.View && input.Centre && input.Menu);
+        Frame();
+        Assert.False(input.GearUp || input.GearDown || input.View || input.Centre || input.Menu);
+        Assert.True(input.RestartHeld);
+    }
+
+    Game.Game Driven(Rig rig)
+    {
+        rig.Game.input = input;
+        rig.Game.autoGears = false;
+        rig.Game.SetAids();
+        return rig.Game;
+    }
+
+    [Fact]
+    public void HoldingRestartRestartsOnceAfter0_6sAndLettingGoEarlyStartsTheCountAgain()
+    {
+        using var rig = new Rig();
+        var game = Driven(rig);
+        game.note = null;
+        Push(Key.R, true);
+        for (int i = 0; i < 6; i++)
+        {
+            Frame();
+            game.Update(0.1f);
+        }
+        Assert.Null(game.note);
+        Frame();
+        game.Update(0.1f);
+        Assert.Equal("GO", game.note);
+        Assert.Equal(0, game.held);
+
+        game.note = null;
+        for (int i = 0; i < 5; i++)
+        {
+            Frame();
+            game.Update(0.1f);
+        }
+        Push(Key.R, false);
+        Frame();
+        game.Update(0.1f);
+        Push(Key.R, true);
+        for (int i = 0; i < 6; i++)
+        {
+            Frame();
+            game.Update(0.1f);
+        }
+        Assert.Null(game.note);
+    }
+
+    [Fact]
+    public void AGearPressInAFrameWithoutAStepIsLost()
+    {
+        using var rig = new Rig();
+        var game = Driven(rig);
+        Push(Key.E, true);
+        Frame();
+        game.Update(Car.Tick / 2);
+        Push(Key.E, false);
+        Frame();
+        game.Update(Car.Tick);
+        Assert.Equal(1, rig.Car.Gear);
+
+        Push(Key.E, true);
+        Frame();
+        game.Update(Car.Tick * 1.5f);
+        Assert.Equal(2, rig.Car.Gear);
+    }
+
+    [Fact]
+    public void TheChangeViewKeyFlipsTheViewFromTheCarsHeading()
+    {
+        using var rig = new Rig();
+        var game = Driven(rig);
+        game.chaseYaw = 1;
+        Push(Key.V, true);
+        Frame();
+        game.Update(0);
+        Assert.True(game.chase);
+        Assert.Equal(game.nowYaw, game.chaseYaw);
+        Push(Key.V, false);
+        Frame();
+    }
+
+    // The car on a straight stretch, turned square to the right-hand wall and just short of it.
+    static void AtTheWall(Rig rig, float speed)
+    {
+        var car = rig.Car;
+        var t = rig.Game.track!;
+        car.Place(t.Length * 0.3f, t.WallOffset - 1.05f, 0);
+        car.Yaw += MathF.PI / 2;
+        car.Forward = speed;
+        rig.Game.Remember();
+    }
+
+    [Theory]
+    [InlineData(9f)]
+    [InlineData(30f)]
+    public void AnImpactThumpsAndBuzzesByItsSpeed(float speed)
+    {
+        Attach();
+        using var rig = new Rig();
+        var game = Driven(rig);
+        game.sound = new EngineSound(48000);
+        AtTheWall(rig, speed);
+        game.Advance(Car.Tick * 2, true);
+
+        float strength = speed / 18;
+        Assert.Equal(strength, devices.MotorLow / 0.6f, 0.05f * strength);
+        game.sound.synth.boom = 0;
+        game.sound.Render(new float[1], 1);
+        Assert.Equal(Math.Min(strength, 1), game.sound.synth.boom, 0.05f);
+    }
+
+    [Fact]
+    public void OnGrassTheMotorsBuzzAbove5MetresASecondAndFallBackToTheSlideRuleBelow()
+    {
+        Attach();
+        using var rig = new Rig();
+        var game = Driven(rig);
+        var car = rig.Car;
+        var t = game.track!;
+        float d = t.Length * 0.3f;
+        int s = t.At((int)(d / t.Step));
+        car.Place(d, t.Half[s] + Track.Shoulder + 1.5f, 12);
+        game.Remember();
+        game.Advance(Car.Tick, true);
+        Assert.True(car.On is Car.Surface.Grass or Car.Surface.Gravel, car.On.ToString());
+        Assert.Equal(0.25f * 0.6f, devices.MotorLow, 1e-6f);
+        Assert.Equal(0.25f * 0.4f, devices.MotorHigh, 1e-6f);
+
+        car.Place(d, t.Half[s] + Track.Shoulder + 1.5f, 0);
+        game.Remember();
+        game.Advance(Car.Tick, true);
+        Assert.True(car.On is Car.Surface.Grass or Car.Surface.Gravel);
+        Assert.Equal(0, devices.MotorLow);
+    }
+
+    [Fact]
+    public void PausedFramesKeepTheMotorsQuiet()
+    {
+        Attach();
+        using var rig = new Rig();
+        var game = Driven(rig);
+        PlayerInput.Buzz(0.8f, 1);
+        game.Advance(0.1f, false);
+        Assert.Equal(0, devices.MotorLow);
+        Assert.Equal(0, devices.MotorHigh);
+    }
+
+    [Fact]
+    public void ADrivenFrameWithDevicesAndSoundAllocatesNothing()
+    {
+        Attach();
+        using var rig = new Rig();
+        var game = Driven(rig);
+        game.sound = new EngineSound(48000);
+        Stick(X, Raw(0.5f));
+        Push(Key.W, true);
+        Frame();
+        for (int i = 0; i < 30; i++) game.Update(1 / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) game.Update(1 / 60f);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(rig.Car.Forward > 5);
+        Push(Key.W, false);
+        Frame();
+    }
+}

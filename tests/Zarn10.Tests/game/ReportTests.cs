@@ -1,0 +1,75 @@
+using System.Numerics;
+using Zarn10.Platform;
+
+namespace Zarn10.Tests.game;
+
+public sealed class ReportTests : IDisposable
+{
+    readonly Rig rig = new();
+    readonly Rig.Lines lines = new();
+    double now = 100;
+    readonly FrameLoop loop;
+
+    public ReportTests()
+    {
+        loop = new FrameLoop { Clock = () => now };
+        loop.Tick(); // the loop's own clock starts here
+    }
+
+    public void Dispose()
+    {
+        lines.Dispose();
+        rig.Dispose();
+    }
+
+    void Frames(int n, double seconds)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            now += seconds;
+            loop.Tick();
+        }
+    }
+
+    [Fact]
+    public void EveryTenSecondsOneLineGivesTheRateTheWorstFrameAndTheSpeed()
+    {
+        Frames(30, 0.5); // before the report starts: not counted
+        loop.Start(rig.Game.Report(loop));
+        // Steps that add up exactly in binary, so the 10 s fall on a frame.
+        Frames(79, 0.125);
+        Assert.Empty(lines.Starting("ZARN PERF"));
+        Frames(1, 0.125);
+        Assert.Equal(["ZARN PERF 8.0 fps, worst frame 125.0 ms, 0 km/h"], lines.Starting("ZARN PERF"));
+
+        // The next period counts only its own frames: 160 in 10.1875 s.
+        rig.Car.Forward = 50;
+        Frames(159, 0.0625);
+        Frames(1, 0.25);
+        Assert.Equal("ZARN PERF 15.7 fps, worst frame 250.0 ms, 180 km/h", lines.Starting("ZARN PERF").Last());
+        Assert.Equal(2, lines.Starting("ZARN PERF").Count());
+    }
+
+    [Fact]
+    public void LightSetsTheGlobalsAndReadiesTheCameras()
+    {
+        var node = new Node("Light test eye");
+        var camera = new Camera(node);
+        try
+        {
+            Game.Game.Light();
+            Assert.Equal(new Vector4(0xCB / 255f, 0xE6 / 255f, 0xF5 / 255f, 1), camera.ClearColour);
+            Assert.Equal(0.04f, camera.Near);
+            Assert.Equal(2500, camera.Far);
+            Assert.Equal(new Vector4(Game.Game.Sun, 0), Shader.GetGlobal(Game.Game.SunDir));
+            var haze = Shader.GetGlobal(Shader.Id("_ZarnHaze"));
+            Assert.Equal(0.597f, haze.X, 0.002f); // 0xCB in linear light
+            Assert.Equal(1, haze.W);
+            Assert.Equal(new Vector4(350, 0.00052631577f, 0, 0), Shader.GetGlobal(Shader.Id("_ZarnHazeRange")));
+        }
+        finally
+        {
+            node.Destroy();
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using SDL;
+using Zarn10.Core;
+using Zarn10.Game;
+using Zarn10.Platform;
+
+namespace Zarn10.Tests.game;
+
+/// <summary>A game on the packaged circuits with its own scene, data folder and preference file,
+/// and no window: what the fixed-step driver needs and nothing more.</summary>
+public sealed unsafe class Rig : IDisposable
+{
+    public readonly string Data;
+    public readonly string PrefsPath;
+    public readonly Game.Game Game;
+    readonly string? oldHome;
+
+    public Rig(bool load = true)
+    {
+        // SDL reads the data home from its own copy of the environment.
+        oldHome = SDL3.SDL_GetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME");
+        Data = Directory.CreateTempSubdirectory("zarn-game-").FullName;
+        SDL3.SDL_SetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME", Data, true);
+        PrefsPath = Path.Combine(Data, "prefs.json");
+        var scene = new Scene();
+        var rig = new Node("Rig", scene: scene);
+        var head = new Node("Head", rig);
+        Game = new Game.Game(rig, head, new Camera(head)) { Prefs = new Preferences(PrefsPath) };
+        Log.PinMainThread();
+        if (load)
+        {
+            foreach (var text in Files.PackagedTexts("Circuits"))
+                Game.circuits.Add(CircuitFile.Read(text.Text));
+            Game.Load(0);
+        }
+    }
+
+    public Car Car => Game.car!;
+
+    public void Dispose()
+    {
+        if (oldHome == null) SDL3.SDL_UnsetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME");
+        else SDL3.SDL_SetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME", oldHome, true);
+        try { Directory.Delete(Data, true); } catch (IOException) { }
+    }
+
+    /// <summary>Collects the log lines that reach the main-thread hooks while it lives.</summary>
+    public sealed class Lines : IDisposable
+    {
+        public readonly List<(string Text, LogKind Kind)> All = [];
+        readonly LogHook hook;
+
+        public Lines()
+        {
+            Log.PinMainThread();
+            hook = (text, _, kind) => All.Add((text, kind));
+            Log.AddHook(hook);
+        }
+
+        public IEnumerable<string> Starting(string prefix) =>
+            All.Where(l => l.Text.StartsWith(prefix, StringComparison.Ordinal)).Select(l => l.Text);
+
+        public void Dispose() => Log.RemoveHook(hook);
+    }
+}
