@@ -5,7 +5,7 @@ namespace Zarn10.Tests.game;
 
 public sealed class DiscoveryTests : IDisposable
 {
-    readonly Rig rig = new(load: false);
+    readonly Rig rig = new();
     readonly string folder;
 
     public DiscoveryTests() => folder = Path.Combine(rig.Data, "Zarn10", "circuits");
