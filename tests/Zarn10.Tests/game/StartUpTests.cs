@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zarn10.Core;
 using Zarn10.Game;
 using Zarn10.Platform;
@@ -19,20 +18,7 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
         try { Directory.Delete(home, true); } catch (IOException) { }
     }
 
-    (int Code, string Out) Run(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = home };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zarn10.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = home;
-        start.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
-        start.Environment["SDL_AUDIO_DRIVER"] = "dummy";
-        using var p = Process.Start(start)!;
-        var err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000), "the program did not end");
-        return (p.ExitCode, output + err.Result);
-    }
+    (int Code, string Out) Run(params string[] args) => Child.Run(home, args);
 
     void Put(string relative, string text)
     {
