@@ -112,7 +112,8 @@ public sealed partial class Game
 
         string folder = Path.Combine(Files.DataFolder, "circuits");
         if (!Files.Exists(folder)) return;
-        foreach (string path in Files.List(folder, "*.json"))
+        // Folders too: one named like a circuit file fails to read and is left out with the rest.
+        foreach (string path in Files.Entries(folder, "*.json"))
         {
             try
             {

@@ -77,6 +77,7 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
         Assert.Contains("odd.json: Unknown scenery: castle", log);
         Assert.Contains("broken.json left out: ", log);
         Assert.Contains("empty.json left out: ", log);
+        Assert.Contains("x.json left out: ", log);
         Assert.Contains("Preferences in ", log);
     }
 
