@@ -6,8 +6,8 @@ using Zarn10.Platform;
 namespace Zarn10.Bench;
 
 /// <summary>The game's per-frame update without drawing, on the first packaged circuit: a 60 Hz
-/// frame (three steps) driven by the player's devices or by the autopilot, and the longest frame
-/// the cap allows (eighteen steps).</summary>
+/// frame (three steps, the car view, its display and the racing line) driven by the player's
+/// devices or by the autopilot, and the longest frame the cap allows (eighteen steps).</summary>
 [ShortRunJob]
 [MemoryDiagnoser]
 [MedianColumn]
@@ -15,6 +15,8 @@ public class GameBench
 {
     Game.Game player = null!, pilot = null!;
     Input devices = null!;
+    Window window = null!;
+    Shader solid = null!, shadow = null!;
     string data = null!;
 
     Game.Game Make(bool auto)
@@ -22,7 +24,14 @@ public class GameBench
         var scene = new Scene();
         var rig = new Node("Rig", scene: scene);
         var head = new Node("Head", rig);
-        var game = new Game.Game(rig, head, new Camera(head)) { Prefs = new Preferences(Path.Combine(data, "prefs.json")) };
+        var game = new Game.Game(rig, head, new Camera(head))
+        {
+            Prefs = new Preferences(Path.Combine(data, "prefs.json")),
+            ZarnShader = solid,
+            ShadowShader = shadow,
+        };
+        game.MakeMaterials();
+        game.look = new CarView(game.solid!, game.glow!, game.shadow!, scene);
         foreach (var text in Files.PackagedTexts("Circuits"))
             game.circuits.Add(CircuitFile.Read(text.Text));
         game.sound = new EngineSound(48000);
@@ -36,6 +45,10 @@ public class GameBench
     public void Setup()
     {
         data = Directory.CreateTempSubdirectory("zarn-bench-").FullName;
+        Sdl.Hint("SDL_VIDEO_DRIVER", "offscreen");
+        window = new Window("bench", 64, 64);
+        solid = Shader.Load(Shaders.Find("Solid.glsl"));
+        shadow = Shader.Load(Shaders.Find("Shadow.glsl"));
         devices = new Input();
         player = Make(false);
         pilot = Make(true);
@@ -45,6 +58,7 @@ public class GameBench
     public void Cleanup()
     {
         devices.Dispose();
+        window.Dispose();
         Directory.Delete(data, true);
     }
 

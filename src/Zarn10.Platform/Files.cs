@@ -55,6 +55,10 @@ public static class Files
     /// order the file system lists them: not sorted.</summary>
     public static string[] List(string folder, string pattern) => Directory.GetFiles(folder, pattern);
 
+    /// <summary>The files and folders of a folder whose names match the pattern, in the order the
+    /// file system lists them: for a reader that must hear of a folder posing as a file.</summary>
+    public static string[] Entries(string folder, string pattern) => Directory.GetFileSystemEntries(folder, pattern);
+
     public static string ReadAllText(string path) => File.ReadAllText(path);
 
     /// <summary>Replaces the file with the text in UTF-8.</summary>

@@ -77,6 +77,20 @@ public sealed unsafe class FilesTests : IDisposable
     }
 
     [Fact]
+    public void EntriesTakeMatchingFilesAndFolders()
+    {
+        string circuits = Path.Combine(Files.DataFolder, "circuits");
+        Files.CreateFolder(circuits);
+        foreach (var name in new[] { "one.json", "notes.txt", "three.JSON" })
+            Files.WriteAllText(Path.Combine(circuits, name), "{}");
+        Directory.CreateDirectory(Path.Combine(circuits, "folder.json"));
+        Directory.CreateDirectory(Path.Combine(circuits, "folder"));
+        Assert.Equal(
+            new[] { "folder.json", "one.json" },
+            Files.Entries(circuits, "*.json").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void TextIsWrittenReplacedAndAppendedAsUtf8WithoutMark()
     {
         string log = Path.Combine(Files.DataFolder, "drive.log");

@@ -18,16 +18,14 @@ public sealed partial class Game
     /// </summary>
     public IEnumerator Start(App app)
     {
+        this.app = app;
         app.TargetFrameRate = 0;
         app.VSyncCount = app.Headless ? 0 : 1;
         App.NeverSleep();
 
         Light();
 
-        solid = new Material(ZarnShader!, "Solid") { Instancing = false };
-        glow = new Material(ZarnShader!, "Glow");
-        glow.SetFloat("_Glow", 1);
-        shadow = new Material(ShadowShader!, "Shadow");
+        MakeMaterials();
 
         KeepLog();
         FindCircuits();
@@ -35,11 +33,15 @@ public sealed partial class Game
         lap = new LapTimer();
         pilot = new Autopilot();
 
+        look = new CarView(solid!, glow!, shadow!, Scene);
+
         input = new PlayerInput(app.Input);
 
-        engineNode = new Node("Engine");
+        engineNode = new Node("Engine", scene: Scene);
         audio = new AudioOut();
         sound = new EngineSound(audio);
+        // The sound rides with the car.
+        engineNode.SetParent(look.Root);
 
         var store = Store;
         aid = store.GetInt("aid", 1);
@@ -50,20 +52,34 @@ public sealed partial class Game
         Load(store.GetText("circuit", ""));
 
         Log.Info("ZARN READY " + track!.Name + " (" + circuits.Count.ToString(CultureInfo.InvariantCulture) + " circuits), "
+            + circuit!.Triangles.ToString(CultureInfo.InvariantCulture) + " triangles, "
+            + circuit.Corners.Count.ToString(CultureInfo.InvariantCulture) + " braking points, "
             + track.Length.ToString("0", CultureInfo.CurrentCulture) + " m");
 
         int shots = Array.IndexOf(app.Args, "-zarnShots");
         if (shots >= 0)
         {
-            string folder = shots + 1 < app.Args.Length ? app.Args[shots + 1] : "";
-            Log.Error("The test drive is not built yet, so -zarnShots " + folder + " cannot run.");
-            app.Quit(1);
+            if (shots + 1 < app.Args.Length) app.Loop.Start(TestDrive(app.Args[shots + 1]));
+            else
+            {
+                Log.Error("-zarnShots needs the folder for the test drive's pictures after it.");
+                app.Quit(1);
+            }
             yield break;
         }
 
         // No XR loader manager on the desktop: the game stays on the flat screen, "-flat" or not.
         app.Loop.Start(Report(app.Loop));
         yield break;
+    }
+
+    /// <summary>The three materials every view shares: "Solid", "Glow" and "Shadow".</summary>
+    internal void MakeMaterials()
+    {
+        solid = new Material(ZarnShader!, "Solid") { Instancing = false };
+        glow = new Material(ZarnShader!, "Glow");
+        glow.SetFloat("_Glow", 1);
+        shadow = new Material(ShadowShader!, "Shadow");
     }
 
     // The steering filter has three settings; anything else stored is taken as the middle one.
@@ -96,7 +112,8 @@ public sealed partial class Game
 
         string folder = Path.Combine(Files.DataFolder, "circuits");
         if (!Files.Exists(folder)) return;
-        foreach (string path in Files.List(folder, "*.json"))
+        // Folders too: one named like a circuit file fails to read and is left out with the rest.
+        foreach (string path in Files.Entries(folder, "*.json"))
         {
             try
             {

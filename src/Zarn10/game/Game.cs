@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Zarn10.Core;
 using Zarn10.Platform;
 
@@ -21,6 +22,8 @@ public sealed partial class Game
     internal Track? track;
     internal Car? car;
     internal LapTimer lap = new();
+    internal CarView? look;
+    internal TrackView? circuit;
     internal PlayerInput? input;
     internal readonly SteerFeel feel = new();
     internal readonly List<CircuitFile> circuits = [];
@@ -31,6 +34,8 @@ public sealed partial class Game
     internal Node? engineNode;
     internal AudioOut? audio;
     internal Autopilot pilot = new();
+    // The running program, from start-up on.
+    internal App? app;
     internal bool vr;
     internal bool chase;
     internal bool auto;
@@ -58,8 +63,6 @@ public sealed partial class Game
     public static readonly int SunDir = Shader.Id("_ZarnSunDir");
     public static readonly int ShadowPlane = Shader.Id("_ZarnShadowPlane");
 
-    // Where the driver's eyes sit above the car's reference point.
-    static readonly Vec3 CockpitEyes = new(0, 0.93f, -0.05f);
     static readonly Vec3 ChaseOffset = new(0, 2.2f, -6.2f);
     const float MaxFrame = 0.1f;
     const float RestartHold = 0.6f;
@@ -81,6 +84,9 @@ public sealed partial class Game
     // The length is rounded so that a circuit of the same name but another shape keeps its own best.
     internal static string KeyFor(string name, float length) =>
         "best." + name + "." + ((long)Math.Round((double)length)).ToString(CultureInfo.InvariantCulture);
+
+    // The views go into the rig's scene, so a game of its own (in a test) draws apart from the main one.
+    Scene Scene => Rig.Scene;
 
     /// <summary>The per-frame update, with this frame's game time in seconds.</summary>
     public void Update(float frameTime)
@@ -173,6 +179,15 @@ public sealed partial class Game
         float t = owed / Car.Tick;
         var at = wasAt + (nowAt - wasAt) * Math.Clamp(t, 0f, 1f);
         float yaw = wasYaw + t * Car.Angle(nowYaw - wasYaw);
+
+        var look = this.look!;
+        look.Move(car, at, yaw, running ? dt : 0);
+        look.Dash(car, lap, steer, note);
+        look.ShowHelmet(chase);
+        circuit!.RacingLine(car, car.Assists.Line);
+        // The shadow material flattens the car onto the ground plane just under it.
+        var up = look.Up;
+        Shader.SetGlobal(ShadowPlane, new Vector4(up, Vec3.Dot(up, at) + 0.025f));
         PlaceEyes(at, yaw, dt);
     }
 
@@ -188,7 +203,7 @@ public sealed partial class Game
                 Store.Save();
             }
         }
-        else Note(Clock(lap.Last, 2), 3);
+        else Note(CarView.Clock(lap.Last, 2), 3);
         Log.Info("ZARN LAP " + lap.Last.ToString("0.000", CultureInfo.CurrentCulture) + (lap.Last == lap.Best ? " best" : ""));
     }
 
@@ -196,15 +211,6 @@ public sealed partial class Game
     {
         note = text;
         noteLeft = seconds;
-    }
-
-    /// <summary>A time as minutes and seconds with one or two decimals, "1:23.46".</summary>
-    internal static string Clock(float t, int places)
-    {
-        int minutes = (int)(t / 60);
-        float seconds = t - 60 * minutes;
-        return minutes.ToString(CultureInfo.InvariantCulture) + ":"
-            + seconds.ToString(places == 1 ? "00.0" : "00.00", CultureInfo.InvariantCulture);
     }
 
     /// <summary>Moves the last step's place back and takes the car's place now.</summary>
@@ -241,12 +247,16 @@ public sealed partial class Game
         Load(index < 0 ? 0 : index);
     }
 
-    /// <summary>Loads the circuit at that index: a new track and car, the stored best lap, a fresh lap.</summary>
+    /// <summary>Loads the circuit at that index: the old circuit's meshes freed, a new track, car
+    /// and track view, the stored best lap, a fresh lap.</summary>
     public void Load(int number)
     {
         which = number;
+        circuit?.Remove();
+        circuit = null;
         track = new Track(circuits[which]);
         car = new Car(new CarSpec(), track);
+        circuit = new TrackView(track, solid!, glow!, Scene);
         lap.Best = Store.GetFloat(BestKey, 0);
         Store.SetText("circuit", circuits[which].Name);
         SetAids();
@@ -283,9 +293,13 @@ public sealed partial class Game
     {
         chaseYaw += (1 - (float)Math.Exp(-5.0 * dt)) * Car.Angle(yaw - chaseYaw);
         var face = Rotations.Heading(chase ? chaseYaw : yaw);
+        var body = look!.Root.Rotation;
+        // The car's roll and pitch without its heading.
+        var lean = body * Rotations.Heading(-yaw);
         var offset = chase
-            ? Vec3.Transform(ChaseOffset, face)
-            : Vec3.Transform(CockpitEyes, Rotations.Heading(yaw));
+            ? Vec3.Transform(Vec3.Transform(ChaseOffset, face), lean)
+            : Vec3.Transform(CarView.Eyes, body);
+        if (tilt) face = lean * face;
         var rig = face * Rotations.Heading((float)(-seatYaw / Degrees));
         var eyes = at + offset;
         Rig.Rotation = rig;

@@ -5,7 +5,7 @@ namespace Zarn10.Tests.game;
 
 public sealed class DiscoveryTests : IDisposable
 {
-    readonly Rig rig = new(load: false);
+    readonly Rig rig = new();
     readonly string folder;
 
     public DiscoveryTests() => folder = Path.Combine(rig.Data, "Zarn10", "circuits");
@@ -49,7 +49,8 @@ public sealed class DiscoveryTests : IDisposable
 
         string notJson = Put("notes.json", "these are my notes, not a circuit");
         string empty = Put("empty.json", "");
-        Directory.CreateDirectory(Path.Combine(folder, "x.json"));
+        string folderNamedJson = Path.Combine(folder, "x.json");
+        Directory.CreateDirectory(folderNamedJson);
         string gone = Path.Combine(folder, "gone.json");
         File.CreateSymbolicLink(gone, Path.Combine(rig.Data, "nowhere.json"));
         Put("readme.txt", "not even looked at");
@@ -64,11 +65,11 @@ public sealed class DiscoveryTests : IDisposable
 
         var warnings = lines.All.Where(l => l.Kind == LogKind.Warning).Select(l => l.Text).ToList();
         Assert.Contains("ZARN CIRCUIT " + oddPath + ": Unknown scenery: castle", warnings);
-        foreach (var bad in new[] { notJson, empty, gone })
+        foreach (var bad in new[] { notJson, empty, gone, folderNamedJson })
             Assert.Single(warnings, w => w.StartsWith("ZARN CIRCUIT " + bad + " left out: ", StringComparison.Ordinal)
                 && w.Length > ("ZARN CIRCUIT " + bad + " left out: ").Length);
         Assert.DoesNotContain(warnings, w => w.Contains(goodPath));
-        Assert.Equal(4, warnings.Count);
+        Assert.Equal(5, warnings.Count);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Zarn10.Tests.game;
 
 public sealed class DriveLogTests : IDisposable
 {
-    readonly Rig rig = new(load: false);
+    readonly Rig rig = new();
     readonly string path;
     static readonly DateTime Noon = new(2026, 5, 17, 12, 34, 56);
 

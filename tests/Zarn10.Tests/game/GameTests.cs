@@ -4,9 +4,10 @@ using Zarn10.Platform;
 
 namespace Zarn10.Tests.game;
 
-public sealed class GameTests : IDisposable
+[Collection("GL")]
+public sealed class GameTests(GlContext gl) : IDisposable
 {
-    readonly Rig rig = new();
+    readonly Rig rig = new(gl);
     Game.Game G => rig.Game;
 
     public void Dispose() => rig.Dispose();
@@ -151,7 +152,7 @@ public sealed class GameTests : IDisposable
 
         Assert.Equal(1, G.lap.Lap);
         Assert.Equal(0.001f, G.lap.Best);
-        Assert.Equal(Game.Game.Clock(G.lap.Last, 2), G.note);
+        Assert.Equal(CarView.Clock(G.lap.Last, 2), G.note);
         Assert.Equal(["ZARN LAP " + G.lap.Last.ToString("0.000")], lines.Starting("ZARN LAP"));
         Assert.False(new Preferences(rig.PrefsPath).HasKey(G.BestKey));
     }
@@ -162,7 +163,7 @@ public sealed class GameTests : IDisposable
     [InlineData(0f, 2, "0:00.00")]
     [InlineData(600.04f, 1, "10:00.0")]
     public void LapTimesReadAsMinutesAndSeconds(float t, int places, string text) =>
-        Assert.Equal(text, Game.Game.Clock(t, places));
+        Assert.Equal(text, CarView.Clock(t, places));
 
     [Theory]
     [InlineData(1234.5f, "best.Oval.1234")]
@@ -251,9 +252,125 @@ public sealed class GameTests : IDisposable
     }
 
     [Fact]
+    public void LoadingAnotherCircuitFreesEveryMeshAndNodeOfTheOldOne()
+    {
+        int live = Mesh.Live, roots = rig.Scene.Roots.Count;
+        var first = G.circuit!;
+        int triangles = first.Triangles;
+
+        G.Load(1);
+        Assert.True(first.root.Destroyed);
+        Assert.DoesNotContain(first.root, rig.Scene.Roots);
+        Assert.All(first.root.Children, n => Assert.True(n.Mesh == null || n.Mesh.Destroyed));
+        Assert.NotSame(first, G.circuit);
+
+        G.Load(0);
+        Assert.Equal(live, Mesh.Live);
+        Assert.Equal(roots, rig.Scene.Roots.Count);
+        Assert.Equal(triangles, G.circuit!.Triangles);
+    }
+
+    [Fact]
+    public void EachFrameMovesTheCarViewAndItsDisplayAndSetsTheShadowPlaneUnderIt()
+    {
+        G.Restart();
+        G.Update(1 / 60f);
+        var look = G.look!;
+        float t = Math.Clamp(G.owed / Car.Tick, 0, 1);
+        Assert.Equal(Vec3.Lerp(G.wasAt, G.nowAt, t), look.Root.Position);
+        Assert.Contains("GO", look.Shown);
+
+        var plane = Shader.GetGlobal(Game.Game.ShadowPlane);
+        Assert.Equal(look.Up, new Vec3(plane.X, plane.Y, plane.Z));
+        Assert.Equal(Vec3.Dot(look.Up, look.Root.Position) + 0.025f, plane.W, 1e-4f);
+
+        Assert.False(look.helmet.Shown);
+        G.chase = true;
+        G.Update(1 / 60f);
+        Assert.True(look.helmet.Shown);
+    }
+
+    [Fact]
+    public void WhilePausedTheTyresStandStillAndTheyRollAgainWhenRunning()
+    {
+        G.Restart();
+        G.car!.Forward = 30;
+        G.Advance(1 / 60f, false);
+        float spin = G.look!.spin;
+        G.Advance(1 / 60f, false);
+        Assert.Equal(spin, G.look.spin);
+        G.Advance(1 / 60f, true);
+        Assert.NotEqual(spin, G.look.spin);
+    }
+
+    [Fact]
+    public void TheRacingLineFollowsTheAid()
+    {
+        G.car!.Assists.Line = true;
+        G.Update(1 / 60f);
+        Assert.True(G.circuit!.line.Shown);
+        Assert.True(G.circuit.lineMesh.IndexCount > 0);
+        G.car.Assists.Line = false;
+        G.Update(1 / 60f);
+        Assert.False(G.circuit.line.Shown);
+    }
+
+    // The car stopped on a slope that climbs ahead and falls to the right, its model snapped to it.
+    Vec3 OnASlope()
+    {
+        G.Restart();
+        G.car!.ClimbForward = 0.12f;
+        G.car.ClimbRight = -0.08f;
+        G.Advance(0, false);
+        var up = G.look!.Up;
+        Assert.True(up.Y < 0.995f);
+        return up;
+    }
+
+    [Fact]
+    public void TheCockpitEyesSitInTheLeaningCarAndTheViewTiltsOnlyWhenAsked()
+    {
+        var up = OnASlope();
+        var car = G.look!.Root;
+        var eye = G.Rig.Position - car.Position;
+        Assert.Equal(0.93f, Vec3.Dot(eye, up), 1e-4f);
+        Assert.Equal(-0.05f, Vec3.Dot(eye, car.Forward), 1e-4f);
+        // Level view: the rig keeps the heading alone.
+        Assert.Equal(1, G.Rig.Up.Y, 1e-5f);
+        Assert.Equal(G.nowYaw, MathF.Atan2(G.Rig.Forward.X, G.Rig.Forward.Z), 1e-4f);
+
+        G.tilt = true;
+        G.Advance(0, false);
+        Assert.Equal(up, G.Rig.Up, new Vec3Near(1e-5f));
+        Assert.Equal(car.Forward, G.Rig.Forward, new Vec3Near(1e-5f));
+    }
+
+    [Fact]
+    public void TheChaseEyesRideBehindAndAboveTheLeaningCar()
+    {
+        var up = OnASlope();
+        G.chase = true;
+        G.chaseYaw = G.nowYaw;
+        G.Advance(0, false);
+        var car = G.look!.Root;
+        var eye = G.Rig.Position - car.Position;
+        Assert.Equal(2.2f, Vec3.Dot(eye, up), 1e-3f);
+        Assert.Equal(-6.2f, Vec3.Dot(eye, car.Forward), 1e-3f);
+        Assert.Equal(0, Vec3.Dot(eye, car.Right), 1e-3f);
+    }
+
+    sealed class Vec3Near(float within) : IEqualityComparer<Vec3>
+    {
+        public bool Equals(Vec3 a, Vec3 b) => Vec3.Distance(a, b) <= within;
+        public int GetHashCode(Vec3 v) => 0;
+    }
+
+    [Fact]
     public void AFrameAllocatesNothing()
     {
-        for (int i = 0; i < 20; i++) G.Update(1 / 60f);
+        // Past the "GO" note: the display's buffers grow once to the running clock's longer text.
+        for (int i = 0; i < 120; i++) G.Update(1 / 60f);
+        Assert.Null(G.note);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++) G.Update(1 / 60f);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());

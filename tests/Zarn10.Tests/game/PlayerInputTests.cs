@@ -20,9 +20,11 @@ public sealed unsafe class PlayerInputTests : IDisposable
     SDL_JoystickID padId;
     SDL_Joystick* pad;
 
+    readonly GlContext gl;
+
     public PlayerInputTests(GlContext gl)
     {
-        _ = gl;
+        this.gl = gl;
         SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, "dummy");
         // The tests' hidden window never has focus, and SDL drops gamepad input without it.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_JOYSTICK_ALLOW_BACKGROUND_EVENTS, "1");
@@ -281,7 +283,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
     [Fact]
     public void HoldingRestartRestartsOnceAfter0_6sAndLettingGoEarlyStartsTheCountAgain()
     {
-        using var rig = new Rig();
+        using var rig = new Rig(gl);
         var game = Driven(rig);
         game.note = null;
         Push(Key.R, true);
@@ -317,7 +319,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
     [Fact]
     public void AGearPressInAFrameWithoutAStepIsLost()
     {
-        using var rig = new Rig();
+        using var rig = new Rig(gl);
         var game = Driven(rig);
         Push(Key.E, true);
         Frame();
@@ -336,7 +338,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
     [Fact]
     public void TheChangeViewKeyFlipsTheViewFromTheCarsHeading()
     {
-        using var rig = new Rig();
+        using var rig = new Rig(gl);
         var game = Driven(rig);
         game.chaseYaw = 1;
         Push(Key.V, true);
@@ -365,7 +367,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
     public void AnImpactThumpsAndBuzzesByItsSpeed(float speed)
     {
         Attach();
-        using var rig = new Rig();
+        using var rig = new Rig(gl);
         var game = Driven(rig);
         game.sound = new EngineSound(48000);
         AtTheWall(rig, speed);
@@ -382,7 +384,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
     public void OnGrassTheMotorsBuzzAbove5MetresASecondAndFallBackToTheSlideRuleBelow()
     {
         Attach();
-        using var rig = new Rig();
+        using var rig = new Rig(gl);
         var game = Driven(rig);
         var car = rig.Car;
         var t = game.track!;
@@ -406,7 +408,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
     public void PausedFramesKeepTheMotorsQuiet()
     {
         Attach();
-        using var rig = new Rig();
+        using var rig = new Rig(gl);
         var game = Driven(rig);
         PlayerInput.Buzz(0.8f, 1);
         game.Advance(0.1f, false);
@@ -418,7 +420,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
     public void ADrivenFrameWithDevicesAndSoundAllocatesNothing()
     {
         Attach();
-        using var rig = new Rig();
+        using var rig = new Rig(gl);
         var game = Driven(rig);
         game.sound = new EngineSound(48000);
         Stick(X, Raw(0.5f));

@@ -3,15 +3,17 @@ using Zarn10.Platform;
 
 namespace Zarn10.Tests.game;
 
+[Collection("GL")]
 public sealed class ReportTests : IDisposable
 {
-    readonly Rig rig = new();
+    readonly Rig rig;
     readonly Rig.Lines lines = new();
     double now = 100;
     readonly FrameLoop loop;
 
-    public ReportTests()
+    public ReportTests(GlContext gl)
     {
+        rig = new Rig(gl);
         loop = new FrameLoop { Clock = () => now };
         loop.Tick(); // the loop's own clock starts here
     }

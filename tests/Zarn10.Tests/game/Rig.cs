@@ -5,8 +5,9 @@ using Zarn10.Platform;
 
 namespace Zarn10.Tests.game;
 
-/// <summary>A game on the packaged circuits with its own scene, data folder and preference file,
-/// and no window: what the fixed-step driver needs and nothing more.</summary>
+/// <summary>A game on the packaged circuits with its own scene, data folder and preference file:
+/// the car view and track view of start-up are made in the tests' GL context, but no window of
+/// the game's own, no frame loop and no sound output.</summary>
 public sealed unsafe class Rig : IDisposable
 {
     public readonly string Data;
@@ -14,20 +15,26 @@ public sealed unsafe class Rig : IDisposable
     public readonly Game.Game Game;
     readonly string? oldHome;
 
-    public Rig(bool load = true)
+    public readonly Scene Scene = new();
+
+    /// <summary>Without a GL context the game cannot make its views, so it loads no circuit.</summary>
+    public Rig(GlContext? gl = null)
     {
         // SDL reads the data home from its own copy of the environment.
         oldHome = SDL3.SDL_GetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME");
         Data = Directory.CreateTempSubdirectory("zarn-game-").FullName;
         SDL3.SDL_SetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME", Data, true);
         PrefsPath = Path.Combine(Data, "prefs.json");
-        var scene = new Scene();
-        var rig = new Node("Rig", scene: scene);
+        var rig = new Node("Rig", scene: Scene);
         var head = new Node("Head", rig);
         Game = new Game.Game(rig, head, new Camera(head)) { Prefs = new Preferences(PrefsPath) };
         Log.PinMainThread();
-        if (load)
+        if (gl != null)
         {
+            Game.ZarnShader = gl.Solid;
+            Game.ShadowShader = gl.Shadow;
+            Game.MakeMaterials();
+            Game.look = new CarView(Game.solid!, Game.glow!, Game.shadow!, Scene);
             foreach (var text in Files.PackagedTexts("Circuits"))
                 Game.circuits.Add(CircuitFile.Read(text.Text));
             Game.Load(0);

@@ -1,13 +1,14 @@
-using System.Diagnostics;
 using Zarn10.Core;
+using Zarn10.Game;
 using Zarn10.Platform;
 
 namespace Zarn10.Tests.game;
 
 /// <summary>The built program started in a child process on a data folder of its own, with no
-/// display and no sound card. Until the test drive exists, "-zarnShots" ends the run just after
+/// display and no sound card. "-zarnShots" with no folder after it ends the run just after
 /// start-up with exit code 1, which lets these runs end by themselves.</summary>
-public sealed class StartUpTests : IDisposable
+[Collection("GL")]
+public sealed class StartUpTests(GlContext gl) : IDisposable
 {
     readonly string home = Directory.CreateTempSubdirectory("zarn-start-").FullName;
     string Data => Path.Combine(home, "Zarn10");
@@ -17,20 +18,7 @@ public sealed class StartUpTests : IDisposable
         try { Directory.Delete(home, true); } catch (IOException) { }
     }
 
-    (int Code, string Out) Run(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = home };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zarn10.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = home;
-        start.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
-        start.Environment["SDL_AUDIO_DRIVER"] = "dummy";
-        using var p = Process.Start(start)!;
-        var err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000), "the program did not end");
-        return (p.ExitCode, output + err.Result);
-    }
+    (int Code, string Out) Run(params string[] args) => Child.Run(home, args);
 
     void Put(string relative, string text)
     {
@@ -43,23 +31,28 @@ public sealed class StartUpTests : IDisposable
     static int Packaged => Files.PackagedTexts("Circuits").Length;
 
     [Fact]
-    public void AskingForTheTestDriveEndsWithExitCode1AfterAFullStartUp()
+    public void TheTestDriveOptionWithoutAFolderEndsWithExitCode1AfterAFullStartUp()
     {
-        var (code, output) = Run("-zarnShots", Path.Combine(home, "shots"));
+        var (code, output) = Run("-flat", "-zarnShots");
         Assert.Equal(1, code);
         Assert.Contains("ZARN READY " + FirstName + " (" + Packaged + " circuits), ", output);
-        Assert.Contains("test drive is not built yet", output);
+        Assert.Contains("-zarnShots needs the folder", output);
         Assert.DoesNotContain("ZARN PERF", output);
         string log = File.ReadAllText(Path.Combine(Data, "drive.log"));
         Assert.Matches(@"\n\d\d:\d\d:\d\d ZARN READY ", log);
     }
 
     [Fact]
-    public void TheTestDriveOptionWithoutAFolderAlsoEndsWithExitCode1()
+    public void TheReadyLineCountsTheFirstCircuitsTrianglesAndBrakingPoints()
     {
-        var (code, output) = Run("-flat", "-zarnShots");
-        Assert.Equal(1, code);
-        Assert.Contains("ZARN READY ", output);
+        var track = new Track(CircuitFile.Read(Files.PackagedTexts("Circuits")[0].Text));
+        var view = new TrackView(track, new Material(gl.Solid, "Solid"), new Material(gl.Solid, "Glow"), new Scene());
+        view.Remove();
+        Assert.True(view.Corners.Count > 0);
+
+        var (_, output) = Run("-zarnShots");
+        Assert.Contains("ZARN READY " + track.Name + " (" + Packaged + " circuits), " + view.Triangles + " triangles, "
+            + view.Corners.Count + " braking points, " + track.Length.ToString("0") + " m\n", output);
     }
 
     [Fact]
@@ -76,7 +69,7 @@ public sealed class StartUpTests : IDisposable
         Directory.CreateDirectory(Path.Combine(Data, "circuits", "x.json"));
         Put("prefs.json", "{ this is not JSON");
 
-        var (code, output) = Run("-zarnShots", Path.Combine(home, "shots"));
+        var (code, output) = Run("-zarnShots");
 
         Assert.Equal(1, code);
         Assert.Contains("ZARN READY " + FirstName + " (" + (Packaged + 2) + " circuits), ", output);
@@ -84,6 +77,7 @@ public sealed class StartUpTests : IDisposable
         Assert.Contains("odd.json: Unknown scenery: castle", log);
         Assert.Contains("broken.json left out: ", log);
         Assert.Contains("empty.json left out: ", log);
+        Assert.Contains("x.json left out: ", log);
         Assert.Contains("Preferences in ", log);
     }
 
@@ -91,7 +85,7 @@ public sealed class StartUpTests : IDisposable
     public void StoredSettingsOutOfRangeAndAGoneCircuitStartTheFirstCircuit()
     {
         Put("prefs.json", """{ "int": { "steer": 7, "aid": 5, "gears": 0 }, "float": {}, "text": { "circuit": "Long Gone Park" } }""");
-        var (code, output) = Run("-zarnShots", Path.Combine(home, "shots"));
+        var (code, output) = Run("-zarnShots");
         Assert.Equal(1, code);
         Assert.Contains("ZARN READY " + FirstName + " (", output);
         var saved = new Preferences(Path.Combine(Data, "prefs.json"));
@@ -104,7 +98,7 @@ public sealed class StartUpTests : IDisposable
     {
         string second = CircuitFile.Read(Files.PackagedTexts("Circuits")[1].Text).Name;
         Put("prefs.json", "{ \"text\": { \"circuit\": \"" + second + "\" } }");
-        var (_, output) = Run("-zarnShots", Path.Combine(home, "shots"));
+        var (_, output) = Run("-zarnShots");
         Assert.Contains("ZARN READY " + second + " (", output);
     }
 
@@ -112,7 +106,7 @@ public sealed class StartUpTests : IDisposable
     public void ADriveLogThatCannotBeWrittenDoesNotStopTheGame()
     {
         Directory.CreateDirectory(Path.Combine(Data, "drive.log"));
-        var (code, output) = Run("-zarnShots", Path.Combine(home, "shots"));
+        var (code, output) = Run("-zarnShots");
         Assert.Equal(1, code);
         Assert.Contains("ZARN READY ", output);
         Assert.True(Directory.Exists(Path.Combine(Data, "drive.log")));

@@ -1,0 +1,105 @@
+using System.Collections;
+using System.Globalization;
+using Zarn10.Core;
+using Zarn10.Platform;
+
+namespace Zarn10.Game;
+
+public sealed partial class Game
+{
+    /// <summary>The pictures of the test drive's lap: when each is due (seconds of driving), the
+    /// view while it is awaited, and its name.</summary>
+    internal static readonly (float At, bool Chase, string Name)[] Shots =
+    {
+        (4, false, "2-start"),
+        (9.5f, true, "3-chase-straight"),
+        (14, false, "4-braking"),
+        (17.5f, true, "5-corner"),
+        (26, false, "6-fast-bend"),
+        (40, true, "7-back-straight"),
+        (47, false, "8-hairpin"),
+    };
+
+    const float ShotFrame = 1 / 60f;
+    const float LongestDrive = 200;
+    // How far before the first braking point the boards are pictured, in samples.
+    const int BoardsBefore = 90;
+
+    Capture? shotTarget;
+    string shotFolder = "";
+
+    /// <summary>
+    /// One lap by the autopilot at a fixed 1/60 s per frame, whatever the real time: pictures at
+    /// fixed moments into <paramref name="folder"/>, the "ZARN CHECK lap " line, then the program
+    /// quits with 0 for one whole lap and every planned picture, else 1.
+    /// </summary>
+    public IEnumerator TestDrive(string folder)
+    {
+        var app = this.app!;
+        Files.CreateFolder(folder);
+        shotFolder = folder;
+        sound!.Volume = 0;
+        shotTarget = new Capture(app.Window);
+        app.Loop.FixedStep = ShotFrame;
+
+        // The view before driving, from the seat.
+        auto = false;
+        chase = false;
+        for (int i = 0; i < 5; i++) yield return null;
+        Save("1-menu");
+
+        auto = true;
+        float time = 0;
+        int next = 0, frames = 0, offRoad = 0;
+        bool sunTaken = false;
+        int boards = circuit!.Corners.Count > 0 ? track!.At(circuit.Corners[0] - BoardsBefore) : -1;
+
+        while (lap.Lap == 0 && time < LongestDrive)
+        {
+            if (next < Shots.Length) chase = Shots[next].Chase;
+            yield return null;
+            frames++;
+            time += ShotFrame;
+
+            if (!sunTaken && time > 5 && Vec3.Dot(Head.Forward, Sun) > 0.84f)
+            {
+                sunTaken = true;
+                yield return null;
+                Save("A-sun");
+            }
+            if (boards >= 0 && Within(car!.Spot.Index, boards, 2))
+            {
+                boards = -1;
+                chase = false;
+                yield return null;
+                Save("9-boards");
+            }
+            if (car!.On is Car.Surface.Grass or Car.Surface.Gravel) offRoad++;
+            if (next < Shots.Length && time >= Shots[next].At)
+            {
+                yield return null;
+                Save(Shots[next].Name);
+                next++;
+            }
+        }
+
+        Log.Info("ZARN CHECK lap " + lap.Last.ToString("0.00", CultureInfo.CurrentCulture) + " s, off the road in "
+            + offRoad.ToString(CultureInfo.InvariantCulture) + " of " + frames.ToString(CultureInfo.InvariantCulture)
+            + " frames, pictures " + next.ToString(CultureInfo.InvariantCulture) + " of "
+            + Shots.Length.ToString(CultureInfo.InvariantCulture));
+        shotTarget.Dispose();
+        shotTarget = null;
+        app.Quit(lap.Lap == 1 && next == Shots.Length ? 0 : 1);
+    }
+
+    // Sample indices wrap round the lap, so the boards point just after the line is near the last samples.
+    bool Within(int a, int b, int most)
+    {
+        int d = Math.Abs(a - b);
+        return Math.Min(d, track!.Count - d) <= most;
+    }
+
+    /// <summary>Renders the game's camera and writes the picture as folder/name.png, replacing any file there.</summary>
+    internal void Save(string name) =>
+        shotTarget!.Save(app!.Renderer, camera, Path.Combine(shotFolder, name + ".png"));
+}

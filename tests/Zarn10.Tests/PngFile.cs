@@ -1,0 +1,86 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Zarn10.Tests;
+
+/// <summary>A PNG file read back: its header, and for 8-bit RGB without interlacing its pixels.</summary>
+sealed class PngFile
+{
+    public int Width, Height, BitDepth, ColourType, Interlace;
+    /// <summary>Red, green and blue of every pixel, rows from the top.</summary>
+    public byte[] Rgb = [];
+
+    static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
+
+    public static PngFile Read(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        Assert.True(bytes.AsSpan(0, 8).SequenceEqual(Signature), path + " is not a PNG file");
+        var png = new PngFile();
+        var data = new MemoryStream();
+        for (int at = 8; at < bytes.Length;)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(at));
+            string type = System.Text.Encoding.ASCII.GetString(bytes, at + 4, 4);
+            var body = bytes.AsSpan(at + 8, length);
+            if (type == "IHDR")
+            {
+                png.Width = BinaryPrimitives.ReadInt32BigEndian(body);
+                png.Height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+                png.BitDepth = body[8];
+                png.ColourType = body[9];
+                png.Interlace = body[12];
+            }
+            else if (type == "IDAT") data.Write(body);
+            else if (type == "IEND") break;
+            at += 12 + length;
+        }
+        if (png.BitDepth == 8 && png.ColourType == 2 && png.Interlace == 0) png.Unfilter(data.ToArray());
+        return png;
+    }
+
+    void Unfilter(byte[] compressed)
+    {
+        using var inflate = new ZLibStream(new MemoryStream(compressed), CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        inflate.CopyTo(raw);
+        var src = raw.ToArray();
+        int stride = Width * 3;
+        Rgb = new byte[stride * Height];
+        for (int y = 0; y < Height; y++)
+        {
+            int filter = src[y * (stride + 1)];
+            var line = src.AsSpan(y * (stride + 1) + 1, stride);
+            var row = Rgb.AsSpan(y * stride, stride);
+            var above = y > 0 ? Rgb.AsSpan((y - 1) * stride, stride) : new byte[stride];
+            for (int x = 0; x < stride; x++)
+            {
+                int a = x >= 3 ? row[x - 3] : 0, b = above[x], c = x >= 3 ? above[x - 3] : 0;
+                int p = filter switch
+                {
+                    0 => 0,
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
+                    4 => Paeth(a, b, c),
+                    _ => throw new InvalidDataException("unknown PNG filter " + filter),
+                };
+                row[x] = (byte)(line[x] + p);
+            }
+        }
+    }
+
+    static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    /// <summary>How many different colours the picture holds.</summary>
+    public int Colours()
+    {
+        var seen = new HashSet<int>();
+        for (int i = 0; i < Rgb.Length; i += 3) seen.Add(Rgb[i] << 16 | Rgb[i + 1] << 8 | Rgb[i + 2]);
+        return seen.Count;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Zarn10.Core;
+using Zarn10.Tests.world;
+
+namespace Zarn10.Tests.game;
+
+/// <summary>The built program's test drive, end to end: one lap by the autopilot in a child
+/// process with no display and no sound card, its pictures, its check line and its exit code.</summary>
+public sealed partial class TestDriveTests : IDisposable
+{
+    static readonly string[] Planned =
+        ["2-start", "3-chase-straight", "4-braking", "5-corner", "6-fast-bend", "7-back-straight", "8-hairpin"];
+
+    readonly List<string> homes = [];
+
+    public void Dispose()
+    {
+        foreach (var home in homes)
+            try { Directory.Delete(home, true); } catch (IOException) { }
+    }
+
+    sealed record Drive(int Code, string Out, string Shots, string Log)
+    {
+        public string Picture(string name) => Path.Combine(Shots, name + ".png");
+        public string[] Checks => Log.Split('\n').Where(l => l.Contains("ZARN CHECK lap ")).ToArray();
+    }
+
+    string NewHome()
+    {
+        string home = Directory.CreateTempSubdirectory("zarn-drive-").FullName;
+        homes.Add(home);
+        return home;
+    }
+
+    /// <summary>Test drives started together, each in a data folder of its own; a circuit, when
+    /// given, is the player's and the one the stored settings ask for.</summary>
+    Drive[] Run(int count, CircuitFile? circuit = null)
+    {
+        var started = new List<(string Home, System.Diagnostics.Process P)>();
+        for (int i = 0; i < count; i++)
+        {
+            string home = NewHome();
+            if (circuit != null)
+            {
+                string data = Path.Combine(home, "Zarn10");
+                Directory.CreateDirectory(Path.Combine(data, "circuits"));
+                File.WriteAllText(Path.Combine(data, "circuits", "mine.json"), circuit.Write());
+                File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"text\": { \"circuit\": \"" + circuit.Name + "\" } }");
+            }
+            started.Add((home, Child.Start(home, "-zarnShots", Path.Combine(home, "shots", "lap"))));
+        }
+        return started.Select(s =>
+        {
+            var (code, output) = Child.Finish(s.P);
+            string log = File.ReadAllText(Path.Combine(s.Home, "Zarn10", "drive.log"));
+            return new Drive(code, output, Path.Combine(s.Home, "shots", "lap"), log);
+        }).ToArray();
+    }
+
+    [GeneratedRegex(@"ZARN CHECK lap (\S+) s, off the road in (\d+) of (\d+) frames, pictures (\d) of 7$")]
+    private static partial Regex CheckLine();
+
+    static Match Check(Drive d)
+    {
+        var check = Assert.Single(d.Checks);
+        var m = CheckLine().Match(check);
+        Assert.True(m.Success, check);
+        return m;
+    }
+
+    static void AssertPicture(string path)
+    {
+        Assert.True(File.Exists(path), path + " is missing");
+        var png = PngFile.Read(path);
+        Assert.Equal((1280, 800), (png.Width, png.Height));
+        // 8-bit truecolour, no alpha.
+        Assert.Equal((8, 2), (png.BitDepth, png.ColourType));
+        Assert.True(png.Colours() > 50, path + " is nearly one flat colour");
+    }
+
+    [Fact]
+    public void TwoTestDrivesOfTheFirstCircuitSaveEveryPictureAndAgreeOnTheLap()
+    {
+        var drives = Run(2);
+        foreach (var d in drives)
+        {
+            Assert.True(d.Code == 0, d.Out);
+            Assert.Equal("7", Check(d).Groups[4].Value);
+            Assert.Single(d.Log.Split('\n'), l => l.Contains("ZARN LAP "));
+            Assert.DoesNotContain("ZARN PERF", d.Out);
+            foreach (var name in Planned.Append("1-menu")) AssertPicture(d.Picture(name));
+            // The first circuit has braking points, so the boards are pictured on the way.
+            AssertPicture(d.Picture("9-boards"));
+            var distinct = Planned.Select(n => Convert.ToBase64String(File.ReadAllBytes(d.Picture(n)))).Distinct();
+            Assert.Equal(Planned.Length, distinct.Count());
+        }
+
+        var (a, b) = (Check(drives[0]), Check(drives[1]));
+        Assert.True(float.Parse(a.Groups[1].Value, CultureInfo.CurrentCulture) > 47);
+        Assert.Equal(a.Groups[1].Value, b.Groups[1].Value);
+        Assert.Equal(a.Groups[2].Value, b.Groups[2].Value);
+        Assert.Equal(a.Groups[3].Value, b.Groups[3].Value);
+    }
+
+    [Fact]
+    public void ALapShorterThanThePlanLeavesPicturesUnsavedAndFails()
+    {
+        var d = Run(1, Circuits.Stadium(straight: 300, radius: 60))[0];
+        Assert.Equal(1, d.Code);
+        var m = Check(d);
+        int saved = int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(saved, 1, 6);
+        Assert.True(float.Parse(m.Groups[1].Value, CultureInfo.CurrentCulture) > 0, "the lap was completed");
+        for (int i = 0; i < Planned.Length; i++)
+            Assert.Equal(i < saved, File.Exists(d.Picture(Planned[i])));
+    }
+
+    [Fact]
+    public void ACircuitWithoutBrakingPointsHasNoBoardsPictureAndStillSucceeds()
+    {
+        // Even bends all round: nowhere to brake, and a lap well over the plan's 47 s.
+        var ring = Circuits.Ring(800);
+        ring.Name = "Big Ring";
+        var d = Run(1, ring)[0];
+        Assert.True(d.Code == 0, d.Out);
+        Assert.Contains("ZARN READY Big Ring (4 circuits), ", d.Out);
+        Assert.Contains(" 0 braking points, ", d.Out);
+        Assert.Equal("7", Check(d).Groups[4].Value);
+        Assert.False(File.Exists(d.Picture("9-boards")));
+    }
+}
