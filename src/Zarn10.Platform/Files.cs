@@ -59,7 +59,9 @@ public static class Files
     /// file system lists them: for a reader that must hear of a folder posing as a file.</summary>
     public static string[] Entries(string folder, string pattern) => Directory.GetFileSystemEntries(folder, pattern);
 
-    public static string ReadAllText(string path) => File.ReadAllText(path);
+    // A folder would otherwise fail with "access denied", which sends the player looking for the wrong fault.
+    public static string ReadAllText(string path) =>
+        Directory.Exists(path) ? throw new IOException("it is a folder, not a file") : File.ReadAllText(path);
 
     /// <summary>Replaces the file with the text in UTF-8.</summary>
     public static void WriteAllText(string path, string text) => File.WriteAllText(path, text, Utf8);

@@ -68,6 +68,7 @@ public sealed class DiscoveryTests : IDisposable
         foreach (var bad in new[] { notJson, empty, gone, folderNamedJson })
             Assert.Single(warnings, w => w.StartsWith("ZARN CIRCUIT " + bad + " left out: ", StringComparison.Ordinal)
                 && w.Length > ("ZARN CIRCUIT " + bad + " left out: ").Length);
+        Assert.Contains("ZARN CIRCUIT " + folderNamedJson + " left out: it is a folder, not a file", warnings);
         Assert.DoesNotContain(warnings, w => w.Contains(goodPath));
         Assert.Equal(5, warnings.Count);
     }
