@@ -23,16 +23,10 @@ public class AllocationTests
         }
 
         Drive(2000); // warm up: every path jitted
-        // The runtime may promote the code to its optimised tier during a run, and that once
-        // showed up as a few bytes; a step that allocates would allocate in every run.
-        var runs = new List<long>();
-        for (int run = 0; run < 3 && (runs.Count == 0 || runs[^1] != 0); run++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Drive(50_000);
-            runs.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.True(runs[^1] == 0, "bytes allocated per run: " + string.Join(", ", runs));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Drive(50_000);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, after - before);
         Assert.True(car.Spot.Distance > 0);
     }
 }

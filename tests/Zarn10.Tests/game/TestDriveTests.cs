@@ -1,3 +1,4 @@
+using Zarn10.Testing;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Zarn10.Core;

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Zarn10.Tests;
+namespace Zarn10.Testing;
 
 /// <summary>A PNG file read back: its header, and for 8-bit RGB without interlacing its pixels.</summary>
 sealed class PngFile
@@ -75,6 +75,9 @@ sealed class PngFile
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
+
+    /// <summary>The pixel at column x of row y, counted from the top.</summary>
+    public (int, int, int) this[int x, int y] => (Rgb[(y * Width + x) * 3], Rgb[(y * Width + x) * 3 + 1], Rgb[(y * Width + x) * 3 + 2]);
 
     /// <summary>How many different colours the picture holds.</summary>
     public int Colours()
