@@ -1,3 +1,4 @@
+using Zarn10.Testing;
 using Zarn10.Platform;
 
 namespace Zarn10.Platform.Tests;
@@ -209,10 +210,7 @@ public class RendererTests(GlContext gl)
         using var capture = new Capture(gl.Window, 64, 64);
         capture.Render(gl.Renderer, eye);
         capture.Render(gl.Renderer, eye);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        capture.Render(gl.Renderer, eye);
-        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, Allocation.Least(() => capture.Render(gl.Renderer, eye)));
         Assert.Equal(300, gl.Renderer.Drawn);
-        Assert.Equal(0, after - before);
     }
 }

@@ -1,3 +1,4 @@
+using Zarn10.Testing;
 namespace Zarn10.Core.Tests;
 
 public class AllocationTests
@@ -23,10 +24,7 @@ public class AllocationTests
         }
 
         Drive(2000); // warm up: every path jitted
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Drive(50_000);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, Allocation.Least(() => Drive(50_000)));
         Assert.True(car.Spot.Distance > 0);
     }
 }

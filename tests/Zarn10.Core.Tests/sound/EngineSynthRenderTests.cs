@@ -1,3 +1,4 @@
+using Zarn10.Testing;
 namespace Zarn10.Core.Tests;
 
 public class EngineSynthRenderTests
@@ -210,15 +211,16 @@ public class EngineSynthRenderTests
         synth.Render(stereo, 2);
         synth.Render(odd, 6);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        Assert.Equal(0, Allocation.Least(() =>
         {
-            synth.Hit(0.5f);
-            synth.GearCrack();
-            synth.Render(stereo, 2);
-            synth.Render(odd, 6);
-            synth.Render(Span<float>.Empty, 2);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 200; i++)
+            {
+                synth.Hit(0.5f);
+                synth.GearCrack();
+                synth.Render(stereo, 2);
+                synth.Render(odd, 6);
+                synth.Render(Span<float>.Empty, 2);
+            }
+        }));
     }
 }

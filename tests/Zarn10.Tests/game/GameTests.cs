@@ -1,3 +1,4 @@
+using Zarn10.Testing;
 using Zarn10.Core;
 using Zarn10.Game;
 using Zarn10.Platform;
@@ -371,8 +372,9 @@ public sealed class GameTests(GlContext gl) : IDisposable
         // Past the "GO" note: the display's buffers grow once to the running clock's longer text.
         for (int i = 0; i < 120; i++) G.Update(1 / 60f);
         Assert.Null(G.note);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) G.Update(1 / 60f);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocation.Least(() =>
+        {
+            for (int i = 0; i < 200; i++) G.Update(1 / 60f);
+        }));
     }
 }

@@ -1,3 +1,4 @@
+using Zarn10.Testing;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using SDL;
@@ -427,9 +428,10 @@ public sealed unsafe class PlayerInputTests : IDisposable
         Push(Key.W, true);
         Frame();
         for (int i = 0; i < 30; i++) game.Update(1 / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) game.Update(1 / 60f);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocation.Least(() =>
+        {
+            for (int i = 0; i < 300; i++) game.Update(1 / 60f);
+        }));
         Assert.True(rig.Car.Forward > 5);
         Push(Key.W, false);
         Frame();

@@ -1,3 +1,4 @@
+using Zarn10.Testing;
 using Zarn10.Core;
 using Zarn10.Game;
 using Zarn10.Platform;
@@ -115,13 +116,14 @@ public class RacingLineTests(GlContext gl)
         var car = On(track, 0, 50);
         view.RacingLine(car, true);
         int meshes = Mesh.Live;
-        long start = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 2000; frame++)
+        Assert.Equal(0, Allocation.Least(() =>
         {
-            car.Spot.Index = frame * 3 % track.Count;
-            view.RacingLine(car, frame % 7 != 0);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+            for (int frame = 0; frame < 2000; frame++)
+            {
+                car.Spot.Index = frame * 3 % track.Count;
+                view.RacingLine(car, frame % 7 != 0);
+            }
+        }));
         Assert.Equal(meshes, Mesh.Live);
     }
 }
