@@ -111,9 +111,19 @@ public sealed partial class Game
             circuits.Add(CircuitFile.Read(text.Text));
 
         string folder = Path.Combine(Files.DataFolder, "circuits");
-        if (!Files.Exists(folder)) return;
-        // Folders too: one named like a circuit file fails to read and is left out with the rest.
-        foreach (string path in Files.Entries(folder, "*.json"))
+        if (!Directory.Exists(folder)) return;
+        string[] entries;
+        try
+        {
+            // Folders too: one named like a circuit file fails to read and is left out with the rest.
+            entries = Files.Entries(folder, "*.json");
+        }
+        catch (Exception e)
+        {
+            Log.Warning("ZARN CIRCUIT " + folder + " left out: " + e.Message);
+            return;
+        }
+        foreach (string path in entries)
         {
             try
             {

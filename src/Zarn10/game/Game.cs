@@ -257,7 +257,9 @@ public sealed partial class Game
         track = new Track(circuits[which]);
         car = new Car(new CarSpec(), track);
         circuit = new TrackView(track, solid!, glow!, Scene);
-        lap.Best = Store.GetFloat(BestKey, 0);
+        // A stored best that is no time at all (a hand-edited NaN, say) would block every new best.
+        float best = Store.GetFloat(BestKey, 0);
+        lap.Best = float.IsFinite(best) && best > 0 ? best : 0;
         Store.SetText("circuit", circuits[which].Name);
         SetAids();
         Restart();

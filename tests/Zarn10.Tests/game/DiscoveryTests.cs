@@ -81,4 +81,15 @@ public sealed class DiscoveryTests : IDisposable
         rig.Game.FindCircuits();
         Assert.Equal(["ZARN CIRCUIT " + path + " left out: This is not a circuit file"], lines.Starting("ZARN CIRCUIT"));
     }
+
+    [Fact]
+    public void A_file_where_the_circuits_folder_should_be_leaves_only_the_packaged_circuits()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        File.WriteAllText(folder, "not a folder");
+        using var lines = new Rig.Lines();
+        rig.Game.FindCircuits();
+        Assert.Equal(Files.PackagedTexts("Circuits").Length, rig.Game.circuits.Count);
+        Assert.Empty(lines.Starting("ZARN CIRCUIT"));
+    }
 }

@@ -186,6 +186,18 @@ public sealed class GameTests(GlContext gl) : IDisposable
         Assert.Equal("GO", G.note);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-3f)]
+    public void A_stored_best_that_is_no_time_counts_as_none(float stored)
+    {
+        string key = Game.Game.KeyFor(G.circuits[1].Name, new Track(G.circuits[1]).Length);
+        G.Prefs!.SetFloat(key, stored);
+        G.Load(1);
+        Assert.Equal(0f, G.lap.Best);
+    }
+
     [Fact]
     public void LoadByNameFallsBackToTheFirstAndPrefersTheEarlierOfTwoNamesakes()
     {
