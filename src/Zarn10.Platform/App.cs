@@ -33,13 +33,17 @@ public sealed class App : IDisposable
     }
 
     /// <summary>
-    /// Opens the program, lets <paramref name="start"/> set it up, and runs frames until it quits.
-    /// A missing facility (no video, no OpenGL 3.3) becomes one line on standard error and exit code 1.
+    /// Opens the program, lets <paramref name="start"/> set it up, runs frames until it quits,
+    /// then tells <paramref name="end"/> the exit code. A missing facility (no video, no OpenGL
+    /// 3.3) becomes one line on standard error and exit code 1. SIGTERM, SIGINT and SIGHUP quit
+    /// the loop like a closed window, with 128 plus the signal's number (a second signal ends
+    /// the process at once). An exception on any thread is logged with its stack trace on the
+    /// main thread, and the program ends through <paramref name="end"/> with exit code 1.
     /// </summary>
-    public static int Run(string[] args, Action<App> start, string title = "Zarn10") =>
-        Run(start, title, () => new App(args, title));
+    public static int Run(string[] args, Action<App> start, Action<int>? end = null, string title = "Zarn10") =>
+        Run(start, title, () => new App(args, title), end);
 
-    internal static int Run(Action<App> start, string title, Func<App> open)
+    internal static int Run(Action<App> start, string title, Func<App> open, Action<int>? end = null)
     {
         App app;
         try
@@ -53,9 +57,77 @@ public sealed class App : IDisposable
         }
         using (app)
         {
-            start(app);
-            return app.Loop.Run();
+            var signals = app.CatchSignals();
+            AppDomain.CurrentDomain.UnhandledException += app.Unhandled;
+            int code;
+            try
+            {
+                start(app);
+                code = app.Loop.Run();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                code = 1;
+            }
+            try
+            {
+                end?.Invoke(code);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                code = 1;
+            }
+            finally
+            {
+                foreach (var s in signals) s.Dispose();
+                AppDomain.CurrentDomain.UnhandledException -= app.Unhandled;
+                app.ended.Set();
+            }
+            return code;
         }
+    }
+
+    // Set once the program has ended through its end callback.
+    readonly ManualResetEventSlim ended = new();
+    static readonly TimeSpan EndingTime = TimeSpan.FromSeconds(10);
+
+    // The runtime aborts the process once this returns, so the thread waits here while the main
+    // thread logs the exception and ends the program; a main thread that does not come within
+    // the ending time is not waited for.
+    void Unhandled(object? sender, UnhandledExceptionEventArgs e)
+    {
+        var error = e.ExceptionObject as Exception ?? new InvalidOperationException("unhandled: " + e.ExceptionObject);
+        Loop.Fail(error);
+        if (!ended.Wait(EndingTime))
+            Log.Exception(error);
+        Environment.Exit(1);
+    }
+
+    static readonly (PosixSignal Signal, int Number)[] Endings =
+        [(PosixSignal.SIGHUP, 1), (PosixSignal.SIGINT, 2), (PosixSignal.SIGTERM, 15)];
+
+    List<PosixSignalRegistration> CatchSignals()
+    {
+        var caught = new List<PosixSignalRegistration>();
+        foreach (var (signal, number) in Endings)
+        {
+            try
+            {
+                caught.Add(PosixSignalRegistration.Create(signal, c =>
+                {
+                    // The first signal ends the run in order; a second one, while that hangs, at once.
+                    c.Cancel = !Loop.Quitting;
+                    Loop.Quit(128 + number);
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // The platform ends the program its own way.
+            }
+        }
+        return caught;
     }
 
     /// <summary>No window on screen: the program draws only into its own targets.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using SDL;
 
@@ -7,7 +8,7 @@ namespace Zarn10.Platform;
 /// The packaged texts that ship next to the program, the per-user data folder, and the few
 /// file operations the game needs.
 /// </summary>
-public static class Files
+public static partial class Files
 {
     /// <summary>The application's folder name under the per-user data home.</summary>
     public const string AppName = "Zarn10";
@@ -25,7 +26,7 @@ public static class Files
         {
             string? path = SDL3.SDL_GetPrefPath("", AppName);
             if (string.IsNullOrEmpty(path))
-                throw new IOException("No persistent data folder: " + SDL3.SDL_GetError());
+                throw new IOException("The data folder cannot be made: " + SDL3.SDL_GetError());
             return Path.TrimEndingDirectorySeparator(path);
         }
     }
@@ -42,7 +43,7 @@ public static class Files
         Array.Sort(names, (a, b) => string.CompareOrdinal(Path.GetFileName(a), Path.GetFileName(b)));
         var texts = new TextResource[names.Length];
         for (int i = 0; i < names.Length; i++)
-            texts[i] = new TextResource(Path.GetFileNameWithoutExtension(names[i]), File.ReadAllText(names[i]));
+            texts[i] = new TextResource(Path.GetFileNameWithoutExtension(names[i]), names[i]);
         return texts;
     }
 
@@ -62,6 +63,81 @@ public static class Files
     // A folder would otherwise fail with "access denied", which sends the player looking for the wrong fault.
     public static string ReadAllText(string path) =>
         Directory.Exists(path) ? throw new IOException("it is a folder, not a file") : File.ReadAllText(path);
+
+    /// <summary>The file's text, refused with an <see cref="IOException"/> before it is read
+    /// whole when it holds more than <paramref name="most"/> bytes.</summary>
+    public static string ReadAllText(string path, long most)
+    {
+        if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // A file that is no regular file may not know its length; reading past the limit tells too.
+        long length = file.CanSeek ? file.Length : 0;
+        if (length > most) throw TooLarge(length, most);
+        var bytes = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = file.Read(buffer)) > 0)
+        {
+            if (bytes.Length + n > most) throw TooLarge(bytes.Length + n, most);
+            bytes.Write(buffer, 0, n);
+        }
+        bytes.Position = 0;
+        using var reader = new StreamReader(bytes, Utf8, true);
+        return reader.ReadToEnd();
+    }
+
+    static IOException TooLarge(long bytes, long most) =>
+        new("The file is too large: it holds " + Megabytes(bytes) + ", at most " + Megabytes(most));
+
+    static string Megabytes(long bytes) =>
+        (bytes / (1024.0 * 1024)).ToString(bytes < 1024 * 1024 ? "0.0" : "0", System.Globalization.CultureInfo.InvariantCulture) + " MB";
+
+    /// <summary>
+    /// Replaces the file with what <paramref name="write"/> puts in a stream: a temporary file
+    /// beside it is written, flushed to the disk, renamed over the old one and the folder synced,
+    /// so a crash or a power cut leaves the old file or the new one, never half of one. The
+    /// folder is made if missing. On failure the old file stays and the temporary one is removed.
+    /// </summary>
+    public static void Replace(string path, Action<Stream> write)
+    {
+        string temp = path + ".tmp";
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                write(file);
+                file.Flush(true);
+            }
+            File.Move(temp, path, true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (Exception) { /* the caller hears of the first failure */ }
+            throw;
+        }
+        SyncFolder(folder);
+    }
+
+    // The rename lives in the folder's own entry, which reaches the disk only when the folder is synced.
+    static void SyncFolder(string folder)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsAndroid()) return;
+        int fd = open(folder, 0 /* O_RDONLY */);
+        if (fd < 0) return;
+        fsync(fd);
+        close(fd);
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync")]
+    private static partial int fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int close(int fd);
 
     /// <summary>Replaces the file with the text in UTF-8.</summary>
     public static void WriteAllText(string path, string text) => File.WriteAllText(path, text, Utf8);

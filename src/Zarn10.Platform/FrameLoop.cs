@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using SDL;
 using static SDL.SDL3;
 
@@ -48,8 +49,17 @@ public sealed unsafe class FrameLoop
     internal SdlEventHandler? OnEvent;
     internal Window? Window;
 
-    public bool Quitting { get; private set; }
-    public int ExitCode { get; private set; }
+    // Quit and Fail may come from other threads (a signal, a crash); the loop reads them each frame.
+    readonly object gate = new();
+    volatile bool quitting;
+    int exitCode;
+    Exception? failure;
+
+    public bool Quitting => quitting;
+    public int ExitCode
+    {
+        get { lock (gate) return exitCode; }
+    }
 
     const double Slack = 1e-5;
     readonly List<Routine> routines = new();
@@ -79,12 +89,22 @@ public sealed unsafe class FrameLoop
         if (!r.Done) routines.Add(r);
     }
 
-    /// <summary>Asks the loop to stop after this frame with the exit code.</summary>
+    /// <summary>Asks the loop to stop after this frame with the exit code; the first code asked for stays.</summary>
     public void Quit(int code)
     {
-        if (Quitting) return;
-        Quitting = true;
-        ExitCode = code;
+        lock (gate)
+        {
+            if (quitting) return;
+            exitCode = code;
+            quitting = true;
+        }
+    }
+
+    /// <summary>Hands the loop an exception of another thread: the loop throws it on its own
+    /// thread before the next frame, so the program ends the same way as for its own faults.</summary>
+    public void Fail(Exception e)
+    {
+        lock (gate) failure ??= e;
     }
 
     /// <summary>Runs frames until quit; returns the exit code.</summary>
@@ -92,6 +112,9 @@ public sealed unsafe class FrameLoop
     {
         while (!Quitting)
         {
+            Exception? e;
+            lock (gate) e = failure;
+            if (e != null) ExceptionDispatchInfo.Throw(e);
             Tick();
             Pace();
         }

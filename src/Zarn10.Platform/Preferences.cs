@@ -6,12 +6,15 @@ namespace Zarn10.Platform;
 /// <summary>
 /// Persistent keys with integer, float or text values, kept in memory and written on
 /// <see cref="Save"/> as one JSON file. A key holds one kind at a time; reading it as another
-/// kind gives the default.
+/// kind gives the default. The store never destroys a file it could not read.
 /// </summary>
 public sealed class Preferences
 {
     /// <summary>The store's file name in the data folder.</summary>
     public const string FileName = "prefs.json";
+
+    /// <summary>Added to the name of a damaged file when it is set aside.</summary>
+    public const string DamagedSuffix = ".damaged";
 
     enum Kind { Int, Float, Text }
 
@@ -19,42 +22,76 @@ public sealed class Preferences
 
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
 
-    /// <summary>The JSON file behind the store.</summary>
-    public string Path { get; }
+    // The file could not be opened, or its damaged form could not be set aside: saves must not touch it.
+    bool locked;
+
+    /// <summary>The JSON file behind the store; null for a store kept in memory only.</summary>
+    public string? Path { get; }
 
     /// <summary>True when a value changed since the last load or save.</summary>
     public bool Changed { get; private set; }
 
-    /// <summary>Loads the store from the file. A missing file is an empty store; an unreadable
-    /// or corrupt one is an empty store with one warning, and the next save replaces it whole.</summary>
-    public Preferences(string path)
+    /// <summary>False when a save would write nothing: no file, or one that must be left alone.</summary>
+    public bool Saves => Path != null && !locked;
+
+    /// <summary>
+    /// Loads the store from the file; null keeps it in memory only. A missing file is an empty
+    /// store. A file that cannot be opened gives defaults and a warning and is never saved over;
+    /// a damaged one gives defaults and a warning and is renamed aside (prefs.json.damaged). A
+    /// value of the wrong kind counts as absent for its key alone.
+    /// </summary>
+    public Preferences(string? path)
     {
         Path = path;
-        if (!File.Exists(path))
+        if (path == null)
             return;
+        byte[] bytes;
         try
         {
-            Read(File.ReadAllBytes(path));
+            bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (Exception e)
+        {
+            locked = true;
+            Log.Warning("Preferences in " + path + " could not be opened, defaults used and nothing saved over it: " + e.Message);
+            return;
+        }
+        try
+        {
+            var skipped = Read(bytes);
+            if (skipped.Count > 0)
+                Log.Warning("Preferences in " + path + " hold values that cannot be read, their defaults used: " + string.Join(", ", skipped));
+        }
+        catch (Exception e)
         {
             entries.Clear();
-            Log.Warning("Preferences in " + path + " could not be read, defaults used: " + e.Message);
+            Damaged(path, e.Message);
         }
     }
 
-    /// <summary>The game's store in the data folder. Writes not saved explicitly are saved when the
-    /// process exits normally.</summary>
-    public static Preferences Open()
+    // The damaged file goes aside under a name of its own before anything can be saved over it;
+    // what cannot be set aside is left where it is and never written over.
+    void Damaged(string path, string why)
     {
-        var store = new Preferences(System.IO.Path.Combine(Files.DataFolder, FileName));
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        try
         {
-            if (store.Changed)
-                store.Save();
-        };
-        return store;
+            string kept = SetAside(path);
+            Log.Warning("Preferences in " + path + " are damaged, defaults used; the file is kept as " + kept + ": " + why);
+        }
+        catch (Exception e)
+        {
+            locked = true;
+            Log.Warning("Preferences in " + path + " are damaged, defaults used and nothing saved over them (" + why
+                + "); they could not be set aside: " + e.Message);
+        }
     }
+
+    /// <summary>The game's store in the data folder.</summary>
+    public static Preferences Open() => new(System.IO.Path.Combine(Files.DataFolder, FileName));
 
     public bool HasKey(string key) => entries.ContainsKey(key);
 
@@ -86,32 +123,38 @@ public sealed class Preferences
     }
 
     /// <summary>
-    /// Writes the whole store to a temporary file beside the real one and renames it over the
-    /// real one, so a crash leaves either the old file or the new one, never half of one.
-    /// A failed write is logged as a warning and returns false; the values stay in memory.
+    /// Writes the whole store through <see cref="Files.Replace"/>, so a crash leaves either the
+    /// old file or the new one. A store with no file, or whose file could not be opened, writes
+    /// nothing and returns false. A failed write is logged as a warning and returns false; the
+    /// values stay in memory.
     /// </summary>
     public bool Save()
     {
-        string temp = Path + ".tmp";
+        if (!Saves)
+            return false;
         try
         {
-            string? folder = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                Write(file);
-                file.Flush(true);
-            }
-            File.Move(temp, Path, true);
+            Files.Replace(Path!, Write);
             Changed = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (Exception) { /* the warning below says enough */ }
             Log.Warning("Preferences could not be saved to " + Path + ": " + e.Message);
             return false;
+        }
+    }
+
+    // The first free name of prefs.json.damaged, prefs.json.damaged.2, ...: an older damaged file stays too.
+    static string SetAside(string path)
+    {
+        for (int n = 1; ; n++)
+        {
+            string aside = path + DamagedSuffix + (n > 1 ? "." + n.ToString(CultureInfo.InvariantCulture) : "");
+            if (Files.Exists(aside))
+                continue;
+            File.Move(path, aside);
+            return aside;
         }
     }
 
@@ -147,47 +190,77 @@ public sealed class Preferences
         json.WriteEndObject();
     }
 
-    void Read(byte[] bytes)
+    // Throws only when the file is no JSON object at all; each value that cannot be read is
+    // left out and named in the list returned.
+    List<string> Read(byte[] bytes)
     {
+        var skipped = new List<string>();
         using var doc = JsonDocument.Parse(bytes);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new FormatException("the file is not a JSON object");
         foreach (var section in doc.RootElement.EnumerateObject())
         {
-            var kind = section.Name switch
+            string name = Name(section) ?? "(a section name that is not valid text)";
+            Kind? kind = name switch
             {
                 "int" => Kind.Int,
                 "float" => Kind.Float,
                 "text" => Kind.Text,
-                _ => throw new FormatException("unknown section \"" + section.Name + "\""),
+                _ => null,
             };
-            if (section.Value.ValueKind != JsonValueKind.Object)
-                throw new FormatException("section \"" + section.Name + "\" is not an object");
+            if (kind == null || section.Value.ValueKind != JsonValueKind.Object)
+            {
+                skipped.Add(name);
+                continue;
+            }
             foreach (var p in section.Value.EnumerateObject())
-                entries[p.Name] = kind switch
+            {
+                // A key or text that is no valid Unicode (a lone surrogate) cannot be decoded.
+                string? key = Name(p);
+                if (key == null)
                 {
-                    Kind.Int => new Entry(kind, ReadInt(p), 0, null),
-                    Kind.Float => new Entry(kind, 0, ReadFloat(p), null),
-                    _ => new Entry(kind, 0, 0, p.Value.ValueKind == JsonValueKind.String
-                        ? p.Value.GetString()! : throw Bad(p, "a text")),
-                };
+                    skipped.Add(name + ".(a key that is not valid text)");
+                    continue;
+                }
+                try
+                {
+                    entries[key] = kind switch
+                    {
+                        Kind.Int => new Entry(Kind.Int, ReadInt(p.Value), 0, null),
+                        Kind.Float => new Entry(Kind.Float, 0, ReadFloat(p.Value), null),
+                        _ => new Entry(Kind.Text, 0, 0, ReadText(p.Value)),
+                    };
+                }
+                catch (Exception e) when (e is FormatException or InvalidOperationException)
+                {
+                    skipped.Add(name + "." + key);
+                }
+            }
         }
+        return skipped;
     }
 
-    static int ReadInt(JsonProperty p) =>
-        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int n) ? n : throw Bad(p, "an integer");
-
-    static float ReadFloat(JsonProperty p)
+    static string? Name(JsonProperty p)
     {
-        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out float x) && float.IsFinite(x))
-            return x;
-        if (p.Value.ValueKind == JsonValueKind.String
-            && float.TryParse(p.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out x))
-            return x;
-        throw Bad(p, "a float");
+        try { return p.Name; }
+        catch (InvalidOperationException) { return null; }
     }
 
-    static FormatException Bad(JsonProperty p, string what) => new("\"" + p.Name + "\" is not " + what);
+    static int ReadInt(JsonElement v) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : throw new FormatException();
+
+    static float ReadFloat(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float x) && float.IsFinite(x))
+            return x;
+        if (v.ValueKind == JsonValueKind.String
+            && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out x))
+            return x;
+        throw new FormatException();
+    }
+
+    static string ReadText(JsonElement v) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException();
 
     static string Section(Kind kind) => kind switch { Kind.Int => "int", Kind.Float => "float", _ => "text" };
 }

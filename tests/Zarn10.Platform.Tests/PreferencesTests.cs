@@ -101,42 +101,101 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("not json at all")]
     [InlineData("{\"int\": {\"aid\": 2, \"map\"")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"int\": [1]}")]
-    [InlineData("{\"int\": {\"aid\": \"two\"}}")]
-    [InlineData("{\"int\": {\"aid\": 2.5}}")]
-    [InlineData("{\"int\": {\"aid\": 99999999999}}")]
-    [InlineData("{\"float\": {\"best\": true}}")]
-    [InlineData("{\"float\": {\"best\": 1e60}}")]
-    [InlineData("{\"text\": {\"circuit\": 3}}")]
-    [InlineData("{\"colour\": {}}")]
-    public void CorruptFileGivesDefaultsOneWarningAndIsReplacedWhole(string content)
+    [InlineData("\"just text\"")]
+    public void ADamagedFileGivesDefaultsAndIsKeptAsideBeforeAnythingIsSaved(string content)
     {
-        // Where "aid" is readable before the fault, it must still come back as its default.
         File.WriteAllText(path, content);
         var prefs = new Preferences(path);
         Assert.Equal(1, prefs.GetInt("aid", 1));
-        Assert.Equal(0f, prefs.GetFloat("best"));
         Assert.Equal("", prefs.GetText("circuit"));
         var warning = Assert.Single(logged);
         Assert.Equal(LogKind.Warning, warning.Kind);
-        Assert.Contains(path, warning.Text);
+        Assert.Contains(path + Preferences.DamagedSuffix, warning.Text);
+        Assert.Equal(content, File.ReadAllText(path + Preferences.DamagedSuffix));
 
         prefs.SetInt("gears", 0);
         Assert.True(prefs.Save());
-        using var doc = JsonDocument.Parse(File.ReadAllText(path));
-        Assert.Equal(0, doc.RootElement.GetProperty("int").GetProperty("gears").GetInt32());
-        Assert.Single(doc.RootElement.GetProperty("int").EnumerateObject());
         Assert.Equal(0, new Preferences(path).GetInt("gears", 1));
+        Assert.Equal(content, File.ReadAllText(path + Preferences.DamagedSuffix));
+    }
+
+    [Fact]
+    public void AnEarlierDamagedFileIsKeptToo()
+    {
+        File.WriteAllText(path, "first damage");
+        new Preferences(path).Save();
+        File.WriteAllText(path, "second damage");
+        var prefs = new Preferences(path);
+        prefs.SetInt("aid", 0);
+        Assert.True(prefs.Save());
+        Assert.Equal("first damage", File.ReadAllText(path + Preferences.DamagedSuffix));
+        Assert.Equal("second damage", File.ReadAllText(path + Preferences.DamagedSuffix + ".2"));
+        Assert.Equal(0, new Preferences(path).GetInt("aid", 1));
+    }
+
+    // Each line spoils one value among good ones: only that value is lost.
+    [Theory]
+    [InlineData("\"int\": {\"aid\": 99999999999}")]
+    [InlineData("\"int\": {\"aid\": 2.5}")]
+    [InlineData("\"int\": {\"aid\": \"two\"}")]
+    [InlineData("\"float\": {\"best.Bad.1\": 1e39}")]
+    [InlineData("\"float\": {\"best.Bad.1\": true}")]
+    [InlineData("\"float\": {\"best.Bad.1\": \"fast\"}")]
+    [InlineData("\"text\": {\"name\": \"\\ud800\"}")]
+    [InlineData("\"text\": {\"\\udc00x\": \"a key of half a character\"}")]
+    [InlineData("\"text\": {\"name\": 3}")]
+    [InlineData("\"text\": [1]")]
+    [InlineData("\"colour\": {\"sky\": 1}")]
+    public void AValueThatCannotBeReadCountsAsAbsentAndTheOthersSurviveASave(string bad)
+    {
+        File.WriteAllText(path, "{ \"int\": { \"steer\": 2, \"map\": 0 }, \"float\": { \"best.Kestrel Downs.4855\": 81.34 }, "
+            + bad + ", \"text\": { \"circuit\": \"Kestrel Downs\" } }");
+        var prefs = new Preferences(path);
+        Assert.Equal(1, prefs.GetInt("aid", 1));
+        Assert.Equal(0f, prefs.GetFloat("best.Bad.1"));
+        Assert.Equal("none", prefs.GetText("name", "none"));
+        var warning = Assert.Single(logged);
+        Assert.Contains(path, warning.Text);
+
+        prefs.SetInt("tilt", 1);
+        Assert.True(prefs.Save());
+        var again = new Preferences(path);
+        Assert.Equal(2, again.GetInt("steer"));
+        Assert.Equal(0, again.GetInt("map", 1));
+        Assert.Equal(81.34f, again.GetFloat("best.Kestrel Downs.4855"));
+        Assert.Equal("Kestrel Downs", again.GetText("circuit"));
+        Assert.Equal(1, again.GetInt("tilt"));
+        Assert.False(File.Exists(path + Preferences.DamagedSuffix));
+    }
+
+    [Fact]
+    public void AFileThatCannotBeOpenedIsLeftAloneAndNothingIsSavedOverIt()
+    {
+        Directory.CreateDirectory(path); // opening it fails, as a file without permission does
+        File.WriteAllText(Path.Combine(path, "inside"), "mine");
+        var prefs = new Preferences(path);
+        Assert.Equal(1, prefs.GetInt("aid", 1));
+        Assert.Contains(path, Assert.Single(logged).Text);
+        Assert.False(prefs.Saves);
+
+        prefs.SetInt("aid", 0);
+        Assert.False(prefs.Save());
+        Assert.Equal(0, prefs.GetInt("aid", 1));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(path, "inside")));
+        Assert.Equal([path], Directory.GetFileSystemEntries(folder));
         Assert.Single(logged);
     }
 
     [Fact]
-    public void ReadableKeysOfABadFileAreDroppedToo()
+    public void AStoreWithNoFileKeepsValuesInMemoryAndSavesNothing()
     {
-        File.WriteAllText(path, "{\"int\": {\"aid\": 2}, \"text\": {\"circuit\": 3}}");
-        var prefs = new Preferences(path);
-        Assert.Equal(1, prefs.GetInt("aid", 1));
-        Assert.Single(logged);
+        var prefs = new Preferences(null);
+        prefs.SetInt("aid", 2);
+        Assert.Equal(2, prefs.GetInt("aid"));
+        Assert.False(prefs.Saves);
+        Assert.False(prefs.Save());
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+        Assert.Empty(logged);
     }
 
     [Fact]
@@ -206,6 +265,6 @@ public sealed class PreferencesTests : IDisposable
         b.SetInt("a", 2);
         b.SetInt("b", 1);
         b.Save();
-        Assert.Equal(first, File.ReadAllText(b.Path));
+        Assert.Equal(first, File.ReadAllText(b.Path!));
     }
 }

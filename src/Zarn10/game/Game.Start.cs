@@ -14,7 +14,8 @@ public sealed partial class Game
     /// <summary>
     /// The start-up routine: settings, light, materials, drive log, circuits, timer, input, sound,
     /// the stored preferences and the stored circuit; then the ready line and, unless a test drive
-    /// is asked for, the performance report.
+    /// is asked for, the performance report. With no circuit at all it says where it looked and
+    /// quits with 1.
     /// </summary>
     public IEnumerator Start(App app)
     {
@@ -27,8 +28,16 @@ public sealed partial class Game
 
         MakeMaterials();
 
-        KeepLog();
-        FindCircuits();
+        data = FindDataFolder();
+        driveLog = data == null ? null : DriveLog.Start(data);
+        circuits.AddRange(CircuitDiscovery.Find(data));
+        if (circuits.Count == 0)
+        {
+            Log.Error("No circuit to drive: none could be read in " + CircuitDiscovery.PackagedFolder
+                + (data == null ? "" : " or " + CircuitDiscovery.PlayersFolder(data)));
+            app.Quit(1);
+            yield break;
+        }
 
         lap = new LapTimer();
         pilot = new Autopilot();
@@ -103,92 +112,29 @@ public sealed partial class Game
         }
     }
 
-    /// <summary>The packaged circuits, then the player's circuits from the data folder. A player's
-    /// file that cannot be read is left out with a warning; one with check findings is still used.</summary>
-    public void FindCircuits()
+    /// <summary>The data folder, or null with one warning when it cannot be made: the game then
+    /// plays with defaults and keeps nothing.</summary>
+    static string? FindDataFolder()
     {
-        foreach (var text in Files.PackagedTexts("Circuits"))
-            circuits.Add(CircuitFile.Read(text.Text));
-
-        string folder = Path.Combine(Files.DataFolder, "circuits");
-        if (!Directory.Exists(folder)) return;
-        string[] entries;
         try
         {
-            // Folders too: one named like a circuit file fails to read and is left out with the rest.
-            entries = Files.Entries(folder, "*.json");
+            return Files.DataFolder;
         }
-        catch (Exception e)
+        catch (IOException e)
         {
-            Log.Warning("ZARN CIRCUIT " + folder + " left out: " + e.Message);
-            return;
-        }
-        foreach (string path in entries)
-        {
-            try
-            {
-                var circuit = CircuitFile.Read(Files.ReadAllText(path));
-                var findings = circuit.Check();
-                if (findings.Count > 0)
-                    Log.Warning("ZARN CIRCUIT " + path + ": " + string.Join("; ", findings));
-                circuits.Add(circuit);
-            }
-            catch (Exception e)
-            {
-                Log.Warning("ZARN CIRCUIT " + path + " left out: " + e.Message);
-            }
+            Log.Warning(e.Message + "; nothing is kept this run: no drive log, no settings, no best laps");
+            return null;
         }
     }
 
-    const int MaxMessages = 5000;
-    static int logged;
-    static string? logPath;
-    static LogHook? logHook;
-    // The clock of the log's time stamps; tests set it.
-    internal static Func<DateTime> LogClock = () => DateTime.Now;
-
-    /// <summary>Starts the drive log in the data folder: a header line, then every warning, error
-    /// and exception and the tagged info lines, each after its time. Without a writable file the
-    /// game goes on without a log.</summary>
-    public static void KeepLog()
+    /// <summary>The end of the run, however it came: what changed is saved, and the drive log's
+    /// last line says how the run ended.</summary>
+    public void End(int code)
     {
-        StopLog();
-        try
-        {
-            logPath = Path.Combine(Files.DataFolder, "drive.log");
-            Files.WriteAllText(logPath, LogClock().ToString(CultureInfo.CurrentCulture) + " " + App.Version + " " + App.DeviceModel + "\n");
-        }
-        catch (Exception)
-        {
-            return;
-        }
-        logged = 0;
-        logHook = Keep;
-        Log.AddHook(logHook);
-    }
-
-    /// <summary>Lets go of the drive log; a new <see cref="KeepLog"/> starts it afresh.</summary>
-    internal static void StopLog()
-    {
-        if (logHook != null) Log.RemoveHook(logHook);
-        logHook = null;
-    }
-
-    static void Keep(string text, string stackTrace, LogKind kind)
-    {
-        if (logged > MaxMessages) return;
-        if (kind == LogKind.Info && !text.StartsWith("ZARN", StringComparison.Ordinal)) return;
-        logged++;
-        string line = LogClock().ToString("HH:mm:ss ", CultureInfo.InvariantCulture) + text
-            + (kind == LogKind.Exception ? "\n" + stackTrace : "") + "\n";
-        try
-        {
-            Files.AppendText(logPath!, line);
-        }
-        catch (Exception)
-        {
-            // A line that cannot be written is lost; the game goes on.
-        }
+        if (Prefs is { Changed: true }) Prefs.Save();
+        Log.Info(DriveLog.EndTag + code.ToString(CultureInfo.InvariantCulture));
+        driveLog?.Dispose();
+        driveLog = null;
     }
 
     /// <summary>Every 10 s of real time, the frame rate, the longest frame and the car's speed.</summary>

@@ -36,7 +36,20 @@ public sealed partial class Game
     public IEnumerator TestDrive(string folder)
     {
         var app = this.app!;
-        Files.CreateFolder(folder);
+        try
+        {
+            // Found out now, not a picture into the lap.
+            Files.CreateFolder(folder);
+            string probe = Path.Combine(folder, ".zarn-write-test");
+            Files.WriteBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception e)
+        {
+            Log.Error("The test drive cannot save its pictures in " + folder + ": " + e.Message);
+            app.Quit(1);
+            yield break;
+        }
         shotFolder = folder;
         sound!.Volume = 0;
         shotTarget = new Capture(app.Window);

@@ -36,6 +36,9 @@ public sealed partial class Game
     internal Autopilot pilot = new();
     // The running program, from start-up on.
     internal App? app;
+    // The data folder, null when it could not be made; the drive log in it, null when not kept.
+    internal string? data;
+    internal DriveLog? driveLog;
     internal bool vr;
     internal bool chase;
     internal bool auto;
@@ -76,7 +79,8 @@ public sealed partial class Game
         this.camera = camera;
     }
 
-    Preferences Store => Prefs ??= Preferences.Open();
+    // Without a data folder the store lives in memory only.
+    Preferences Store => Prefs ??= new Preferences(data == null ? null : Path.Combine(data, Preferences.FileName));
 
     /// <summary>The preference key of the loaded circuit's best lap.</summary>
     public string BestKey => KeyFor(track!.Name, track.Length);

@@ -1,4 +1,5 @@
 using Zarn10.Core;
+using Zarn10.Game;
 using Zarn10.Platform;
 
 namespace Zarn10.Tests.game;
@@ -6,9 +7,14 @@ namespace Zarn10.Tests.game;
 public sealed class DiscoveryTests : IDisposable
 {
     readonly Rig rig = new();
+    readonly string data;
     readonly string folder;
 
-    public DiscoveryTests() => folder = Path.Combine(rig.Data, "Zarn10", "circuits");
+    public DiscoveryTests()
+    {
+        data = Path.Combine(rig.Data, "Zarn10");
+        folder = Path.Combine(data, "circuits");
+    }
 
     public void Dispose() => rig.Dispose();
 
@@ -26,12 +32,12 @@ public sealed class DiscoveryTests : IDisposable
     public void WithoutAPlayerFolderOnlyThePackagedCircuitsAreOfferedInTheirOrder()
     {
         using var lines = new Rig.Lines();
-        rig.Game.FindCircuits();
+        var found = CircuitDiscovery.Find(data);
         var packaged = Files.PackagedTexts("Circuits");
-        Assert.Equal(packaged.Length, rig.Game.circuits.Count);
+        Assert.Equal(packaged.Length, found.Count);
         Assert.True(packaged.Length >= 1);
         for (int i = 0; i < packaged.Length; i++)
-            Assert.Equal(CircuitFile.Read(packaged[i].Text).Name, rig.Game.circuits[i].Name);
+            Assert.Equal(CircuitFile.Read(packaged[i].Text).Name, found[i].Name);
         Assert.Empty(lines.Starting("ZARN CIRCUIT"));
     }
 
@@ -56,12 +62,12 @@ public sealed class DiscoveryTests : IDisposable
         Put("readme.txt", "not even looked at");
 
         using var lines = new Rig.Lines();
-        rig.Game.FindCircuits();
+        var found = CircuitDiscovery.Find(data);
 
         int packaged = Files.PackagedTexts("Circuits").Length;
-        var names = rig.Game.circuits.Skip(packaged).Select(c => c.Name).Order().ToArray();
+        var names = found.Skip(packaged).Select(c => c.Name).Order().ToArray();
         Assert.Equal(["Odd Scenery", "Players Own"], names);
-        Assert.Equal(packaged + 2, rig.Game.circuits.Count);
+        Assert.Equal(packaged + 2, found.Count);
 
         var warnings = lines.All.Where(l => l.Kind == LogKind.Warning).Select(l => l.Text).ToList();
         Assert.Contains("ZARN CIRCUIT " + oddPath + ": Unknown scenery: castle", warnings);
@@ -78,7 +84,7 @@ public sealed class DiscoveryTests : IDisposable
     {
         string path = Put("list.json", "[1, 2, 3]");
         using var lines = new Rig.Lines();
-        rig.Game.FindCircuits();
+        var found = CircuitDiscovery.Find(data);
         Assert.Equal(["ZARN CIRCUIT " + path + " left out: This is not a circuit file"], lines.Starting("ZARN CIRCUIT"));
     }
 
@@ -88,8 +94,8 @@ public sealed class DiscoveryTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
         File.WriteAllText(folder, "not a folder");
         using var lines = new Rig.Lines();
-        rig.Game.FindCircuits();
-        Assert.Equal(Files.PackagedTexts("Circuits").Length, rig.Game.circuits.Count);
+        var found = CircuitDiscovery.Find(data);
+        Assert.Equal(Files.PackagedTexts("Circuits").Length, found.Count);
         Assert.Empty(lines.Starting("ZARN CIRCUIT"));
     }
 }

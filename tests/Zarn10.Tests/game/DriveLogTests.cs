@@ -1,3 +1,4 @@
+using Zarn10.Game;
 using Zarn10.Platform;
 
 namespace Zarn10.Tests.game;
@@ -5,21 +6,24 @@ namespace Zarn10.Tests.game;
 public sealed class DriveLogTests : IDisposable
 {
     readonly Rig rig = new();
+    readonly string folder;
     readonly string path;
+    DriveLog? log;
     static readonly DateTime Noon = new(2026, 5, 17, 12, 34, 56);
 
     public DriveLogTests()
     {
-        path = Path.Combine(rig.Data, "Zarn10", "drive.log");
-        Game.Game.LogClock = () => Noon;
+        folder = Files.DataFolder;
+        path = Path.Combine(folder, DriveLog.FileName);
     }
 
     public void Dispose()
     {
-        Game.Game.StopLog();
-        Game.Game.LogClock = () => DateTime.Now;
+        log?.Dispose();
         rig.Dispose();
     }
+
+    void Start() => log = DriveLog.Start(folder, () => Noon);
 
     string[] Entries() => File.ReadAllText(path).Split('\n')[1..^1];
 
@@ -28,14 +32,14 @@ public sealed class DriveLogTests : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, "last run\nmore of it\n");
-        Game.Game.KeepLog();
+        Start();
         Assert.Equal(Noon.ToString() + " " + App.Version + " " + App.DeviceModel + "\n", File.ReadAllText(path));
     }
 
     [Fact]
     public void TaggedInfoWarningsAndErrorsAreKeptAfterTheirTimeAndUntaggedInfoIsNot()
     {
-        Game.Game.KeepLog();
+        Start();
         Log.Info("ZARN LAP 83.456");
         Log.Info("shader compiled");
         Log.Warning("No gamepads, keyboard only");
@@ -47,7 +51,7 @@ public sealed class DriveLogTests : IDisposable
     [Fact]
     public void AnExceptionIsKeptWithItsStackTrace()
     {
-        Game.Game.KeepLog();
+        Start();
         try
         {
             throw new InvalidOperationException("wheel fell off");
@@ -65,7 +69,7 @@ public sealed class DriveLogTests : IDisposable
     [Fact]
     public void AtMost5001MessagesAreKeptAndDroppedInfoLinesDoNotCount()
     {
-        Game.Game.KeepLog();
+        Start();
         for (int i = 1; i <= 5003; i++)
         {
             Log.Info("not tagged " + i);
@@ -80,7 +84,7 @@ public sealed class DriveLogTests : IDisposable
     [Fact]
     public void MessagesFromOtherThreadsStayOut()
     {
-        Game.Game.KeepLog();
+        Start();
         var t = new Thread(() => Log.Warning("from the audio thread"));
         t.Start();
         t.Join();
@@ -92,7 +96,7 @@ public sealed class DriveLogTests : IDisposable
     public void ALogThatCannotBeWrittenIsSimplyNotKept()
     {
         Directory.CreateDirectory(path); // a folder where the file should be
-        Game.Game.KeepLog();
+        Start();
         Log.Warning("nowhere to go");
         Assert.True(Directory.Exists(path));
     }
@@ -100,7 +104,7 @@ public sealed class DriveLogTests : IDisposable
     [Fact]
     public void ALineThatCannotBeAppendedIsLostAndTheNextOneStillGoesIn()
     {
-        Game.Game.KeepLog();
+        Start();
         File.Delete(path);
         Directory.CreateDirectory(path);
         Log.Warning("lost");
