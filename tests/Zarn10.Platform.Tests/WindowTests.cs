@@ -55,6 +55,7 @@ public class AppTests(GlContext gl)
             app.Quit(4);
         }
         int code;
+        int ended = -1;
         try
         {
             code = App.Run(["-zarnShots", "out"], app =>
@@ -63,16 +64,94 @@ public class AppTests(GlContext gl)
                 headless = app.Headless;
                 app.Loop.FixedStep = 0.01f;
                 app.Loop.Start(QuitLater(app));
-            });
+            }, c => ended = c);
         }
         finally
         {
             gl.Window.MakeCurrent();
         }
         Assert.Equal(4, code);
+        Assert.Equal(4, ended);
         Assert.Equal(["-zarnShots", "out"], seen);
         Assert.True(headless);
         Assert.Equal(5, frames);
         Assert.Null(App.Current);
+    }
+
+    static void WheelFellOff() => throw new InvalidOperationException("wheel fell off");
+
+    static System.Collections.IEnumerator ThrowLater()
+    {
+        yield return null;
+        WheelFellOff();
+    }
+
+    static System.Collections.IEnumerator FailFromAnotherThread(App app)
+    {
+        yield return null;
+        var t = new Thread(() =>
+        {
+            try { WheelFellOff(); }
+            catch (InvalidOperationException e) { app.Loop.Fail(e); }
+        });
+        t.Start();
+        t.Join();
+        // The loop ends at the next frame; these frames never come.
+        while (true) yield return null;
+    }
+
+    // Each way a run can fail: in start-up itself, in a routine a frame later, on another thread.
+    public static TheoryData<string> Failures => ["start", "routine", "thread"];
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void An_exception_anywhere_is_logged_on_the_main_thread_with_its_stack_and_ends_the_run_with_1(string where)
+    {
+        var seen = new List<(string Text, string Trace, LogKind Kind)>();
+        LogHook hook = (text, trace, kind) => seen.Add((text, trace, kind));
+        Log.PinMainThread();
+        Log.AddHook(hook);
+        int code, ended = -1;
+        try
+        {
+            code = App.Run([], app =>
+            {
+                app.Loop.FixedStep = 0.01f;
+                if (where == "start") WheelFellOff();
+                app.Loop.Start(where == "routine" ? ThrowLater() : FailFromAnotherThread(app));
+            }, c => ended = c);
+        }
+        finally
+        {
+            Log.RemoveHook(hook);
+            gl.Window.MakeCurrent();
+        }
+        Assert.Equal(1, code);
+        Assert.Equal(1, ended);
+        var e = Assert.Single(seen, m => m.Kind == LogKind.Exception);
+        Assert.Equal("System.InvalidOperationException: wheel fell off", e.Text);
+        Assert.Contains(nameof(WheelFellOff), e.Trace);
+        Assert.Null(App.Current);
+    }
+
+    [Fact]
+    public void An_end_that_fails_is_logged_and_the_run_ends_with_1()
+    {
+        var seen = new List<LogKind>();
+        LogHook hook = (_, _, kind) => seen.Add(kind);
+        Log.PinMainThread();
+        Log.AddHook(hook);
+        int code;
+        try
+        {
+            code = App.Run([], app => app.Quit(0), _ => WheelFellOff());
+        }
+        finally
+        {
+            Log.RemoveHook(hook);
+            gl.Window.MakeCurrent();
+        }
+        Assert.Equal(1, code);
+        Assert.Equal([LogKind.Exception], seen);
     }
 }

@@ -40,6 +40,7 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
         Assert.DoesNotContain("ZARN PERF", output);
         string log = File.ReadAllText(Path.Combine(Data, "drive.log"));
         Assert.Matches(@"\n\d\d:\d\d:\d\d ZARN READY ", log);
+        Assert.Matches(@"\n\d\d:\d\d:\d\d ZARN END 1\n$", log);
     }
 
     [Fact]
@@ -79,6 +80,9 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
         Assert.Contains("empty.json left out: ", log);
         Assert.Contains("x.json left out: ", log);
         Assert.Contains("Preferences in ", log);
+        // The damaged settings are kept aside, and the new ones saved in their place.
+        Assert.Equal("{ this is not JSON", File.ReadAllText(Path.Combine(Data, "prefs.json.damaged")));
+        Assert.Equal(FirstName, new Preferences(Path.Combine(Data, "prefs.json")).GetText("circuit"));
     }
 
     [Fact]
@@ -110,5 +114,108 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("ZARN READY ", output);
         Assert.True(Directory.Exists(Path.Combine(Data, "drive.log")));
+    }
+
+    string DriveLog => File.ReadAllText(Path.Combine(Data, "drive.log"));
+
+    static string[] Lines(string output) => output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    [Fact]
+    public void ADataFolderThatCannotBeMadeLeavesTheGameToPlayWithDefaultsAndKeepNothing()
+    {
+        string notAFolder = Path.Combine(home, "a-file");
+        File.WriteAllText(notAFolder, "");
+        string shots = Path.Combine(home, "shots");
+        var (code, output) = Child.Finish(Child.Start(home, ["-zarnShots", shots], null, notAFolder));
+        Assert.Equal(0, code);
+        Assert.Single(Lines(output), l => l.StartsWith("Warning: The data folder cannot be made: ", StringComparison.Ordinal)
+            && l.EndsWith("; nothing is kept this run: no drive log, no settings, no best laps", StringComparison.Ordinal));
+        Assert.Contains("ZARN CHECK lap ", output);
+        Assert.DoesNotContain("Exception", output);
+        Assert.Equal("", File.ReadAllText(notAFolder));
+        Assert.Equal(["a-file", "shots"], Directory.GetFileSystemEntries(home).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void WithNoCircuitAnywhereTheGameSaysWhereItLookedAndEndsWith1()
+    {
+        string program = Child.ProgramWithoutCircuits(Path.Combine(home, "program"));
+        var (code, output) = Child.Finish(Child.Start(home, ["-flat"], program));
+        Assert.Equal(1, code);
+        Assert.Contains("Error: No circuit to drive: none could be read in " + Path.Combine(program, "Circuits") + " or "
+            + Path.Combine(Data, "circuits") + "\n", output);
+        Assert.DoesNotContain("Exception", output);
+        Assert.DoesNotContain("ZARN READY", output);
+        Assert.Matches(@"ZARN END 1\n$", DriveLog);
+    }
+
+    [Fact]
+    public void ABrokenPackagedCircuitIsLeftOutWithItsReasonAndTheOthersAreOffered()
+    {
+        string program = Child.ProgramWithoutCircuits(Path.Combine(home, "program"));
+        string broken = Path.Combine(program, "Circuits", "00-broken.json");
+        File.WriteAllText(broken, "{ \"points\": [");
+        File.WriteAllText(Path.Combine(program, "Circuits", "01-good.json"), Files.PackagedTexts("Circuits")[0].Text);
+        var (code, output) = Child.Finish(Child.Start(home, ["-zarnShots"], program));
+        Assert.Equal(1, code);
+        Assert.Contains("ZARN READY " + FirstName + " (1 circuits), ", output);
+        Assert.Contains("ZARN CIRCUIT " + broken + " left out: Mistake in the circuit file on line 1\n", DriveLog);
+    }
+
+    // A file where the folder should be, a folder under a file, a folder that takes no files.
+    [Theory]
+    [InlineData("a-file")]
+    [InlineData("a-file/shots")]
+    [InlineData("/proc/self")]
+    public void APicturesFolderThatCannotBeMadeOrWrittenIsOneErrorNamingItAndExitCode1(string relative)
+    {
+        File.WriteAllText(Path.Combine(home, "a-file"), "");
+        string shots = Path.Combine(home, relative);
+        var (code, output) = Run("-zarnShots", shots);
+        Assert.Equal(1, code);
+        Assert.Single(Lines(output), l => l.StartsWith("Error: The test drive cannot save its pictures in " + shots + ": ", StringComparison.Ordinal));
+        Assert.DoesNotContain("Exception", output);
+        Assert.DoesNotContain("ZARN CHECK", output);
+        Assert.Contains(" The test drive cannot save its pictures in " + shots + ": ", DriveLog);
+        Assert.Matches(@"ZARN END 1\n$", DriveLog);
+    }
+
+    [Fact]
+    public void SettingsThatCannotBeOpenedAreLeftUntouchedWhenTheGameEnds()
+    {
+        string prefs = Path.Combine(Data, "prefs.json");
+        Put("prefs.json/mine", "kept");
+        var (code, output) = Run("-zarnShots");
+        Assert.Equal(1, code);
+        Assert.Contains("ZARN READY ", output);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(prefs, "mine")));
+        Assert.Single(Directory.GetFileSystemEntries(prefs));
+        Assert.False(File.Exists(prefs + ".tmp"));
+        Assert.Contains("Preferences in " + prefs + " could not be opened", DriveLog);
+    }
+
+    [Theory]
+    [InlineData("TERM", 143)]
+    [InlineData("INT", 130)]
+    [InlineData("HUP", 129)]
+    public void ASignalDuringPlaySavesWhatChangedAndEndsTheRunInOrder(string signal, int expected)
+    {
+        var p = Child.Start(home, "-flat");
+        string? line;
+        var before = new List<string>();
+        while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith("ZARN READY ", StringComparison.Ordinal))
+            before.Add(line);
+        Assert.True(line != null, "the game did not start: " + string.Join("\n", before));
+        // Loading stored the circuit's name, and nothing has saved it yet.
+        Assert.False(File.Exists(Path.Combine(Data, "prefs.json")));
+
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, p.Id.ToString()]))
+            kill.WaitForExit();
+        var (code, output) = Child.Finish(p);
+
+        Assert.Equal(expected, code);
+        Assert.DoesNotContain("Exception", output);
+        Assert.Equal(FirstName, new Preferences(Path.Combine(Data, "prefs.json")).GetText("circuit"));
+        Assert.Matches(@"ZARN END " + expected + @"\n$", DriveLog);
     }
 }
