@@ -72,13 +72,13 @@ public static partial class Files
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         // A file that is no regular file may not know its length; reading past the limit tells too.
         long length = file.CanSeek ? file.Length : 0;
-        if (length > most) throw TooLarge(length, most);
+        if (length > most) throw new IOException("The file is too large: it holds " + Megabytes(length) + ", at most " + Megabytes(most));
         var bytes = new MemoryStream();
         var buffer = new byte[81920];
         int n;
         while ((n = file.Read(buffer)) > 0)
         {
-            if (bytes.Length + n > most) throw TooLarge(bytes.Length + n, most);
+            if (bytes.Length + n > most) throw new IOException("The file is too large: more than " + Megabytes(most));
             bytes.Write(buffer, 0, n);
         }
         bytes.Position = 0;
@@ -86,11 +86,9 @@ public static partial class Files
         return reader.ReadToEnd();
     }
 
-    static IOException TooLarge(long bytes, long most) =>
-        new("The file is too large: it holds " + Megabytes(bytes) + ", at most " + Megabytes(most));
-
+    // Whole megabytes rounded up, so a file a byte over the limit is not said to be at it.
     static string Megabytes(long bytes) =>
-        (bytes / (1024.0 * 1024)).ToString(bytes < 1024 * 1024 ? "0.0" : "0", System.Globalization.CultureInfo.InvariantCulture) + " MB";
+        Math.Ceiling(bytes / (1024.0 * 1024)).ToString(System.Globalization.CultureInfo.InvariantCulture) + " MB";
 
     /// <summary>
     /// Replaces the file with what <paramref name="write"/> puts in a stream: a temporary file

@@ -90,8 +90,9 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>The game's store in the data folder.</summary>
-    public static Preferences Open() => new(System.IO.Path.Combine(Files.DataFolder, FileName));
+    /// <summary>The game's store in the data folder; in memory only when there is no folder.</summary>
+    public static Preferences Open(string? dataFolder) =>
+        new(dataFolder == null ? null : System.IO.Path.Combine(dataFolder, FileName));
 
     public bool HasKey(string key) => entries.ContainsKey(key);
 

@@ -40,7 +40,7 @@ public sealed unsafe class FilesTests : IDisposable
     public void GameStoreLivesInTheDataFolder()
     {
         File.WriteAllText(Path.Combine(Files.DataFolder, Preferences.FileName), "{\"int\": {\"aid\": 0}}");
-        var prefs = Preferences.Open();
+        var prefs = Preferences.Open(Files.DataFolder);
         Assert.Equal(0, prefs.GetInt("aid", 1));
         Assert.Equal(Path.Combine(home, Files.AppName, Preferences.FileName), prefs.Path);
     }
@@ -115,4 +115,67 @@ public sealed unsafe class FilesTests : IDisposable
     [Fact]
     public void ReadingAMissingFileThrows() =>
         Assert.Throws<FileNotFoundException>(() => Files.ReadAllText(Path.Combine(home, "none.json")));
+
+    [Theory]
+    [InlineData(100, 100, true)]
+    [InlineData(101, 100, false)]
+    [InlineData(300_000, 200_000, false)]
+    [InlineData(0, 0, true)]
+    public void AFileAboveTheLimitIsRefusedBeforeItIsReadWhole(int size, int most, bool reads)
+    {
+        string path = Path.Combine(home, "big.json");
+        File.WriteAllText(path, new string('x', size));
+        if (reads)
+            Assert.Equal(new string('x', size), Files.ReadAllText(path, most));
+        else
+            Assert.StartsWith("The file is too large: ", Assert.Throws<IOException>(() => Files.ReadAllText(path, most)).Message);
+    }
+
+    [Fact]
+    public void TheLimitAlsoHoldsForAFileThatDoesNotTellItsLength()
+    {
+        // A pipe has no length: the limit is found while reading.
+        string fifo = Path.Combine(home, "pipe.json");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", [fifo])) mk.WaitForExit();
+        var writer = new Thread(() =>
+        {
+            try { File.WriteAllText(fifo, new string('x', 500_000)); }
+            catch (IOException) { /* the reader stopped early */ }
+        });
+        writer.Start();
+        Assert.Equal("The file is too large: more than 1 MB", Assert.Throws<IOException>(() => Files.ReadAllText(fifo, 200_000)).Message);
+        Assert.True(writer.Join(10_000));
+    }
+
+    [Fact]
+    public void AReadWithALimitTakesUtf8AndItsMark()
+    {
+        string path = Path.Combine(home, "named.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "Süd 東"u8.ToArray()]);
+        Assert.Equal("Süd 東", Files.ReadAllText(path, 1000));
+    }
+
+    [Fact]
+    public void ReplaceWritesTheNewFileWholeAndLeavesNoTemporary()
+    {
+        string path = Path.Combine(home, "deep", "prefs.json");
+        Files.Replace(path, s => s.Write("first"u8));
+        Files.Replace(path, s => s.Write("second"u8));
+        Assert.Equal("second", File.ReadAllText(path));
+        Assert.Equal([path], Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!));
+    }
+
+    [Fact]
+    public void AReplaceThatFailsHalfWayKeepsTheOldFileAndLeavesNoTemporary()
+    {
+        string path = Path.Combine(home, "prefs.json");
+        Files.Replace(path, s => s.Write("old"u8));
+        Assert.Throws<InvalidOperationException>(() => Files.Replace(path, s =>
+        {
+            s.Write("half of the n"u8);
+            throw new InvalidOperationException("power cut");
+        }));
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Equal([path], Directory.GetFileSystemEntries(home).Where(f => !f.EndsWith(Files.AppName)));
+    }
 }

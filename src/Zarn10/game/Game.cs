@@ -79,8 +79,7 @@ public sealed partial class Game
         this.camera = camera;
     }
 
-    // Without a data folder the store lives in memory only.
-    Preferences Store => Prefs ??= new Preferences(data == null ? null : Path.Combine(data, Preferences.FileName));
+    Preferences Store => Prefs ??= Preferences.Open(data);
 
     /// <summary>The preference key of the loaded circuit's best lap.</summary>
     public string BestKey => KeyFor(track!.Name, track.Length);

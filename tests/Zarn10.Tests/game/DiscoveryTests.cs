@@ -98,4 +98,22 @@ public sealed class DiscoveryTests : IDisposable
         Assert.Equal(Files.PackagedTexts("Circuits").Length, found.Count);
         Assert.Empty(lines.Starting("ZARN CIRCUIT"));
     }
+
+    [Fact]
+    public void APlayersFileOverTheSizeLimitIsLeftOutUnread()
+    {
+        string path = Put("huge.json", "");
+        using (var f = File.OpenWrite(path)) f.SetLength(CircuitDiscovery.MostBytes + 1);
+        using var lines = new Rig.Lines();
+        var found = CircuitDiscovery.Find(data);
+        Assert.Equal(Files.PackagedTexts("Circuits").Length, found.Count);
+        Assert.Equal(["ZARN CIRCUIT " + path + " left out: The file is too large: it holds 17 MB, at most 16 MB"], lines.Starting("ZARN CIRCUIT"));
+    }
+
+    [Fact]
+    public void WithoutADataFolderOnlyThePackagedCircuitsAreLookedAt()
+    {
+        Put("mine.json", Packaged(0));
+        Assert.Equal(Files.PackagedTexts("Circuits").Length, CircuitDiscovery.Find(null).Count);
+    }
 }
