@@ -50,52 +50,53 @@ public static class Json
     }
 
     /// <summary>
-    /// A run of at most 19 digits whose value is exact in a double, scaled by a power of ten that
-    /// is exact too: one rounding, so the same double the general conversion gives. Any other
-    /// run, well formed or not, is left to the general conversion.
+    /// Reads a number of at most 19 digits whose value is exact in a double, scaled by a power of
+    /// ten that is exact too: one rounding, so the same double the general conversion gives.
+    /// Returns where it ends, or -1 for any other form, well formed or not, which is left to the
+    /// general conversion; so is a number followed by more number characters.
     /// </summary>
-    static bool TryPlain(ReadOnlySpan<char> run, out double d)
+    static int Plain(string s, int i, out double d)
     {
         d = 0;
-        int i = 0, n = run.Length;
+        int n = s.Length;
         bool negative = false;
-        if (i < n && (run[i] == '-' || run[i] == '+')) negative = run[i++] == '-';
+        if (i < n && (s[i] == '-' || s[i] == '+')) negative = s[i++] == '-';
         ulong mantissa = 0;
         int digits = 0, decimals = 0;
-        for (; i < n && (uint)(run[i] - '0') <= 9; i++, digits++)
+        for (; i < n && (uint)(s[i] - '0') <= 9; i++, digits++)
         {
-            if (digits == 19) return false;
-            mantissa = mantissa * 10 + (uint)(run[i] - '0');
+            if (digits == 19) return -1;
+            mantissa = mantissa * 10 + (uint)(s[i] - '0');
         }
-        if (i < n && run[i] == '.')
-            for (i++; i < n && (uint)(run[i] - '0') <= 9; i++, digits++, decimals++)
+        if (i < n && s[i] == '.')
+            for (i++; i < n && (uint)(s[i] - '0') <= 9; i++, digits++, decimals++)
             {
-                if (digits == 19) return false;
-                mantissa = mantissa * 10 + (uint)(run[i] - '0');
+                if (digits == 19) return -1;
+                mantissa = mantissa * 10 + (uint)(s[i] - '0');
             }
-        if (digits == 0 || mantissa > 1UL << 53) return false;
+        if (digits == 0 || mantissa > 1UL << 53) return -1;
         int exponent = 0;
-        if (i < n && (run[i] == 'e' || run[i] == 'E'))
+        if (i < n && (s[i] == 'e' || s[i] == 'E'))
         {
             i++;
             bool down = false;
-            if (i < n && (run[i] == '-' || run[i] == '+')) down = run[i++] == '-';
+            if (i < n && (s[i] == '-' || s[i] == '+')) down = s[i++] == '-';
             int start = i;
-            for (; i < n && (uint)(run[i] - '0') <= 9; i++)
+            for (; i < n && (uint)(s[i] - '0') <= 9; i++)
             {
-                if (i - start == 4) return false;
-                exponent = exponent * 10 + (run[i] - '0');
+                if (i - start == 4) return -1;
+                exponent = exponent * 10 + (s[i] - '0');
             }
-            if (i == start) return false;
+            if (i == start) return -1;
             if (down) exponent = -exponent;
         }
-        if (i != n) return false;
+        if (i < n && IsNumberChar(s[i])) return -1;
         int scale = exponent - decimals;
-        if (scale < -22 || scale > 22) return false;
+        if (scale < -22 || scale > 22) return -1;
         double v = mantissa;
         v = scale < 0 ? v / Tens[-scale] : v * Tens[scale];
         d = negative ? -v : v;
-        return true;
+        return i;
     }
 
     // A struct keeps one read free of shared state; it is only ever passed by reference.
@@ -182,7 +183,7 @@ public static class Json
         {
             if (deep > MaxDepth) throw Wrong();
             char c = Next();
-            if (c == '"') return JsonValue.Of(Text(false));
+            if (c == '"') return JsonValue.Of(Text());
             if (c == '[') return List(deep);
             if (c == '{') return Dictionary(deep);
             if (Keyword("true")) return JsonValue.True;
@@ -190,11 +191,15 @@ public static class Json
             if (Keyword("null")) return JsonValue.Null;
 
             int start = At;
+            int end = Plain(s, start, out double d);
+            if (end >= 0)
+            {
+                At = end;
+                return JsonValue.Of(d);
+            }
             while (At < s.Length && IsNumberChar(s[At])) At++;
             if (At == start) throw Wrong();
-            var run = s.AsSpan(start, At - start);
-            if (!TryPlain(run, out double d)
-                && (!double.TryParse(run, Notation, CultureInfo.InvariantCulture, out d) || !double.IsFinite(d)))
+            if (!double.TryParse(s.AsSpan(start, At - start), Notation, CultureInfo.InvariantCulture, out d) || !double.IsFinite(d))
                 throw Wrong();
             return JsonValue.Of(d);
         }
@@ -238,7 +243,7 @@ public static class Json
             while (true)
             {
                 Next();
-                string key = Text(true);
+                string key = Key();
                 Need(':');
                 var value = Value(deep + 1);
                 if (index != null)
@@ -281,21 +286,52 @@ public static class Json
             return true;
         }
 
-        string Text(bool key)
+        string Text()
         {
             Need('"');
-            int start = At;
-            int end = s.AsSpan(start).IndexOfAny('"', '\\');
-            if (end < 0)
+            int start = At, end = start;
+            // Names and short texts are the rule, too short for a vector search to pay.
+            while (end < s.Length && s[end] != '"' && s[end] != '\\') end++;
+            if (end == s.Length)
             {
-                At = s.Length;
+                At = end;
                 throw Wrong();
             }
-            end += start;
+            if (s[end] == '\\') return Escaped(start, end);
+            At = end + 1;
+            return new string(s.AsSpan(start, end - start));
+        }
+
+        /// <summary>A text read as a key: one already met in this read is taken again, not copied.</summary>
+        string Key()
+        {
+            Need('"');
+            int start = At, end = start;
+            uint h = 0;
+            for (; end < s.Length; end++)
+            {
+                char c = s[end];
+                if (c == '"' || c == '\\') break;
+                h = h * 31 + c;
+            }
+            if (end == s.Length)
+            {
+                At = end;
+                throw Wrong();
+            }
             if (s[end] == '\\') return Escaped(start, end);
             At = end + 1;
             var chars = s.AsSpan(start, end - start);
-            return key ? Key(chars) : new string(chars);
+            if (chars.Length > LongestKnownKey) return new string(chars);
+            h += (uint)chars.Length;
+            int slot = (int)((h ^ (h >> 7)) & (KeySlots - 1));
+            for (int probe = 0; probe < 4; probe++, slot = (slot + 1) & (KeySlots - 1))
+            {
+                string? known = keys[slot];
+                if (known == null) return keys[slot] = new string(chars);
+                if (chars.SequenceEqual(known)) return known;
+            }
+            return new string(chars);
         }
 
         /// <summary>The rest of a string from its first backslash at <paramref name="slash"/>.</summary>
@@ -333,21 +369,6 @@ public static class Json
                     default: b.Append(e); break;
                 }
             }
-        }
-
-        string Key(ReadOnlySpan<char> chars)
-        {
-            if (chars.Length > LongestKnownKey) return new string(chars);
-            uint h = (uint)chars.Length;
-            foreach (char c in chars) h = h * 31 + c;
-            int slot = (int)((h ^ (h >> 7)) & (KeySlots - 1));
-            for (int probe = 0; probe < 4; probe++, slot = (slot + 1) & (KeySlots - 1))
-            {
-                string? known = keys[slot];
-                if (known == null) return keys[slot] = new string(chars);
-                if (chars.SequenceEqual(known)) return known;
-            }
-            return new string(chars);
         }
 
         public readonly FormatError Wrong()

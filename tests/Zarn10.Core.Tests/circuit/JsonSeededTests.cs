@@ -49,6 +49,36 @@ public class JsonSeededTests
         Assert.InRange(numbers, 2_000, 10_000);
     }
 
+    [Theory]
+    // mantissas past 64 bits, and past what a double holds exactly
+    [InlineData("18446744073709551616")]
+    [InlineData("18446744073709551617.5")]
+    [InlineData("9007199254740993")]
+    [InlineData("9007199254740992")]
+    [InlineData("0.1234567890123456789")]
+    [InlineData("00000000000000000000000000001")]
+    // exponents past 32 bits, and near the ends of the double range
+    [InlineData("1e4294967296")]
+    [InlineData("1e-4294967296")]
+    [InlineData("1e2147483648")]
+    [InlineData("0e99999999999")]
+    [InlineData("1e22")]
+    [InlineData("1e23")]
+    [InlineData("1e-22")]
+    [InlineData("1e-23")]
+    [InlineData("1.7976931348623157e308")]
+    [InlineData("1.7976931348623159e308")]
+    [InlineData("4.9e-324")]
+    [InlineData("2e-324")]
+    // forms at the edge of the notation
+    [InlineData("-0.0")]
+    [InlineData("+.5")]
+    [InlineData("5.e1")]
+    [InlineData("-.e1")]
+    [InlineData("1e+")]
+    [InlineData("1.5E-07")]
+    public void Edge_runs_read_as_the_runtime_converts_them(string run) => Assert.True(Expected(run) == Read(run), run);
+
     static string RandomRun(Random random)
     {
         var b = new StringBuilder();
