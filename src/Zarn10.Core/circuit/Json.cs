@@ -186,9 +186,10 @@ public static class Json
             if (c == '"') return JsonValue.Of(Text());
             if (c == '[') return List(deep);
             if (c == '{') return Dictionary(deep);
-            if (Keyword("true")) return JsonValue.True;
-            if (Keyword("false")) return JsonValue.False;
-            if (Keyword("null")) return JsonValue.Null;
+            // Only a keyword's first letter can start it, so a number skips the comparisons.
+            if (c == 't' && Keyword("true")) return JsonValue.True;
+            if (c == 'f' && Keyword("false")) return JsonValue.False;
+            if (c == 'n' && Keyword("null")) return JsonValue.Null;
 
             int start = At;
             int end = Plain(s, start, out double d);
