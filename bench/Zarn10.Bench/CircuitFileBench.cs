@@ -11,17 +11,24 @@ public class CircuitFileBench
     CircuitFile circuit = null!;
     string text = "";
 
-    [GlobalSetup]
-    public void Setup()
+    /// <summary>The circuit both this and the JSON benchmark read: 1,000 points and 20 scenery items.</summary>
+    public static CircuitFile Thousand()
     {
-        circuit = new CircuitFile { Name = "Thousand" };
+        var c = new CircuitFile { Name = "Thousand" };
         for (int i = 0; i < 1000; i++)
         {
             double a = i * 2 * Math.PI / 1000;
-            circuit.Add((float)(900 * Math.Sin(a)), (float)(10 * Math.Sin(3 * a)), (float)(600 * Math.Cos(a)), i % 7 == 0 ? 3.5f : 0);
+            c.Add((float)(900 * Math.Sin(a)), (float)(10 * Math.Sin(3 * a)), (float)(600 * Math.Cos(a)), i % 7 == 0 ? 3.5f : 0);
         }
         for (int i = 0; i < 20; i++)
-            circuit.Scenery.Add(new CircuitFile.Item { Type = CircuitFile.Types[i % 8], From = i * 50, To = i * 50 + 20, Text = "Sign " + i });
+            c.Scenery.Add(new CircuitFile.Item { Type = CircuitFile.Types[i % 8], From = i * 50, To = i * 50 + 20, Text = "Sign " + i });
+        return c;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        circuit = Thousand();
         text = circuit.Write();
     }
 
