@@ -26,11 +26,8 @@ public class CarViewBench
     {
         Sdl.Hint("SDL_VIDEO_DRIVER", "offscreen");
         window = new Window("bench", 64, 64);
-        var solidShader = Shader.Load(Shaders.Find("Solid.glsl"));
-        solid = new Material(solidShader, "Solid") { Instancing = false };
-        glow = new Material(solidShader, "Glow");
-        glow.SetFloat("_Glow", 1);
-        shadow = new Material(Shader.Load(Shaders.Find("Shadow.glsl")), "Shadow");
+        var materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
+        (solid, glow, shadow) = (materials.Solid, materials.Glow, materials.Shadow);
 
         var file = new CircuitFile { Name = "Circle" };
         for (int k = 0; k < 60; k++)

@@ -16,39 +16,27 @@ public class GameBench
     Game.Game player = null!, pilot = null!;
     Input devices = null!;
     Window window = null!;
-    Shader solid = null!, shadow = null!;
-    string data = null!;
+    Materials materials = null!;
+    string home = null!;
 
     Game.Game Make(bool auto)
     {
-        var scene = new Scene();
-        var rig = new Node("Rig", scene: scene);
-        var head = new Node("Head", rig);
-        var game = new Game.Game(rig, head, new Camera(head))
-        {
-            Prefs = new Preferences(Path.Combine(data, "prefs.json")),
-            ZarnShader = solid,
-            ShadowShader = shadow,
-        };
-        game.MakeMaterials();
-        game.look = new CarView(game.solid!, game.glow!, game.shadow!, scene);
-        foreach (var text in Files.PackagedTexts("Circuits"))
-            game.circuits.Add(CircuitFile.Read(text.Text));
-        game.sound = new EngineSound(48000);
+        var game = new Game.Game(new Scene(), materials);
+        if (!game.Build(devices)) throw new InvalidOperationException("no circuit to drive");
         game.Load(0);
         game.auto = auto;
-        if (!auto) game.input = new PlayerInput(devices);
         return game;
     }
 
     [GlobalSetup]
-    public void Setup()
+    public unsafe void Setup()
     {
-        data = Directory.CreateTempSubdirectory("zarn-bench-").FullName;
+        // The game's start-up keeps its log and settings in a data folder of the benchmark's own.
+        home = Directory.CreateTempSubdirectory("zarn-bench-").FullName;
+        SDL.SDL3.SDL_SetEnvironmentVariable(SDL.SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME", home, true);
         Sdl.Hint("SDL_VIDEO_DRIVER", "offscreen");
         window = new Window("bench", 64, 64);
-        solid = Shader.Load(Shaders.Find("Solid.glsl"));
-        shadow = Shader.Load(Shaders.Find("Shadow.glsl"));
+        materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
         devices = new Input();
         player = Make(false);
         pilot = Make(true);
@@ -57,9 +45,11 @@ public class GameBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        player.End(0);
+        pilot.End(0);
         devices.Dispose();
         window.Dispose();
-        Directory.Delete(data, true);
+        Directory.Delete(home, true);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = 100)]

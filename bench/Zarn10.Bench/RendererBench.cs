@@ -33,13 +33,9 @@ public unsafe class RendererBench
         renderer = new Renderer(window.Gl);
         // A small target keeps the software rasteriser out of the figure.
         target = new Capture(window, 64, 64);
-        var solidShader = Shader.Load(Shaders.Find("Solid.glsl"));
-        var shadowShader = Shader.Load(Shaders.Find("Shadow.glsl"));
-        var solid = new Material(solidShader, "Solid");
-        var glow = new Material(solidShader, "Glow");
-        glow.SetFloat("_Glow", 1);
-        var shadow = new Material(shadowShader, "Shadow");
-        Shader.SetGlobal("_ZarnSunDir", new Vector4(0.69187057f, 0.44119281f, -0.57154524f, 0));
+        var materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
+        var (solid, glow, shadow) = (materials.Solid, materials.Glow, materials.Shadow);
+        Game.Game.Light(new Scene());
         Shader.SetGlobal("_ZarnShadowPlane", new Vector4(0, 1, 0, 0.025f));
 
         var meshes = new Mesh[5];

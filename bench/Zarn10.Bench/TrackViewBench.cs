@@ -25,10 +25,8 @@ public class TrackViewBench
     {
         Sdl.Hint("SDL_VIDEO_DRIVER", "offscreen");
         window = new Window("bench", 64, 64);
-        var shader = Shader.Load(Shaders.Find("Solid.glsl"));
-        solid = new Material(shader, "Solid");
-        glow = new Material(shader, "Glow");
-        glow.SetFloat("_Glow", 1);
+        var materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
+        (solid, glow) = (materials.Solid, materials.Glow);
         track = new Track(CircuitFile.Read(File.ReadAllText(FirstCircuit())));
         view = new TrackView(track, solid, glow, new Scene());
         car = new Car(new CarSpec(), track) { Forward = 50 };

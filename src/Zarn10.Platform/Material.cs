@@ -1,8 +1,9 @@
 namespace Zarn10.Platform;
 
 /// <summary>
-/// A shader with its own property values (floats and colours), a render queue and an instancing
-/// switch. Nodes that share a material share its values; a node's tint overrides "_Tint" alone.
+/// A shader with its own property values (floats and colours) and a render queue. Nodes that
+/// share a material share its values; a node's tint overrides "_Tint" alone. Every node is its
+/// own draw call, so there is no instancing to switch.
 /// </summary>
 public sealed class Material
 {
@@ -11,8 +12,6 @@ public sealed class Material
     // A small number of its own, for grouping draws by state.
     internal readonly int Serial = ++made;
     public readonly Shader Shader;
-    /// <summary>Whether identical meshes may be drawn in one instanced call; this renderer draws one node per call either way.</summary>
-    public bool Instancing;
 
     int queue = -1;
     int[] propertyIds = new int[4];

@@ -12,18 +12,9 @@ static class Program
         Game? game = null;
         return App.Run(args, app =>
         {
-            var rig = new Node("Rig");
-            var head = new Node("Head", rig);
-            var camera = new Camera(head);
-            string shaders = Path.Combine(Files.ProgramFolder, "shaders");
-            game = new Game(rig, head, camera)
-            {
-                ZarnShader = Shader.Load(Path.Combine(shaders, "Solid.glsl")),
-                ShadowShader = Shader.Load(Path.Combine(shaders, "Shadow.glsl")),
-                FlareShader = Shader.Load(Path.Combine(shaders, "Flare.glsl")),
-            };
+            game = new Game();
             app.Loop.Update += () => game.Update(app.Loop.DeltaTime);
-            app.Loop.Start(game.Start(app));
+            game.Start(app);
         }, code => game?.End(code));
     }
 }

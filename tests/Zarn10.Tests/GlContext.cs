@@ -1,3 +1,4 @@
+using Zarn10.Game;
 using Zarn10.Platform;
 
 namespace Zarn10.Tests;
@@ -7,31 +8,21 @@ public sealed class GlContext : IDisposable
 {
     public readonly Window Window;
     public readonly Renderer Renderer;
-    public readonly Shader Solid, Shadow, Flare;
+    /// <summary>The game's shaders and shared materials, made once.</summary>
+    public readonly Materials Materials;
 
     public GlContext()
     {
         Sdl.Hint("SDL_VIDEO_DRIVER", "offscreen");
         Window = new Window("Zarn10 tests", 64, 64);
         Renderer = new Renderer(Window.Gl);
-        string shaders = Path.Combine(AppContext.BaseDirectory, "shaders");
-        Solid = Shader.Load(Path.Combine(shaders, "Solid.glsl"));
-        Shadow = Shader.Load(Path.Combine(shaders, "Shadow.glsl"));
-        Flare = Shader.Load(Path.Combine(shaders, "Flare.glsl"));
+        Materials = new Materials();
     }
 
     public void Dispose() => Window.Dispose();
 
-    /// <summary>The game's light: the sun high in the south-east, sky, ground and haze.</summary>
-    public static void Daylight()
-    {
-        Shader.SetGlobal("_ZarnSunDir", new Vector4(0.69187057f, 0.44119281f, -0.57154524f, 0));
-        Shader.SetGlobal("_ZarnSun", new Vector4(1.6f, 1.38f, 1.02f, 1));
-        Shader.SetGlobal("_ZarnSky", new Vector4(0.46f, 0.56f, 0.72f, 1));
-        Shader.SetGlobal("_ZarnGround", new Vector4(0.32f, 0.31f, 0.28f, 1));
-        Shader.SetGlobal("_ZarnHaze", new Vector4(0.6f, 0.79f, 0.91f, 1));
-        Shader.SetGlobal("_ZarnHazeRange", new Vector4(350, 1 / 1900f, 0, 0));
-    }
+    /// <summary>The game's own light; the throwaway scene has no camera to ready.</summary>
+    public static void Daylight() => Game.Game.Light(new Scene());
 
     /// <summary>A camera at a point looking at another, in a scene of its own.</summary>
     public static Camera Look(Scene scene, Vec3 from, Vec3 at)

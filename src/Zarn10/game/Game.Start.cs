@@ -12,58 +12,22 @@ public sealed partial class Game
     static readonly Rgba Horizon = new(0xCB, 0xE6, 0xF5);
 
     /// <summary>
-    /// The start-up routine: settings, light, materials, drive log, circuits, timer, input, sound,
-    /// the stored preferences and the stored circuit; then the ready line and, unless a test drive
-    /// is asked for, the performance report. With no circuit at all it says where it looked and
-    /// quits with 1.
+    /// The program's start-up: the display settings, then <see cref="Build"/> on the program's
+    /// own devices, then the test drive when "-zarnShots" asks for it, else the performance
+    /// report. With no circuit at all it quits with 1.
     /// </summary>
-    public IEnumerator Start(App app)
+    public void Start(App app)
     {
         this.app = app;
         app.TargetFrameRate = 0;
         app.VSyncCount = app.Headless ? 0 : 1;
         App.NeverSleep();
 
-        Light();
-
-        MakeMaterials();
-
-        data = FindDataFolder();
-        driveLog = data == null ? null : DriveLog.Start(data);
-        circuits.AddRange(CircuitDiscovery.Find(data));
-        if (circuits.Count == 0)
+        if (!Build(app.Input))
         {
-            Log.Error("No circuit to drive: none could be read in " + CircuitDiscovery.PackagedFolder
-                + (data == null ? "" : " or " + CircuitDiscovery.PlayersFolder(data)));
             app.Quit(1);
-            yield break;
+            return;
         }
-
-        lap = new LapTimer();
-        pilot = new Autopilot();
-
-        look = new CarView(solid!, glow!, shadow!, Scene);
-
-        input = new PlayerInput(app.Input);
-
-        engineNode = new Node("Engine", scene: Scene);
-        audio = new AudioOut();
-        sound = new EngineSound(audio);
-        // The sound rides with the car.
-        engineNode.SetParent(look.Root);
-
-        var store = Store;
-        aid = store.GetInt("aid", 1);
-        autoGears = store.GetInt("gears", 1) == 1;
-        feel.Kind = SteerKind(store.GetInt("steer", 1));
-        tilt = store.GetInt("tilt", 0) == 1;
-
-        Load(store.GetText("circuit", ""));
-
-        Log.Info("ZARN READY " + track!.Name + " (" + circuits.Count.ToString(CultureInfo.InvariantCulture) + " circuits), "
-            + circuit!.Triangles.ToString(CultureInfo.InvariantCulture) + " triangles, "
-            + circuit.Corners.Count.ToString(CultureInfo.InvariantCulture) + " braking points, "
-            + track.Length.ToString("0", CultureInfo.CurrentCulture) + " m");
 
         int shots = Array.IndexOf(app.Args, "-zarnShots");
         if (shots >= 0)
@@ -74,28 +38,65 @@ public sealed partial class Game
                 Log.Error("-zarnShots needs the folder for the test drive's pictures after it.");
                 app.Quit(1);
             }
-            yield break;
+            return;
         }
 
         // No XR loader manager on the desktop: the game stays on the flat screen, "-flat" or not.
         app.Loop.Start(Report(app.Loop));
-        yield break;
     }
 
-    /// <summary>The three materials every view shares: "Solid", "Glow" and "Shadow".</summary>
-    internal void MakeMaterials()
+    /// <summary>
+    /// Everything the per-frame update needs, the same for the program and its tests: light,
+    /// materials, the drive log, the circuits, timer and autopilot, the car view, the player's
+    /// input on <paramref name="devices"/>, the engine sound, the stored settings and the stored
+    /// circuit; then the ready line. False, after one error naming the folders looked in, when
+    /// there is no circuit at all.
+    /// </summary>
+    public bool Build(Input devices)
     {
-        solid = new Material(ZarnShader!, "Solid") { Instancing = false };
-        glow = new Material(ZarnShader!, "Glow");
-        glow.SetFloat("_Glow", 1);
-        shadow = new Material(ShadowShader!, "Shadow");
+        Light(Scene);
+        materials ??= new Materials();
+
+        data = FindDataFolder();
+        driveLog = data == null ? null : DriveLog.Start(data);
+        circuits.AddRange(CircuitDiscovery.Find(data));
+        if (circuits.Count == 0)
+        {
+            Log.Error("No circuit to drive: none could be read in " + CircuitDiscovery.PackagedFolder
+                + (data == null ? "" : " or " + CircuitDiscovery.PlayersFolder(data)));
+            return false;
+        }
+
+        lap = new LapTimer();
+        pilot = new Autopilot();
+
+        look = new CarView(materials.Solid, materials.Glow, materials.Shadow, Scene);
+
+        input = new PlayerInput(devices);
+
+        audio = new AudioOut();
+        sound = new EngineSound(audio);
+
+        var store = Prefs = Preferences.Open(data);
+        aid = store.GetInt("aid", 1);
+        autoGears = store.GetInt("gears", 1) == 1;
+        feel.Kind = SteerKind(store.GetInt("steer", 1));
+        eyes.tilt = store.GetInt("tilt", 0) == 1;
+
+        Load(store.GetText("circuit", ""));
+
+        Log.Info("ZARN READY " + track!.Name + " (" + circuits.Count.ToString(CultureInfo.InvariantCulture) + " circuits), "
+            + circuit!.Triangles.ToString(CultureInfo.InvariantCulture) + " triangles, "
+            + circuit.Corners.Count.ToString(CultureInfo.InvariantCulture) + " braking points, "
+            + track.Length.ToString("0", CultureInfo.CurrentCulture) + " m");
+        return true;
     }
 
     // The steering filter has three settings; anything else stored is taken as the middle one.
     internal static int SteerKind(int stored) => stored is >= 0 and <= 2 ? stored : 1;
 
-    /// <summary>Sets the light's shader globals and readies every camera of the scene.</summary>
-    public static void Light()
+    /// <summary>Sets the light's shader globals and readies every active camera of the scene.</summary>
+    public static void Light(Scene scene)
     {
         Shader.SetGlobal(SunDir, new Vector4(Sun, 0));
         Shader.SetGlobal("_ZarnSun", new Vector4(1.6f, 1.38f, 1.02f, 1));
@@ -103,7 +104,7 @@ public sealed partial class Game
         Shader.SetGlobal("_ZarnGround", new Vector4(0.32f, 0.31f, 0.28f, 1));
         Shader.SetGlobal("_ZarnHaze", Horizon.ToLinear());
         Shader.SetGlobal("_ZarnHazeRange", new Vector4(350, 1 / 1900f, 0, 0));
-        foreach (var camera in Scene.Main.Cameras)
+        foreach (var camera in scene.Cameras)
         {
             if (!camera.Active) continue;
             camera.ClearColour = Horizon.ToVector();

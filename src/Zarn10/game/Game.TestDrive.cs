@@ -57,7 +57,7 @@ public sealed partial class Game
 
         // The view before driving, from the seat.
         auto = false;
-        chase = false;
+        eyes.chase = false;
         for (int i = 0; i < 5; i++) yield return null;
         Save("1-menu");
 
@@ -69,12 +69,12 @@ public sealed partial class Game
 
         while (lap.Lap == 0 && time < LongestDrive)
         {
-            if (next < Shots.Length) chase = Shots[next].Chase;
+            if (next < Shots.Length) eyes.chase = Shots[next].Chase;
             yield return null;
             frames++;
             time += ShotFrame;
 
-            if (!sunTaken && time > 5 && Vec3.Dot(Head.Forward, Sun) > 0.84f)
+            if (!sunTaken && time > 5 && Vec3.Dot(eyes.Head.Forward, Sun) > 0.84f)
             {
                 sunTaken = true;
                 yield return null;
@@ -83,7 +83,7 @@ public sealed partial class Game
             if (boards >= 0 && Within(car!.Spot.Index, boards, 2))
             {
                 boards = -1;
-                chase = false;
+                eyes.chase = false;
                 yield return null;
                 Save("9-boards");
             }
@@ -114,5 +114,5 @@ public sealed partial class Game
 
     /// <summary>Renders the game's camera and writes the picture as folder/name.png, replacing any file there.</summary>
     internal void Save(string name) =>
-        shotTarget!.Save(app!.Renderer, camera, Path.Combine(shotFolder, name + ".png"));
+        shotTarget!.Save(app!.Renderer, eyes.Camera, Path.Combine(shotFolder, name + ".png"));
 }

@@ -12,12 +12,10 @@ namespace Zarn10.Game;
 /// </summary>
 public sealed partial class Game
 {
-    public readonly Node Rig;
-    public readonly Node Head;
-    readonly Camera camera;
-    public Shader? ZarnShader;
-    public Shader? ShadowShader;
-    public Shader? FlareShader;
+    /// <summary>The rig, head and camera, and where they ride with the car.</summary>
+    public readonly Eyes eyes;
+    // The shaders and shared materials; start-up loads them unless they are given.
+    internal Materials? materials;
 
     internal Track? track;
     internal Car? car;
@@ -28,10 +26,8 @@ public sealed partial class Game
     internal readonly SteerFeel feel = new();
     internal readonly List<CircuitFile> circuits = [];
     internal int which;
-    internal Material? solid, glow, shadow;
     internal EngineSound? sound;
-    // The sound's node and the output it plays through, kept for the whole run.
-    internal Node? engineNode;
+    // The output the sound plays through, kept for the whole run.
     internal AudioOut? audio;
     internal Autopilot pilot = new();
     // The running program, from start-up on.
@@ -39,47 +35,39 @@ public sealed partial class Game
     // The data folder, null when it could not be made; the drive log in it, null when not kept.
     internal string? data;
     internal DriveLog? driveLog;
-    internal bool vr;
-    internal bool chase;
     internal bool auto;
     internal bool autoGears = true;
-    internal bool tilt;
     internal int aid = 1;
     internal float owed;
     internal float held;
     internal float noteLeft;
     internal float steer;
     internal float wheel;
-    internal float chaseYaw;
-    internal float seatYaw;
     internal string? note;
-    internal Vec3 seatAt;
     internal Vec3 wasAt, nowAt;
     internal float wasYaw, nowYaw;
     internal Controls controls;
 
-    /// <summary>The persistent settings and best laps; start-up opens the game's own store unless one is given.</summary>
-    public Preferences? Prefs;
+    /// <summary>The persistent settings and best laps, opened at start-up.</summary>
+    public Preferences? Prefs { get; private set; }
 
     /// <summary>The unit vector toward the sun.</summary>
     public static readonly Vec3 Sun = new(0.69187057f, 0.44119281f, -0.57154524f);
     public static readonly int SunDir = Shader.Id("_ZarnSunDir");
     public static readonly int ShadowPlane = Shader.Id("_ZarnShadowPlane");
 
-    static readonly Vec3 ChaseOffset = new(0, 2.2f, -6.2f);
     const float MaxFrame = 0.1f;
     const float RestartHold = 0.6f;
-    const double Degrees = 180 / Math.PI;
 
-    /// <summary>The rig carries the tracked space; the head, under it, carries the camera.</summary>
-    public Game(Node rig, Node head, Camera camera)
+    /// <summary>A game whose eyes and views go into <paramref name="scene"/> (the main one by
+    /// default), with the shared materials given or, by default, loaded at start-up.</summary>
+    public Game(Scene? scene = null, Materials? materials = null)
     {
-        Rig = rig;
-        Head = head;
-        this.camera = camera;
+        eyes = new Eyes(scene ?? Platform.Scene.Main);
+        this.materials = materials;
     }
 
-    Preferences Store => Prefs ??= Preferences.Open(data);
+    Preferences Store => Prefs!;
 
     /// <summary>The preference key of the loaded circuit's best lap.</summary>
     public string BestKey => KeyFor(track!.Name, track.Length);
@@ -88,8 +76,8 @@ public sealed partial class Game
     internal static string KeyFor(string name, float length) =>
         "best." + name + "." + ((long)Math.Round((double)length)).ToString(CultureInfo.InvariantCulture);
 
-    // The views go into the rig's scene, so a game of its own (in a test) draws apart from the main one.
-    Scene Scene => Rig.Scene;
+    // The views go into the eyes' scene, so a game of its own (in a test) draws apart from the main one.
+    Scene Scene => eyes.Rig.Scene;
 
     /// <summary>The per-frame update, with this frame's game time in seconds.</summary>
     public void Update(float frameTime)
@@ -98,12 +86,8 @@ public sealed partial class Game
         float dt = MathF.Min(frameTime, MaxFrame);
         if (!auto && input != null)
         {
-            if (input.Centre) Centre();
-            if (input.View)
-            {
-                chaseYaw = nowYaw;
-                chase = !chase;
-            }
+            if (input.Centre) eyes.Centre();
+            if (input.View) eyes.ChangeView(nowYaw);
             controls = input.Read(dt);
             if (input.GearUp) controls.GearUp = true;
             if (input.GearDown) controls.GearDown = true;
@@ -186,12 +170,12 @@ public sealed partial class Game
         var look = this.look!;
         look.Move(car, at, yaw, running ? dt : 0);
         look.Dash(car, lap, steer, note);
-        look.ShowHelmet(chase);
+        look.ShowHelmet(eyes.chase);
         circuit!.RacingLine(car, car.Assists.Line);
         // The shadow material flattens the car onto the ground plane just under it.
         var up = look.Up;
         Shader.SetGlobal(ShadowPlane, new Vector4(up, Vec3.Dot(up, at) + 0.025f));
-        PlaceEyes(at, yaw, dt);
+        eyes.Place(at, yaw, look.Root.Rotation, dt);
     }
 
     void Lapped()
@@ -238,7 +222,7 @@ public sealed partial class Game
         // No interpolation from the old place.
         wasAt = nowAt;
         wasYaw = nowYaw;
-        chaseYaw = nowYaw;
+        eyes.Follow(nowYaw);
         steer = 0;
         Note("GO", 1.5f);
     }
@@ -259,7 +243,7 @@ public sealed partial class Game
         circuit = null;
         track = new Track(circuits[which]);
         car = new Car(new CarSpec(), track);
-        circuit = new TrackView(track, solid!, glow!, Scene);
+        circuit = new TrackView(track, materials!.Solid, materials.Glow, Scene);
         // A stored best that is no time at all (a hand-edited NaN, say) would block every new best.
         float best = Store.GetFloat(BestKey, 0);
         lap.Best = float.IsFinite(best) && best > 0 ? best : 0;
@@ -281,39 +265,5 @@ public sealed partial class Game
         car!.Assists = a;
         Store.SetInt("aid", aid);
         Store.SetInt("gears", autoGears ? 1 : 0);
-    }
-
-    /// <summary>Takes the head's place in the tracked space as the seat, so it lands on the eye point.</summary>
-    public void Centre()
-    {
-        if (!vr) return;
-        seatAt = Head.LocalPosition;
-        var f = Vec3.Transform(Vec3.UnitZ, Head.LocalRotation);
-        seatYaw = (float)(Math.Atan2(f.X, f.Z) * Degrees);
-    }
-
-    /// <summary>Puts the rig so that the eyes ride with the car: behind and above it in the chase
-    /// view, at the driver's eyes in the cockpit.</summary>
-    public void PlaceEyes(Vec3 at, float yaw, float dt)
-    {
-        chaseYaw += (1 - (float)Math.Exp(-5.0 * dt)) * Car.Angle(yaw - chaseYaw);
-        var face = Rotations.Heading(chase ? chaseYaw : yaw);
-        var body = look!.Root.Rotation;
-        // The car's roll and pitch without its heading.
-        var lean = body * Rotations.Heading(-yaw);
-        var offset = chase
-            ? Vec3.Transform(Vec3.Transform(ChaseOffset, face), lean)
-            : Vec3.Transform(CarView.Eyes, body);
-        if (tilt) face = lean * face;
-        var rig = face * Rotations.Heading((float)(-seatYaw / Degrees));
-        var eyes = at + offset;
-        Rig.Rotation = rig;
-        Rig.Position = eyes - Vec3.Transform(seatAt, rig);
-        if (!vr)
-        {
-            Head.LocalPosition = Vec3.Zero;
-            Head.LocalRotation = Rotations.About(Vec3.UnitX, chase ? 8 : 5);
-            camera.FieldOfView = chase ? 62 : 70;
-        }
     }
 }

@@ -6,17 +6,17 @@ namespace Zarn10.Tests.game;
 
 public sealed class DiscoveryTests : IDisposable
 {
-    readonly Rig rig = new();
+    readonly DataHome home = new();
     readonly string data;
     readonly string folder;
 
     public DiscoveryTests()
     {
-        data = Path.Combine(rig.Data, "Zarn10");
+        data = home.Data;
         folder = Path.Combine(data, "circuits");
     }
 
-    public void Dispose() => rig.Dispose();
+    public void Dispose() => home.Dispose();
 
     static string Packaged(int i) => Files.PackagedTexts("Circuits")[i].Text;
 
@@ -58,7 +58,7 @@ public sealed class DiscoveryTests : IDisposable
         string folderNamedJson = Path.Combine(folder, "x.json");
         Directory.CreateDirectory(folderNamedJson);
         string gone = Path.Combine(folder, "gone.json");
-        File.CreateSymbolicLink(gone, Path.Combine(rig.Data, "nowhere.json"));
+        File.CreateSymbolicLink(gone, Path.Combine(home.Path, "nowhere.json"));
         Put("readme.txt", "not even looked at");
 
         using var lines = new Rig.Lines();

@@ -5,7 +5,7 @@ namespace Zarn10.Tests.game;
 
 public sealed class DriveLogTests : IDisposable
 {
-    readonly Rig rig = new();
+    readonly DataHome home = new();
     readonly string folder;
     readonly string path;
     DriveLog? log;
@@ -20,7 +20,7 @@ public sealed class DriveLogTests : IDisposable
     public void Dispose()
     {
         log?.Dispose();
-        rig.Dispose();
+        home.Dispose();
     }
 
     void Start() => log = DriveLog.Start(folder, () => Noon);

@@ -85,7 +85,7 @@ public sealed class GameTests(GlContext gl) : IDisposable
         Assert.Equal(t.Length - 45, rig.Car.Spot.Distance, 3f);
         Assert.Equal(G.nowAt, G.wasAt);
         Assert.Equal(G.nowYaw, G.wasYaw);
-        Assert.Equal(G.nowYaw, G.chaseYaw);
+        Assert.Equal(G.nowYaw, G.eyes.chaseYaw);
         Assert.Equal(0, G.owed);
         Assert.Equal(0, G.lap.Now);
         Assert.Equal("GO", G.note);
@@ -248,20 +248,20 @@ public sealed class GameTests(GlContext gl) : IDisposable
         float yaw = G.nowYaw;
         var ahead = new Vec3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
 
-        var cockpit = G.Rig.Position - G.nowAt;
+        var cockpit = G.eyes.Rig.Position - G.nowAt;
         Assert.Equal(0.93f, cockpit.Y, 1e-4f);
         Assert.Equal(-0.05f, Vec3.Dot(cockpit, ahead), 1e-4f);
-        Assert.Equal(70, G.Head.Camera!.FieldOfView);
+        Assert.Equal(70, G.eyes.Head.Camera!.FieldOfView);
 
-        G.chase = true;
-        G.chaseYaw = yaw;
+        G.eyes.chase = true;
+        G.eyes.chaseYaw = yaw;
         G.Advance(0.0001f, true);
-        var behind = G.Rig.Position - G.nowAt;
+        var behind = G.eyes.Rig.Position - G.nowAt;
         Assert.Equal(2.2f, behind.Y, 1e-3f);
         Assert.Equal(-6.2f, Vec3.Dot(behind, ahead), 1e-3f);
-        Assert.Equal(62, G.Head.Camera.FieldOfView);
+        Assert.Equal(62, G.eyes.Head.Camera.FieldOfView);
         // The head looks 8 degrees down in the chase view.
-        Assert.Equal(-MathF.Sin(8 * MathF.PI / 180), G.Head.Forward.Y, 1e-4f);
+        Assert.Equal(-MathF.Sin(8 * MathF.PI / 180), G.eyes.Head.Forward.Y, 1e-4f);
     }
 
     [Fact]
@@ -298,7 +298,7 @@ public sealed class GameTests(GlContext gl) : IDisposable
         Assert.Equal(Vec3.Dot(look.Up, look.Root.Position) + 0.025f, plane.W, 1e-4f);
 
         Assert.False(look.helmet.Shown);
-        G.chase = true;
+        G.eyes.chase = true;
         G.Update(1 / 60f);
         Assert.True(look.helmet.Shown);
     }
@@ -345,28 +345,28 @@ public sealed class GameTests(GlContext gl) : IDisposable
     {
         var up = OnASlope();
         var car = G.look!.Root;
-        var eye = G.Rig.Position - car.Position;
+        var eye = G.eyes.Rig.Position - car.Position;
         Assert.Equal(0.93f, Vec3.Dot(eye, up), 1e-4f);
         Assert.Equal(-0.05f, Vec3.Dot(eye, car.Forward), 1e-4f);
         // Level view: the rig keeps the heading alone.
-        Assert.Equal(1, G.Rig.Up.Y, 1e-5f);
-        Assert.Equal(G.nowYaw, MathF.Atan2(G.Rig.Forward.X, G.Rig.Forward.Z), 1e-4f);
+        Assert.Equal(1, G.eyes.Rig.Up.Y, 1e-5f);
+        Assert.Equal(G.nowYaw, MathF.Atan2(G.eyes.Rig.Forward.X, G.eyes.Rig.Forward.Z), 1e-4f);
 
-        G.tilt = true;
+        G.eyes.tilt = true;
         G.Advance(0, false);
-        Assert.Equal(up, G.Rig.Up, new Vec3Near(1e-5f));
-        Assert.Equal(car.Forward, G.Rig.Forward, new Vec3Near(1e-5f));
+        Assert.Equal(up, G.eyes.Rig.Up, new Vec3Near(1e-5f));
+        Assert.Equal(car.Forward, G.eyes.Rig.Forward, new Vec3Near(1e-5f));
     }
 
     [Fact]
     public void TheChaseEyesRideBehindAndAboveTheLeaningCar()
     {
         var up = OnASlope();
-        G.chase = true;
-        G.chaseYaw = G.nowYaw;
+        G.eyes.chase = true;
+        G.eyes.chaseYaw = G.nowYaw;
         G.Advance(0, false);
         var car = G.look!.Root;
-        var eye = G.Rig.Position - car.Position;
+        var eye = G.eyes.Rig.Position - car.Position;
         Assert.Equal(2.2f, Vec3.Dot(eye, up), 1e-3f);
         Assert.Equal(-6.2f, Vec3.Dot(eye, car.Forward), 1e-3f);
         Assert.Equal(0, Vec3.Dot(eye, car.Right), 1e-3f);

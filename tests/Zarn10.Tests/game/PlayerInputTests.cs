@@ -275,7 +275,6 @@ public sealed unsafe class PlayerInputTests : IDisposable
 
     Game.Game Driven(Rig rig)
     {
-        rig.Game.input = input;
         rig.Game.autoGears = false;
         rig.Game.SetAids();
         return rig.Game;
@@ -284,7 +283,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
     [Fact]
     public void HoldingRestartRestartsOnceAfter0_6sAndLettingGoEarlyStartsTheCountAgain()
     {
-        using var rig = new Rig(gl);
+        using var rig = new Rig(gl, devices);
         var game = Driven(rig);
         game.note = null;
         Push(Key.R, true);
@@ -320,7 +319,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
     [Fact]
     public void AGearPressInAFrameWithoutAStepIsLost()
     {
-        using var rig = new Rig(gl);
+        using var rig = new Rig(gl, devices);
         var game = Driven(rig);
         Push(Key.E, true);
         Frame();
@@ -339,14 +338,14 @@ public sealed unsafe class PlayerInputTests : IDisposable
     [Fact]
     public void TheChangeViewKeyFlipsTheViewFromTheCarsHeading()
     {
-        using var rig = new Rig(gl);
+        using var rig = new Rig(gl, devices);
         var game = Driven(rig);
-        game.chaseYaw = 1;
+        game.eyes.chaseYaw = 1;
         Push(Key.V, true);
         Frame();
         game.Update(0);
-        Assert.True(game.chase);
-        Assert.Equal(game.nowYaw, game.chaseYaw);
+        Assert.True(game.eyes.chase);
+        Assert.Equal(game.nowYaw, game.eyes.chaseYaw);
         Push(Key.V, false);
         Frame();
     }
@@ -368,7 +367,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
     public void AnImpactThumpsAndBuzzesByItsSpeed(float speed)
     {
         Attach();
-        using var rig = new Rig(gl);
+        using var rig = new Rig(gl, devices);
         var game = Driven(rig);
         game.sound = new EngineSound(48000);
         AtTheWall(rig, speed);
@@ -385,7 +384,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
     public void OnGrassTheMotorsBuzzAbove5MetresASecondAndFallBackToTheSlideRuleBelow()
     {
         Attach();
-        using var rig = new Rig(gl);
+        using var rig = new Rig(gl, devices);
         var game = Driven(rig);
         var car = rig.Car;
         var t = game.track!;
@@ -409,7 +408,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
     public void PausedFramesKeepTheMotorsQuiet()
     {
         Attach();
-        using var rig = new Rig(gl);
+        using var rig = new Rig(gl, devices);
         var game = Driven(rig);
         PlayerInput.Buzz(0.8f, 1);
         game.Advance(0.1f, false);
@@ -421,7 +420,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
     public void ADrivenFrameWithDevicesAndSoundAllocatesNothing()
     {
         Attach();
-        using var rig = new Rig(gl);
+        using var rig = new Rig(gl, devices);
         var game = Driven(rig);
         game.sound = new EngineSound(48000);
         Stick(X, Raw(0.5f));

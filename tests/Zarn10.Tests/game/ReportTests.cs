@@ -53,25 +53,20 @@ public sealed class ReportTests : IDisposable
     }
 
     [Fact]
-    public void LightSetsTheGlobalsAndReadiesTheCameras()
+    public void LightSetsTheGlobalsAndReadiesTheCamerasOfItsSceneOnly()
     {
-        var node = new Node("Light test eye");
-        var camera = new Camera(node);
-        try
-        {
-            Game.Game.Light();
-            Assert.Equal(new Vector4(0xCB / 255f, 0xE6 / 255f, 0xF5 / 255f, 1), camera.ClearColour);
-            Assert.Equal(0.04f, camera.Near);
-            Assert.Equal(2500, camera.Far);
-            Assert.Equal(new Vector4(Game.Game.Sun, 0), Shader.GetGlobal(Game.Game.SunDir));
-            var haze = Shader.GetGlobal(Shader.Id("_ZarnHaze"));
-            Assert.Equal(0.597f, haze.X, 0.002f); // 0xCB in linear light
-            Assert.Equal(1, haze.W);
-            Assert.Equal(new Vector4(350, 0.00052631577f, 0, 0), Shader.GetGlobal(Shader.Id("_ZarnHazeRange")));
-        }
-        finally
-        {
-            node.Destroy();
-        }
+        var scene = new Scene();
+        var camera = new Camera(new Node("Light test eye", scene: scene));
+        var other = new Camera(new Node("Another scene's eye", scene: new Scene())) { Near = 1 };
+        Game.Game.Light(scene);
+        Assert.Equal(new Vector4(0xCB / 255f, 0xE6 / 255f, 0xF5 / 255f, 1), camera.ClearColour);
+        Assert.Equal(0.04f, camera.Near);
+        Assert.Equal(2500, camera.Far);
+        Assert.Equal(1, other.Near);
+        Assert.Equal(new Vector4(Game.Game.Sun, 0), Shader.GetGlobal(Game.Game.SunDir));
+        var haze = Shader.GetGlobal(Shader.Id("_ZarnHaze"));
+        Assert.Equal(0.597f, haze.X, 0.002f); // 0xCB in linear light
+        Assert.Equal(1, haze.W);
+        Assert.Equal(new Vector4(350, 0.00052631577f, 0, 0), Shader.GetGlobal(Shader.Id("_ZarnHazeRange")));
     }
 }

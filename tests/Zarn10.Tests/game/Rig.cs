@@ -1,53 +1,42 @@
-using SDL;
 using Zarn10.Core;
-using Zarn10.Game;
 using Zarn10.Platform;
 
 namespace Zarn10.Tests.game;
 
-/// <summary>A game on the packaged circuits with its own scene, data folder and preference file:
-/// the car view and track view of start-up are made in the tests' GL context, but no window of
-/// the game's own, no frame loop and no sound output.</summary>
-public sealed unsafe class Rig : IDisposable
+/// <summary>A game built by the game's own start-up on the packaged circuits, in a scene, data
+/// folder and preference file of its own, on the tests' GL context: no window of the game's own
+/// and no frame loop. It ends as the program does when the test is done.</summary>
+public sealed class Rig : IDisposable
 {
-    public readonly string Data;
-    public readonly string PrefsPath;
-    public readonly Game.Game Game;
-    readonly string? oldHome;
-
+    public readonly DataHome Home = new();
     public readonly Scene Scene = new();
+    public readonly Game.Game Game;
+    readonly Input devices;
+    readonly bool ownDevices;
 
-    /// <summary>Without a GL context the game cannot make its views, so it loads no circuit.</summary>
-    public Rig(GlContext? gl = null)
+    /// <summary>On the devices given, or on devices of its own.</summary>
+    public Rig(GlContext gl, Input? devices = null)
     {
-        // SDL reads the data home from its own copy of the environment.
-        oldHome = SDL3.SDL_GetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME");
-        Data = Directory.CreateTempSubdirectory("zarn-game-").FullName;
-        SDL3.SDL_SetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME", Data, true);
-        PrefsPath = Path.Combine(Data, "prefs.json");
-        var rig = new Node("Rig", scene: Scene);
-        var head = new Node("Head", rig);
-        Game = new Game.Game(rig, head, new Camera(head)) { Prefs = new Preferences(PrefsPath) };
         Log.PinMainThread();
-        if (gl != null)
-        {
-            Game.ZarnShader = gl.Solid;
-            Game.ShadowShader = gl.Shadow;
-            Game.MakeMaterials();
-            Game.look = new CarView(Game.solid!, Game.glow!, Game.shadow!, Scene);
-            foreach (var text in Files.PackagedTexts("Circuits"))
-                Game.circuits.Add(CircuitFile.Read(text.Text));
-            Game.Load(0);
-        }
+        ownDevices = devices == null;
+        this.devices = devices ?? new Input();
+        Game = new Game.Game(Scene, gl.Materials);
+        Assert.True(Game.Build(this.devices));
     }
+
+    /// <summary>The game's data folder.</summary>
+    public string Data => Home.Data;
+
+    public string PrefsPath => Path.Combine(Data, Preferences.FileName);
 
     public Car Car => Game.car!;
 
     public void Dispose()
     {
-        if (oldHome == null) SDL3.SDL_UnsetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME");
-        else SDL3.SDL_SetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME", oldHome, true);
-        try { Directory.Delete(Data, true); } catch (IOException) { }
+        Game.End(0);
+        Game.audio?.Dispose();
+        if (ownDevices) devices.Dispose();
+        Home.Dispose();
     }
 
     /// <summary>Collects the log lines that reach the main-thread hooks while it lives.</summary>

@@ -47,7 +47,7 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
     public void TheReadyLineCountsTheFirstCircuitsTrianglesAndBrakingPoints()
     {
         var track = new Track(CircuitFile.Read(Files.PackagedTexts("Circuits")[0].Text));
-        var view = new TrackView(track, new Material(gl.Solid, "Solid"), new Material(gl.Solid, "Glow"), new Scene());
+        var view = new TrackView(track, gl.Materials.Solid, gl.Materials.Glow, new Scene());
         view.Remove();
         Assert.True(view.Corners.Count > 0);
 

@@ -29,7 +29,7 @@ public class CarPictureTests(GlContext gl)
         var scene = new Scene();
         var ground = new MeshPile();
         ground.Quad(new Vec3(-60, 0, -60), new Vec3(-60, 0, 60), new Vec3(60, 0, 60), new Vec3(60, 0, -60), Vec3.UnitY, Zarn.Hex(0x7C7C78));
-        new Node("Ground", scene: scene) { Mesh = ground.Build("Ground"), Material = new Material(gl.Solid, "Solid") };
+        new Node("Ground", scene: scene) { Mesh = ground.Build("Ground"), Material = gl.Materials.Solid };
 
         var view = CarViewTests.NewView(gl, scene);
         var car = CarViewTests.NewCar();

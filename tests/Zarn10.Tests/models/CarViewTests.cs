@@ -27,9 +27,8 @@ public class CarViewTests(GlContext gl)
 
     internal static CarView NewView(GlContext gl, Scene scene)
     {
-        var glow = new Material(gl.Solid, "Glow");
-        glow.SetFloat("_Glow", 1);
-        return new CarView(new Material(gl.Solid, "Solid") { Instancing = false }, glow, new Material(gl.Shadow, "Shadow"), scene);
+        var glow = gl.Materials.Glow;
+        return new CarView(gl.Materials.Solid, glow, gl.Materials.Shadow, scene);
     }
 
     CarView View() => NewView(gl, new Scene());

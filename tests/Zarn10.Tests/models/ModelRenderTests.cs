@@ -9,13 +9,11 @@ public class ModelRenderTests(GlContext gl)
     const int Grey = 0x9A9A9A;
     static readonly Vec3 Centre = Vec3.Zero;
 
-    Material Solid() => new(gl.Solid, "Solid") { Instancing = false };
+    Material Solid() => gl.Materials.Solid;
 
     Material Glow()
     {
-        var glow = new Material(gl.Solid, "Glow");
-        glow.SetFloat("_Glow", 1);
-        return glow;
+        return gl.Materials.Glow;
     }
 
     static Node Show(Scene scene, Mesh mesh, Material material, Vec3 at = default) =>
@@ -121,14 +119,14 @@ public class ModelRenderTests(GlContext gl)
         ground.Quad(new Vec3(-20, 0, -20), new Vec3(-20, 0, 20), new Vec3(20, 0, 20), new Vec3(20, 0, -20), Vec3.UnitY, Zarn.Hex(0xFFFFFF));
         Show(scene, ground.Build("ground"), Glow());
         // A cube 2 m up: with the sun at 45 degrees to the east its shadow lies 2.5 m west.
-        Show(scene, Cube(), new Material(gl.Shadow), new Vec3(0, 2.5f, 0));
+        Show(scene, Cube(), gl.Materials.Shadow, new Vec3(0, 2.5f, 0));
         var eye = GlContext.Look(scene, new Vec3(0, 12, -0.01f), Vec3.Zero);
         var picture = gl.Picture(eye);
         int x = Centre32(-2.5f), dark = Brightness(picture[x, 32]), open = Brightness(picture[32, 32]);
         Assert.True(dark < open * 0.7, $"no shadow: {picture[x, 32]} against {picture[32, 32]}");
         Assert.Equal((255, 255, 255), picture[32, 32]);
         // A second cube whose shadow overlaps the first one's: the overlap is no darker.
-        Show(scene, Cube(), new Material(gl.Shadow), new Vec3(0, 2.5f, 0.6f));
+        Show(scene, Cube(), gl.Materials.Shadow, new Vec3(0, 2.5f, 0.6f));
         picture = gl.Picture(eye);
         int row = 32 - (int)MathF.Round(0.3f / (12 * MathF.Tan(MathF.PI / 6)) * 32);
         Assert.Equal(picture[x, 32 + 1], picture[x, row]);
@@ -145,7 +143,7 @@ public class ModelRenderTests(GlContext gl)
         var c = new Rgba(100, 50, 20);
         // Anticlockwise as seen from the camera: a back face that the flare still draws.
         pile.Quad(new Vec3(-1, -1, 0), new Vec3(1, -1, 0), new Vec3(1, 1, 0), new Vec3(-1, 1, 0), -Vec3.UnitZ, c);
-        var flare = new Material(gl.Flare);
+        var flare = new Material(gl.Materials.FlareShader);
         flare.SetColour("_Tint", new Vector4(0.5f, 0.5f, 0.5f, 0.5f));
         Show(scene, pile.Build("flare"), flare, new Vec3(0, 0, 3));
         var eye = GlContext.Look(scene, Vec3.Zero, Vec3.UnitZ);

@@ -7,7 +7,7 @@ namespace Zarn10.Tests.world;
 [Collection("GL")]
 public class LandmarkTests(GlContext gl)
 {
-    TrackView View(Track track) => new(track, new Material(gl.Solid, "Solid"), new Material(gl.Solid, "Glow"), new Scene());
+    TrackView View(Track track) => new(track, gl.Materials.Solid, gl.Materials.Glow, new Scene());
 
     static IEnumerable<Node> Named(TrackView view, string name) => view.root.Children.Where(n => n.Name == name);
 

@@ -8,7 +8,7 @@ namespace Zarn10.Tests.world;
 [Collection("GL")]
 public class RacingLineTests(GlContext gl)
 {
-    TrackView View(Track track) => new(track, new Material(gl.Solid, "Solid"), new Material(gl.Solid, "Glow"), new Scene());
+    TrackView View(Track track) => new(track, gl.Materials.Solid, gl.Materials.Glow, new Scene());
 
     static Car On(Track track, int sample, float speed = 0)
     {

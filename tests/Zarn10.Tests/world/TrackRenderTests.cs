@@ -43,7 +43,7 @@ public class TrackRenderTests(GlContext gl, ITestOutputHelper output)
     {
         GlContext.Daylight();
         var track = new Track(Circuits.First());
-        var view = new TrackView(track, new Material(gl.Solid, "Solid"), new Material(gl.Solid, "Glow"), new Scene());
+        var view = new TrackView(track, gl.Materials.Solid, gl.Materials.Glow, new Scene());
         try
         {
             output.WriteLine($"{track.Name}: {track.Count} samples, {view.Triangles} triangles, {view.Corners.Count} braking points");

@@ -10,7 +10,7 @@ public class TrackViewTests(GlContext gl)
     static readonly Rgba LightWall = Zarn.Hex(0xA4AAB2), DarkWall = Zarn.Hex(0x6A707A);
     static readonly Rgba Yellow = Zarn.Hex(0xE9B83A), Blue = Zarn.Hex(0x3D6EA8);
 
-    TrackView View(Track track) => new(track, new Material(gl.Solid, "Solid"), new Material(gl.Solid, "Glow"), new Scene());
+    TrackView View(Track track) => new(track, gl.Materials.Solid, gl.Materials.Glow, new Scene());
 
     static IEnumerable<Node> Named(TrackView view, string prefix) => view.root.Children.Where(n => n.Name.StartsWith(prefix, StringComparison.Ordinal));
 

@@ -1,0 +1,80 @@
+using Zarn10.Platform;
+
+namespace Zarn10.Game;
+
+/// <summary>
+/// The eyes: the rig that carries the headset's tracked space, the head under it with the
+/// camera, and where they ride with the car: behind and above it in the chase view, at the
+/// driver's eyes in the cockpit. The chase view follows the car's heading smoothly and leans
+/// with it; the cockpit view tilts with the road only when asked.
+/// </summary>
+public sealed class Eyes
+{
+    /// <summary>The origin of the tracked space, placed every frame.</summary>
+    public readonly Node Rig;
+    /// <summary>Under the rig; moved by head tracking when a headset runs, carries the camera.</summary>
+    public readonly Node Head;
+    public readonly Camera Camera;
+
+    /// <summary>The headset display runs: the head is its own, and the flat-screen pose is not set.</summary>
+    internal bool vr;
+    internal bool chase;
+    internal bool tilt;
+    internal float chaseYaw;
+    internal float seatYaw;
+    internal Vec3 seatAt;
+
+    static readonly Vec3 ChaseOffset = new(0, 2.2f, -6.2f);
+    const double Degrees = 180 / Math.PI;
+
+    /// <summary>A rig, its head and the camera, in the scene given.</summary>
+    public Eyes(Scene scene)
+    {
+        Rig = new Node("Rig", scene: scene);
+        Head = new Node("Head", Rig);
+        Camera = new Camera(Head);
+    }
+
+    /// <summary>The chase view for the cockpit or back; the chase view starts behind the car.</summary>
+    public void ChangeView(float yaw)
+    {
+        chaseYaw = yaw;
+        chase = !chase;
+    }
+
+    /// <summary>The chase view starts straight behind a car placed afresh.</summary>
+    public void Follow(float yaw) => chaseYaw = yaw;
+
+    /// <summary>Takes the head's place in the tracked space as the seat, so it lands on the eye point.</summary>
+    public void Centre()
+    {
+        if (!vr) return;
+        seatAt = Head.LocalPosition;
+        var f = Vec3.Transform(Vec3.UnitZ, Head.LocalRotation);
+        seatYaw = (float)(Math.Atan2(f.X, f.Z) * Degrees);
+    }
+
+    /// <summary>Puts the rig so that the eyes ride with the car at <paramref name="at"/>, heading
+    /// <paramref name="yaw"/>, its body turned by <paramref name="body"/>.</summary>
+    public void Place(Vec3 at, float yaw, Quat body, float dt)
+    {
+        chaseYaw += (1 - (float)Math.Exp(-5.0 * dt)) * Core.Car.Angle(yaw - chaseYaw);
+        var face = Rotations.Heading(chase ? chaseYaw : yaw);
+        // The car's roll and pitch without its heading.
+        var lean = body * Rotations.Heading(-yaw);
+        var offset = chase
+            ? Vec3.Transform(Vec3.Transform(ChaseOffset, face), lean)
+            : Vec3.Transform(CarView.Eyes, body);
+        if (tilt) face = lean * face;
+        var rig = face * Rotations.Heading((float)(-seatYaw / Degrees));
+        var eyes = at + offset;
+        Rig.Rotation = rig;
+        Rig.Position = eyes - Vec3.Transform(seatAt, rig);
+        if (!vr)
+        {
+            Head.LocalPosition = Vec3.Zero;
+            Head.LocalRotation = Rotations.About(Vec3.UnitX, chase ? 8 : 5);
+            Camera.FieldOfView = chase ? 62 : 70;
+        }
+    }
+}
