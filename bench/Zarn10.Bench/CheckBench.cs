@@ -12,6 +12,7 @@ namespace Zarn10.Bench;
 public class CheckBench
 {
     CircuitFile circuit = null!;
+    Track track = null!;
     string text = "";
 
     [Params(17f, 5000f)]
@@ -30,6 +31,7 @@ public class CheckBench
         circuit = Ring(points, radius);
         circuit.Wall = Wall;
         text = circuit.Write();
+        track = new Track(circuit);
     }
 
     /// <summary>A ring with 100 waves of 150 m in and out and a few gentle hills.</summary>
@@ -47,6 +49,10 @@ public class CheckBench
 
     [Benchmark]
     public List<string> Check() => circuit.Check();
+
+    /// <summary>The self-approach rule alone, on the track already built.</summary>
+    [Benchmark]
+    public bool Approach() => CircuitFile.NearestApproach(track, 4 * track.WallOffset + 60, 2 * track.WallOffset + 6, out _, out _, out _);
 
     [Benchmark]
     public CircuitFile Read() => CircuitFile.Read(text);

@@ -4,7 +4,7 @@ using System.Text;
 namespace Zarn10.Core;
 
 /// <summary>The in-memory record of a circuit file: name, widths, centre line and scenery runs.</summary>
-public sealed class CircuitFile
+public sealed partial class CircuitFile
 {
     /// <summary>The format number written by this version and the highest it reads.</summary>
     public const int Format = 1;
@@ -190,21 +190,7 @@ public sealed class CircuitFile
 
         // Stretches far apart along the loop must not come near each other on the ground;
         // the two sides of a hairpin are near along the loop and are not compared.
-        float step = t.Step;
-        float apart = 4 * t.WallOffset + 60;
-        int bi = -1, bj = -1;
-        float nearest = float.MaxValue;
-        for (int i = 0; i < t.Count; i += 4)
-        {
-            for (int j = i + 4; j < t.Count; j += 4)
-            {
-                if (Math.Min(j - i, t.Count - (j - i)) * step < apart) continue;
-                float dx = t.X[j] - t.X[i], dz = t.Z[j] - t.Z[i];
-                float d = MathF.Sqrt(dx * dx + dz * dz);
-                if (d < nearest) { nearest = d; bi = i; bj = j; }
-            }
-        }
-        if (bi >= 0 && nearest < 2 * t.WallOffset + 6)
+        if (NearestApproach(t, 4 * t.WallOffset + 60, 2 * t.WallOffset + 6, out int bi, out int bj, out float nearest))
             found.Add("The road comes too close to itself near points " + Int(t.PointNear(bi)) + " and " + Int(t.PointNear(bj))
                 + ": " + Whole(nearest) + " m");
         return found;
