@@ -108,7 +108,7 @@ public sealed partial class CircuitFile
     const int FewestSamples = 41;
     /// <summary>A longer loop would need more samples than a track should hold.</summary>
     const float Longest = 200_000;
-    /// <summary>Degrees; toward 90 the banking tangent grows without bound and throws the car off any road.</summary>
+    /// <summary>Degrees; toward 90 the banking tangent, and with it the forces on the car, grow without bound.</summary>
     const float SteepestBank = 80;
 
     // The track's spline divides by the distances between neighbouring points and its filters
