@@ -4,7 +4,7 @@ using System.Text;
 namespace Zarn10.Core;
 
 /// <summary>The in-memory record of a circuit file: name, widths, centre line and scenery runs.</summary>
-public sealed class CircuitFile
+public sealed partial class CircuitFile
 {
     /// <summary>The format number written by this version and the highest it reads.</summary>
     public const int Format = 1;
@@ -55,6 +55,11 @@ public sealed class CircuitFile
         var format = o["format"];
         if (format is { Kind: JsonKind.Number } && format.Number > Format) throw new FormatError("This circuit was made with a newer version of the game");
 
+        // Counted before any point is built: a huge file is refused before it costs memory.
+        int points = 0;
+        foreach (var _ in Many(o, "points")) points++;
+        if (points > MostPoints) throw new FormatError("A circuit can have at most " + Int(MostPoints) + " points");
+
         var c = new CircuitFile
         {
             Name = Str(o, "name", "Unnamed"),
@@ -93,6 +98,8 @@ public sealed class CircuitFile
         return c;
     }
 
+    /// <summary>More points than this would only slow the loading of a circuit.</summary>
+    const int MostPoints = 10_000;
     /// <summary>Beyond this, in metres, coordinates and widths would overflow the track's arithmetic.</summary>
     const float Farthest = 1_000_000;
     /// <summary>Neighbouring points closer than this on the ground are one place.</summary>
@@ -101,18 +108,23 @@ public sealed class CircuitFile
     const int FewestSamples = 41;
     /// <summary>A longer loop would need more samples than a track should hold.</summary>
     const float Longest = 200_000;
+    /// <summary>Degrees; toward 90 the banking tangent, and with it the forces on the car, grow without bound.</summary>
+    const float SteepestBank = 80;
 
     // The track's spline divides by the distances between neighbouring points and its filters
     // need a loop of some size: circuits that would give no usable track are refused here.
     void RefuseDegenerate()
     {
         if (!(MathF.Abs(Width) <= Farthest)) throw new FormatError("The road width is out of range");
+        if (!(MathF.Abs(Wall) <= Farthest)) throw new FormatError("The wall distance is out of range");
         for (int i = 0; i < Points.Count; i++)
         {
             var p = Points[i];
             if (!(MathF.Abs(p.X) <= Farthest && MathF.Abs(p.North) <= Farthest && MathF.Abs(p.Height) <= Farthest))
                 throw new FormatError("Point " + Int(i) + " lies too far out, beyond 1000 km");
             if (!(MathF.Abs(p.Width) <= Farthest)) throw new FormatError("The road width at point " + Int(i) + " is out of range");
+            if (!(MathF.Abs(p.Bank) < SteepestBank))
+                throw new FormatError("The banking at point " + Int(i) + " is out of range: it must be under " + Int((int)SteepestBank) + " degrees");
         }
         for (int i = 0; i < Points.Count; i++)
         {
@@ -178,21 +190,7 @@ public sealed class CircuitFile
 
         // Stretches far apart along the loop must not come near each other on the ground;
         // the two sides of a hairpin are near along the loop and are not compared.
-        float step = t.Step;
-        float apart = 4 * t.WallOffset + 60;
-        int bi = -1, bj = -1;
-        float nearest = float.MaxValue;
-        for (int i = 0; i < t.Count; i += 4)
-        {
-            for (int j = i + 4; j < t.Count; j += 4)
-            {
-                if (Math.Min(j - i, t.Count - (j - i)) * step < apart) continue;
-                float dx = t.X[j] - t.X[i], dz = t.Z[j] - t.Z[i];
-                float d = MathF.Sqrt(dx * dx + dz * dz);
-                if (d < nearest) { nearest = d; bi = i; bj = j; }
-            }
-        }
-        if (bi >= 0 && nearest < 2 * t.WallOffset + 6)
+        if (NearestApproach(t, 4 * t.WallOffset + 60, 2 * t.WallOffset + 6, out int bi, out int bj, out float nearest))
             found.Add("The road comes too close to itself near points " + Int(t.PointNear(bi)) + " and " + Int(t.PointNear(bj))
                 + ": " + Whole(nearest) + " m");
         return found;

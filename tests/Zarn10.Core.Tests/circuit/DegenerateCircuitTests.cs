@@ -24,6 +24,8 @@ public class DegenerateCircuitTests
         { Json(Square, "\"width\": -1e30, "), "The road width is out of range" },
         { "{ \"points\": [{ \"x\": 0 }, { \"north\": 100 }, { \"x\": 100, \"north\": 100, \"width\": 3e37 }, { \"x\": 100 }] }", "The road width at point 2 is out of range" },
         { Json([(0, 0, 0), (0, 0, 900000), (90000, 0, 900000), (90000, 0, 0)]), "The circuit is too long: its loop is 2026 km long, at most 200 km" },
+        { "{ \"points\": [{ \"x\": 0, \"bank\": 90 }, { \"north\": 100, \"bank\": -90 }, { \"x\": 100, \"north\": 100, \"bank\": 1e30 }, { \"x\": 100, \"bank\": 89.999 }] }",
+            "The banking at point 0 is out of range: it must be under 80 degrees" },
     };
 
     [Theory]
@@ -32,6 +34,86 @@ public class DegenerateCircuitTests
     {
         var e = Assert.Throws<FormatError>(() => CircuitFile.Read(json));
         Assert.Equal(message, e.Message);
+    }
+
+    /// <summary>A square of four points, with one point's keys added and the circuit's own keys in front.</summary>
+    static string Square4(string extra = "", int at = -1, string keys = "")
+    {
+        string[] p = ["\"x\": 0", "\"north\": 100", "\"x\": 100, \"north\": 100", "\"x\": 100"];
+        if (at >= 0) p[at] += ", " + keys;
+        return "{ " + extra + "\"points\": [" + string.Join(", ", p.Select(k => "{ " + k + " }")) + "] }";
+    }
+
+    /// <summary>A round loop of n points 500 m across, with extra keys on point 5.</summary>
+    static string Ring(int n, string keys = "")
+    {
+        var b = new System.Text.StringBuilder("{ \"points\": [");
+        for (int i = 0; i < n; i++)
+        {
+            double a = 2 * Math.PI * i / n;
+            b.Append(i > 0 ? ", " : "").Append(string.Create(CultureInfo.InvariantCulture, $"{{ \"x\": {250 * Math.Sin(a):0.###}, \"north\": {250 * Math.Cos(a):0.###}"));
+            b.Append(i == 5 && keys.Length > 0 ? ", " + keys : "").Append(" }");
+        }
+        return b.Append("] }").ToString();
+    }
+
+    /// <summary>Each limit of a file: just beyond it the file is refused with its message, at its edge it reads.</summary>
+    public static TheoryData<string, string?> Limits => new()
+    {
+        { Square4(at: 2, keys: "\"bank\": 90"), "The banking at point 2 is out of range: it must be under 80 degrees" },
+        { Square4(at: 1, keys: "\"bank\": 270"), "The banking at point 1 is out of range: it must be under 80 degrees" },
+        { Square4(at: 3, keys: "\"bank\": -80"), "The banking at point 3 is out of range: it must be under 80 degrees" },
+        { Square4(at: 0, keys: "\"bank\": 80"), "The banking at point 0 is out of range: it must be under 80 degrees" },
+        { Square4(at: 3, keys: "\"bank\": 79.9"), null },
+        { Square4(at: 0, keys: "\"bank\": -79.9"), null },
+        { Square4("\"wall\": 1e30, "), "The wall distance is out of range" },
+        { Square4("\"wall\": -1000001, "), "The wall distance is out of range" },
+        { Square4("\"wall\": 1e6, "), null },
+        { Square4("\"wall\": -1e6, "), null },
+        { Ring(10_000), null },
+        { Ring(10_001), "A circuit can have at most 10000 points" },
+        // counted before anything in the points is looked at
+        { Ring(10_001, "\"bank\": 90, \"x\": 1e39"), "A circuit can have at most 10000 points" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void Read_refuses_just_beyond_each_limit_and_reads_at_its_edge(string json, string? message)
+    {
+        if (message != null)
+        {
+            Assert.Equal(message, Assert.Throws<FormatError>(() => CircuitFile.Read(json)).Message);
+            return;
+        }
+        var c = CircuitFile.Read(json);
+        Assert.True(c.Points.Count is 4 or 10_000);
+        Assert.InRange(c.Points.Max(p => MathF.Abs(p.Bank)), 0, 79.9f);
+        Assert.InRange(MathF.Abs(c.Wall), 17, 1e6f);
+        Assert.DoesNotContain(c.Check(), m => m.Contains("out of range"));
+    }
+
+    /// <summary>
+    /// A record built in code meets the same refusals in the check, in a fixed order: the widths
+    /// and walls of the circuit, then point by point how far out it lies, its width and its banking.
+    /// </summary>
+    [Theory]
+    [InlineData(13f, 17f, 90f, 0f, 0f, "The banking at point 1 is out of range: it must be under 80 degrees")]
+    [InlineData(13f, 17f, float.NaN, 0f, 0f, "The banking at point 1 is out of range: it must be under 80 degrees")]
+    [InlineData(13f, 17f, -80f, 0f, 0f, "The banking at point 1 is out of range: it must be under 80 degrees")]
+    [InlineData(13f, 1e30f, 0f, 0f, 0f, "The wall distance is out of range")]
+    [InlineData(13f, float.NaN, 0f, 0f, 0f, "The wall distance is out of range")]
+    [InlineData(13f, float.NegativeInfinity, 0f, 0f, 0f, "The wall distance is out of range")]
+    [InlineData(float.NaN, float.NaN, 90f, 0f, 0f, "The road width is out of range")]
+    [InlineData(13f, 2e6f, 90f, 2e6f, 0f, "The wall distance is out of range")]
+    [InlineData(13f, 17f, 90f, 2e6f, 0f, "Point 1 lies too far out, beyond 1000 km")]
+    [InlineData(13f, 17f, 90f, 0f, 3e37f, "The road width at point 1 is out of range")]
+    [InlineData(13f, 17f, 0f, 0f, 3e37f, "The road width at point 1 is out of range")]
+    public void Check_refuses_in_order_what_Read_refuses(float width, float wall, float bank, float x, float pointWidth, string message)
+    {
+        var c = new CircuitFile { Width = width, Wall = wall }.Add(0, 0, 0).Add(x, 0, 100, bank).Add(100, 0, 100).Add(100, 0, 0, 85);
+        c.Points[1].Width = pointWidth;
+        // the one at point 3 would be refused too, but comes later
+        Assert.Equal([message], c.Check());
     }
 
     [Fact]
@@ -56,7 +138,8 @@ public class DegenerateCircuitTests
         Json([(0, 0, 0), (200, 0, 0), (0, 0, 0), (-200, 0, 0)]),
         Json([(0, 0, 0), (0, 0, 150), (0, 0, 0), (0, 0, -150)]),
         Json([(999900, 999999, -999999), (999900, 999990, -999899), (999999, 999980, -999899), (999999, 999999, -999999)]).Replace("\"points\"", "\"width\": 999999, \"points\""),
-        "{ \"width\": 0, \"points\": [{ \"x\": 0, \"bank\": 90 }, { \"north\": 100, \"bank\": -90 }, { \"x\": 100, \"north\": 100, \"bank\": 1e30, \"width\": -5 }, { \"x\": 100, \"bank\": 89.999 }] }",
+        // banked as steeply as a file may bank, with no width of its own anywhere
+        "{ \"width\": 0, \"points\": [{ \"x\": 0, \"bank\": 79.99 }, { \"north\": 100, \"bank\": -79.99 }, { \"x\": 100, \"north\": 100, \"bank\": 79.9, \"width\": -5 }, { \"x\": 100, \"bank\": -79.999 }] }",
     };
 
     [Theory]
