@@ -33,8 +33,8 @@ public static class BlockText
         for (int k = 0; k < Letters.Length; k++)
         {
             var rows = new int[Height];
-            for (int r = 0; r < Height; r++)
-                rows[r] = Convert.ToInt32(digits.Substring(14 * k + 2 * r, 2), 16);
+            for (int row = 0; row < Height; row++)
+                rows[row] = Convert.ToInt32(digits.Substring(14 * k + 2 * row, 2), 16);
             map[Letters[k]] = rows;
         }
         return map;
@@ -51,27 +51,28 @@ public static class BlockText
     public static void Add(MeshPile pile, ReadOnlySpan<char> text, Vec3 at, float dot, Rgba col, float align = 0)
     {
         if (text.Length == 0) return;
-        float x = at.X - (Advance * text.Length - 1) * dot * align;
-        foreach (char c in text)
+        float charLeft = at.X - (Advance * text.Length - 1) * dot * align;
+        foreach (char letter in text)
         {
-            if (shapes.TryGetValue(c, out var rows))
+            if (shapes.TryGetValue(letter, out var rows))
             {
-                for (int r = 0; r < Height; r++)
+                for (int row = 0; row < Height; row++)
                 {
-                    float top = at.Y + (Height - r) * dot, bottom = top - dot;
-                    int bits = rows[r];
-                    for (int j = 0; j < Columns; j++)
+                    float top = at.Y + (Height - row) * dot, bottom = top - dot;
+                    int bits = rows[row];
+                    for (int column = 0; column < Columns; column++)
                     {
-                        if (!Set(bits, j)) continue;
-                        int e = j;
-                        while (e + 1 < Columns && Set(bits, e + 1)) e++;
-                        float x0 = x + j * dot, x1 = x + (e + 1) * dot;
-                        pile.Quad(new Vec3(x0, bottom, at.Z), new Vec3(x0, top, at.Z), new Vec3(x1, top, at.Z), new Vec3(x1, bottom, at.Z), Facing, col);
-                        j = e;
+                        if (!Set(bits, column)) continue;
+                        int runEnd = column;
+                        while (runEnd + 1 < Columns && Set(bits, runEnd + 1)) runEnd++;
+                        float runLeft = charLeft + column * dot, runRight = charLeft + (runEnd + 1) * dot;
+                        pile.Quad(new Vec3(runLeft, bottom, at.Z), new Vec3(runLeft, top, at.Z), new Vec3(runRight, top, at.Z), new Vec3(runRight, bottom, at.Z), Facing, col);
+                        // The run is laid: go on after its last column.
+                        column = runEnd;
                     }
                 }
             }
-            x += Advance * dot;
+            charLeft += Advance * dot;
         }
     }
 

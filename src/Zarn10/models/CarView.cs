@@ -105,25 +105,26 @@ public sealed partial class CarView
     /// </summary>
     public void Move(Car car, Vec3 at, float yaw, float dt)
     {
-        float s = (float)Math.Sin(yaw), co = (float)Math.Cos(yaw);
-        float cf = car.ClimbForward, cr = car.ClimbRight;
+        float sinYaw = (float)Math.Sin(yaw), cosYaw = (float)Math.Cos(yaw);
+        float climbForward = car.ClimbForward, climbRight = car.ClimbRight;
 
-        var up = new Vec3(-s * cf - co * cr, co * co + s * s, s * cr - co * cf);
+        var up = new Vec3(-sinYaw * climbForward - cosYaw * climbRight, cosYaw * cosYaw + sinYaw * sinYaw, sinYaw * climbRight - cosYaw * climbForward);
         float length = up.Length();
         Up = length > 1e-5f ? up / length : Vec3.Zero;
 
         var heading = Rotations.Heading(yaw);
-        var target = Quat.Inverse(heading) * Rotations.Look(new Vec3(s, cf, co), Up);
+        var target = Quat.Inverse(heading) * Rotations.Look(new Vec3(sinYaw, climbForward, cosYaw), Up);
         lie = dt > 0 ? Quat.Slerp(lie, target, (float)(1 - Math.Exp(-14.0 * dt))) : target;
         Root.LocalPosition = at;
         Root.LocalRotation = heading * lie;
 
-        float g = Math.Clamp((float)(1 - Math.Exp(-12.0 * dt)), 0, 1);
-        roll += (Math.Clamp(car.AccelSide * 0.022f, -1.1f, 1.1f) - roll) * g;
-        pitch += (Math.Clamp(car.AccelForward * -0.018f, -0.5f, 0.9f) - pitch) * g;
-        sink += (Math.Clamp((car.Press - 1) * 0.022f, -0.016f, 0.026f) - sink) * g;
-        float amp = car.On switch { Car.Surface.Road => 0, Car.Surface.Kerb => 0.005f, _ => 0.011f };
-        shaking += (amp * Math.Clamp(car.Forward / 30, 0, 1) - shaking) * g;
+        // The share of the way to its target that each smoothed value goes this frame.
+        float follow = Math.Clamp((float)(1 - Math.Exp(-12.0 * dt)), 0, 1);
+        roll += (Math.Clamp(car.AccelSide * 0.022f, -1.1f, 1.1f) - roll) * follow;
+        pitch += (Math.Clamp(car.AccelForward * -0.018f, -0.5f, 0.9f) - pitch) * follow;
+        sink += (Math.Clamp((car.Press - 1) * 0.022f, -0.016f, 0.026f) - sink) * follow;
+        float amplitude = car.On switch { Car.Surface.Road => 0, Car.Surface.Kerb => 0.005f, _ => 0.011f };
+        shaking += (amplitude * Math.Clamp(car.Forward / 30, 0, 1) - shaking) * follow;
 
         Body.LocalPosition = new Vec3(0, (float)Math.Sin(47 * clock()) * shaking - sink, 0);
         Body.LocalRotation = Rotations.Euler(pitch, 0, roll);

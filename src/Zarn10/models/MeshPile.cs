@@ -25,7 +25,7 @@ public sealed class MeshPile
     /// </summary>
     public void Quad(Vec3 a, Vec3 b, Vec3 c, Vec3 d, Vec3 n, Rgba ca, Rgba cb, Rgba cc, Rgba cd, bool flip)
     {
-        int i = points.Count;
+        int first = points.Count;
         points.Add(a);
         points.Add(b);
         points.Add(c);
@@ -40,13 +40,13 @@ public sealed class MeshPile
         colours.Add(cd);
         if (flip)
         {
-            tris.Add(i + 1); tris.Add(i + 2); tris.Add(i + 3);
-            tris.Add(i + 1); tris.Add(i + 3); tris.Add(i);
+            tris.Add(first + 1); tris.Add(first + 2); tris.Add(first + 3);
+            tris.Add(first + 1); tris.Add(first + 3); tris.Add(first);
         }
         else
         {
-            tris.Add(i); tris.Add(i + 1); tris.Add(i + 2);
-            tris.Add(i); tris.Add(i + 2); tris.Add(i + 3);
+            tris.Add(first); tris.Add(first + 1); tris.Add(first + 2);
+            tris.Add(first); tris.Add(first + 2); tris.Add(first + 3);
         }
     }
 
@@ -58,18 +58,19 @@ public sealed class MeshPile
     /// </summary>
     public void Box(Vec3 at, Vec3 right, Vec3 forward, float width, float height, float depth, Rgba col)
     {
-        var r = right * (width / 2);
-        var f = forward * (depth / 2);
-        var u = new Vec3(0, height, 0);
-        var p0 = at - r - f;
-        var p1 = at - r + f;
-        var p2 = at + r + f;
-        var p3 = at + r - f;
-        Quad(p0 + u, p1 + u, p2 + u, p3 + u, Vec3.UnitY, col);
-        Quad(p0, p0 + u, p3 + u, p3, -forward, col);
-        Quad(p2, p2 + u, p1 + u, p1, forward, col);
-        Quad(p1, p1 + u, p0 + u, p0, -right, col);
-        Quad(p3, p3 + u, p2 + u, p2, right, col);
+        var halfRight = right * (width / 2);
+        var halfForward = forward * (depth / 2);
+        var up = new Vec3(0, height, 0);
+        // The bottom corners; "left" is against right, "back" against forward.
+        var leftBack = at - halfRight - halfForward;
+        var leftFront = at - halfRight + halfForward;
+        var rightFront = at + halfRight + halfForward;
+        var rightBack = at + halfRight - halfForward;
+        Quad(leftBack + up, leftFront + up, rightFront + up, rightBack + up, Vec3.UnitY, col);
+        Quad(leftBack, leftBack + up, rightBack + up, rightBack, -forward, col);
+        Quad(rightFront, rightFront + up, leftFront + up, leftFront, forward, col);
+        Quad(leftFront, leftFront + up, leftBack + up, leftBack, -right, col);
+        Quad(rightBack, rightBack + up, rightFront + up, rightFront, right, col);
     }
 
     /// <summary>Empties the pile; its capacity stays for the next fill.</summary>

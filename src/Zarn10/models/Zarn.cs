@@ -80,54 +80,55 @@ public sealed class Zarn
     {
         var pile = new MeshPile();
         Span<int> cell = stackalloc int[3];
-        Span<int> n = stackalloc int[3];
-        Span<int> p = stackalloc int[3];
-        Span<Vec3> at = stackalloc Vec3[4];
-        Span<Rgba> col = stackalloc Rgba[4];
-        Span<int> value = stackalloc int[4];
+        Span<int> neighbour = stackalloc int[3];
+        Span<int> vertex = stackalloc int[3];
+        Span<Vec3> vertexAt = stackalloc Vec3[4];
+        Span<Rgba> vertexColour = stackalloc Rgba[4];
+        Span<int> occlusion = stackalloc int[4];
 
-        foreach (var (key, c) in cubes)
+        foreach (var (key, colour) in cubes)
         {
             cell[0] = key.X;
             cell[1] = key.Y;
             cell[2] = key.Z;
-            float h = (float)Math.Sin(12.99f * key.X + 78.23f * key.Y + 37.72f * key.Z) * 43758.5f;
-            float frac = Math.Clamp(h - MathF.Floor(h), 0f, 1f);
-            float s = 1 + vary * (2 * frac - 1);
+            float noise = (float)Math.Sin(12.99f * key.X + 78.23f * key.Y + 37.72f * key.Z) * 43758.5f;
+            float frac = Math.Clamp(noise - MathF.Floor(noise), 0f, 1f);
+            float brightness = 1 + vary * (2 * frac - 1);
 
-            for (int d = 0; d < 3; d++)
+            for (int axis = 0; axis < 3; axis++)
             {
-                int m = (d + 1) % 3, o = (d + 2) % 3;
+                // The two axes that lie in this face.
+                int across = (axis + 1) % 3, other = (axis + 2) % 3;
                 for (int sigma = -1; sigma <= 1; sigma += 2)
                 {
-                    cell.CopyTo(n);
-                    n[d] += sigma;
-                    if (Filled(n)) continue;
+                    cell.CopyTo(neighbour);
+                    neighbour[axis] += sigma;
+                    if (Filled(neighbour)) continue;
 
                     for (int k = 0; k < 4; k++)
                     {
-                        cell.CopyTo(p);
-                        if (sigma > 0) p[d] += 1;
-                        if (k == 1 || k == 2) p[m] += 1;
-                        if (k == 2 || k == 3) p[o] += 1;
-                        at[k] = shift + size * new Vec3(p[0], p[1], p[2]);
+                        cell.CopyTo(vertex);
+                        if (sigma > 0) vertex[axis] += 1;
+                        if (k == 1 || k == 2) vertex[across] += 1;
+                        if (k == 2 || k == 3) vertex[other] += 1;
+                        vertexAt[k] = shift + size * new Vec3(vertex[0], vertex[1], vertex[2]);
 
-                        int dm = k == 1 || k == 2 ? 1 : -1;
-                        int dO = k == 2 || k == 3 ? 1 : -1;
-                        bool side1 = Filled(n, m, dm, o, 0);
-                        bool side2 = Filled(n, m, 0, o, dO);
-                        bool diagonal = Filled(n, m, dm, o, dO);
-                        value[k] = side1 && side2 ? 0 : 3 - ((side1 ? 1 : 0) + (side2 ? 1 : 0) + (diagonal ? 1 : 0));
-                        col[k] = Shade(c, Corner[value[k]] * s);
+                        int stepAcross = k == 1 || k == 2 ? 1 : -1;
+                        int stepOther = k == 2 || k == 3 ? 1 : -1;
+                        bool side1 = Filled(neighbour, across, stepAcross, other, 0);
+                        bool side2 = Filled(neighbour, across, 0, other, stepOther);
+                        bool diagonal = Filled(neighbour, across, stepAcross, other, stepOther);
+                        occlusion[k] = side1 && side2 ? 0 : 3 - ((side1 ? 1 : 0) + (side2 ? 1 : 0) + (diagonal ? 1 : 0));
+                        vertexColour[k] = Shade(colour, Corner[occlusion[k]] * brightness);
                     }
 
                     var normal = Vec3.Zero;
-                    normal[d] = sigma;
-                    bool flip = value[0] + value[2] < value[1] + value[3];
+                    normal[axis] = sigma;
+                    bool flip = occlusion[0] + occlusion[2] < occlusion[1] + occlusion[3];
                     if (sigma > 0)
-                        pile.Quad(at[0], at[1], at[2], at[3], normal, col[0], col[1], col[2], col[3], flip);
+                        pile.Quad(vertexAt[0], vertexAt[1], vertexAt[2], vertexAt[3], normal, vertexColour[0], vertexColour[1], vertexColour[2], vertexColour[3], flip);
                     else
-                        pile.Quad(at[0], at[3], at[2], at[1], normal, col[0], col[3], col[2], col[1], flip);
+                        pile.Quad(vertexAt[0], vertexAt[3], vertexAt[2], vertexAt[1], normal, vertexColour[0], vertexColour[3], vertexColour[2], vertexColour[1], flip);
                 }
             }
         }
@@ -138,10 +139,10 @@ public sealed class Zarn
 
     bool Filled(ReadOnlySpan<int> c, int m, int dm, int o, int dO)
     {
-        Span<int> q = stackalloc int[3];
-        c.CopyTo(q);
-        q[m] += dm;
-        q[o] += dO;
-        return cubes.ContainsKey((q[0], q[1], q[2]));
+        Span<int> moved = stackalloc int[3];
+        c.CopyTo(moved);
+        moved[m] += dm;
+        moved[o] += dO;
+        return cubes.ContainsKey((moved[0], moved[1], moved[2]));
     }
 }

@@ -31,20 +31,20 @@ public sealed partial class TrackView
         var start = new MeshPile();
         var right = Right(0);
         var forward = Along(0);
-        for (int k = -1; k <= 1; k += 2)
-            start.Box(At(0, (wall + 1.4f) * k), right, forward, 0.8f, 9, 0.8f, Zarn.Hex(0x3B4148));
+        for (int side = -1; side <= 1; side += 2)
+            start.Box(At(0, (wall + 1.4f) * side), right, forward, 0.8f, 9, 0.8f, Zarn.Hex(0x3B4148));
         start.Box(At(0, 0) + new Vec3(0, 7, 0), right, forward, 2 * wall + 4, 2.4f, 0.7f, Zarn.Hex(Ink));
 
         float half = t.Half[0];
         var lift = new Vec3(0, 0.014f, 0);
-        for (int c = 0; c < 12; c++)
-            for (int r = 0; r < 2; r++)
+        for (int column = 0; column < 12; column++)
+            for (int row = 0; row < 2; row++)
             {
-                if ((c + r) % 2 != 0) continue;
-                float d = half * c / 6 - half;
-                var p = At(0, d) + lift;
-                var q = At(0, d + half / 6) + lift;
-                start.Quad(p + forward * r, p + forward * (r + 1), q + forward * (r + 1), q + forward * r, Vec3.UnitY, Zarn.Hex(Paper));
+                if ((column + row) % 2 != 0) continue;
+                float offset = half * column / 6 - half;
+                var squareLeft = At(0, offset) + lift;
+                var squareRight = At(0, offset + half / 6) + lift;
+                start.Quad(squareLeft + forward * row, squareLeft + forward * (row + 1), squareRight + forward * (row + 1), squareRight + forward * row, Vec3.UnitY, Zarn.Hex(Paper));
             }
         Make("Start", start.Build("Start"), solid);
         Sign("ZARN10", At(0, 0, 7.25f) - 0.37f * forward, forward, 0.27f, Paper);
@@ -52,19 +52,20 @@ public sealed partial class TrackView
         for (int j = 0; j < t.Count; j++)
         {
             if (!(SpeedAt(j + 1) < SpeedAt(j) && SpeedAt(j) >= SpeedAt(j - 1))) continue;
-            int e = j + 1;
+            int slowest = j + 1;
             // A run of equal speeds ends the zone; what falls after it is a zone of its own.
-            while (SpeedAt(e + 1) < SpeedAt(e)) e++;
-            if (SpeedAt(j) - SpeedAt(e) < BrakingFall) continue;
-            Corners.Add(t.At(e));
+            while (SpeedAt(slowest + 1) < SpeedAt(slowest)) slowest++;
+            if (SpeedAt(j) - SpeedAt(slowest) < BrakingFall) continue;
+            Corners.Add(t.At(slowest));
 
-            float g = 0;
-            for (int k = e; k < e + 25; k++)
+            // The sharpest curvature, with its sign, in the 25 samples from the slowest point on.
+            float sharpest = 0;
+            for (int k = slowest; k < slowest + 25; k++)
             {
-                float c = t.Smooth[t.At(k)];
-                if (MathF.Abs(c) > MathF.Abs(g)) g = c;
+                float curvature = t.Smooth[t.At(k)];
+                if (MathF.Abs(curvature) > MathF.Abs(sharpest)) sharpest = curvature;
             }
-            for (int n = 150; n >= 50; n -= 50) Board(e - n / 2, n, g);
+            for (int metres = 150; metres >= 50; metres -= 50) Board(slowest - metres / 2, metres, sharpest);
         }
     }
 
@@ -73,17 +74,17 @@ public sealed partial class TrackView
     /// <summary>A distance board at sample h, on the outside of a bend of curvature g.</summary>
     void Board(int h, int metres, float g)
     {
-        float o = t.Half[t.At(h)] + 4.2f;
-        if (g > 0) o = -o;
-        var b = At(h, o);
-        var r = Right(h);
-        var f = Along(h);
+        float offset = t.Half[t.At(h)] + 4.2f;
+        if (g > 0) offset = -offset;
+        var foot = At(h, offset);
+        var right = Right(h);
+        var forward = Along(h);
         var board = new MeshPile();
-        board.Box(b - 0.8f * r, r, f, 0.15f, 1, 0.15f, Zarn.Hex(Ink));
-        board.Box(b + 0.8f * r, r, f, 0.15f, 1, 0.15f, Zarn.Hex(Ink));
-        board.Box(b + new Vec3(0, 1, 0), r, f, 2.6f, 1.5f, 0.2f, Zarn.Hex(Paper));
+        board.Box(foot - 0.8f * right, right, forward, 0.15f, 1, 0.15f, Zarn.Hex(Ink));
+        board.Box(foot + 0.8f * right, right, forward, 0.15f, 1, 0.15f, Zarn.Hex(Ink));
+        board.Box(foot + new Vec3(0, 1, 0), right, forward, 2.6f, 1.5f, 0.2f, Zarn.Hex(Paper));
         Make("Board", board.Build("Board"), solid);
-        Sign(metres.ToString(System.Globalization.CultureInfo.InvariantCulture), b + new Vec3(0, 1.32f, 0) - 0.12f * f, f,
+        Sign(metres.ToString(System.Globalization.CultureInfo.InvariantCulture), foot + new Vec3(0, 1.32f, 0) - 0.12f * forward, forward,
             0.125f, metres == 50 ? 0xE0392F : Ink);
     }
 
@@ -96,25 +97,26 @@ public sealed partial class TrackView
         line.Shown = on;
         if (!on) return;
         linePile.Clear();
-        int i0 = car.Spot.Index;
-        for (int off = 0; off < 4 * Dashes; off += 4)
+        int carSample = car.Spot.Index;
+        for (int ahead = 0; ahead < 4 * Dashes; ahead += 4)
         {
-            int a = i0 / 4 * 4 + 4 + off;
-            int b = t.At(a);
+            int unwrapped = carSample / 4 * 4 + 4 + ahead;
+            int sample = t.At(unwrapped);
             // Past the start line the dashes keep to multiples of 4 counted from sample 0.
-            if (a >= t.Count) b = t.At(b / 4 * 4);
+            if (unwrapped >= t.Count) sample = t.At(sample / 4 * 4);
 
-            float speed = t.Speed[b];
-            float x = car.Forward - (float)Math.Sqrt(t.Step * off * 60.0 + (double)speed * speed);
-            var colour = Zarn.Hex(x > 1.5f ? 0xE5342B : x > -4 ? 0xF2B233 : 0x3FBF6A);
+            float speed = t.Speed[sample];
+            // The car's speed above the highest from which braking can still reach the dash's speed.
+            float tooFast = car.Forward - (float)Math.Sqrt(t.Step * ahead * 60.0 + (double)speed * speed);
+            var colour = Zarn.Hex(tooFast > 1.5f ? 0xE5342B : tooFast > -4 ? 0xF2B233 : 0x3FBF6A);
 
-            float offset = t.Line[b];
-            var p = At(b, offset, 0.03f);
-            var s = At(b, offset + 0.28f, 0.03f) - p;
-            var d = At(b + 1, offset, 0.03f) - p;
-            float length = d.Length();
-            d = length > 0.00001f ? d / length : Vec3.Zero;
-            linePile.Quad(p - s - 0.75f * d, p - s + 0.75f * d, p + s + 0.75f * d, p + s - 0.75f * d, Vec3.UnitY, colour);
+            float offset = t.Line[sample];
+            var centre = At(sample, offset, 0.03f);
+            var halfAcross = At(sample, offset + 0.28f, 0.03f) - centre;
+            var along = At(sample + 1, offset, 0.03f) - centre;
+            float length = along.Length();
+            along = length > 0.00001f ? along / length : Vec3.Zero;
+            linePile.Quad(centre - halfAcross - 0.75f * along, centre - halfAcross + 0.75f * along, centre + halfAcross + 0.75f * along, centre + halfAcross - 0.75f * along, Vec3.UnitY, colour);
         }
         linePile.Build("Racing line", lineMesh);
     }

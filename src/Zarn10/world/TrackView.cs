@@ -73,22 +73,22 @@ public sealed partial class TrackView
     /// <summary>The point at a lateral offset from sample i (wrapped), raised by lift.</summary>
     public Vec3 At(int i, float offset, float lift = 0)
     {
-        int s = t.At(i);
-        return new Vec3(t.X[s] + t.TZ[s] * offset, t.HeightAt(s, offset) + lift, t.Z[s] - t.TX[s] * offset);
+        int sample = t.At(i);
+        return new Vec3(t.X[sample] + t.TZ[sample] * offset, t.HeightAt(sample, offset) + lift, t.Z[sample] - t.TX[sample] * offset);
     }
 
     /// <summary>The horizontal driving direction at sample i.</summary>
     public Vec3 Along(int i)
     {
-        int s = t.At(i);
-        return new Vec3(t.TX[s], 0, t.TZ[s]);
+        int sample = t.At(i);
+        return new Vec3(t.TX[sample], 0, t.TZ[sample]);
     }
 
     /// <summary>The horizontal unit vector to the right at sample i.</summary>
     public Vec3 Right(int i)
     {
-        int s = t.At(i);
-        return new Vec3(t.TZ[s], 0, -t.TX[s]);
+        int sample = t.At(i);
+        return new Vec3(t.TZ[sample], 0, -t.TX[sample]);
     }
 
     /// <summary>
@@ -96,8 +96,8 @@ public sealed partial class TrackView
     /// </summary>
     public static float Hash(float a, float b)
     {
-        float x = (float)Math.Sin(a * 127.1f + b * 311.7f) * 43758.547f;
-        return Math.Clamp(x - MathF.Floor(x), 0f, 1f);
+        float wave = (float)Math.Sin(a * 127.1f + b * 311.7f) * 43758.547f;
+        return Math.Clamp(wave - MathF.Floor(wave), 0f, 1f);
     }
 
     void Stretch(int from, int count)
@@ -106,58 +106,60 @@ public sealed partial class TrackView
         float wall = t.WallOffset;
         for (seg = from; seg < from + count; seg++)
         {
-            int w = seg + 1;
-            float v = t.Half[t.At(seg)], j = t.Half[t.At(w)];
-            float line = t.Line[t.At(seg)];
+            int next = seg + 1;
+            // The road's half width here and at the next sample.
+            float halfHere = t.Half[t.At(seg)], halfNext = t.Half[t.At(next)];
+            float lineOffset = t.Line[t.At(seg)];
 
             for (int k = 0; k < 8; k++)
             {
-                float b = k * 0.25f - 1;
+                // The strip's left edge as a share of the half width, -1 to 0.75.
+                float across = k * 0.25f - 1;
                 float speckle = 0.94f + 0.12f * Hash(seg, k);
                 // The worn band along the racing line.
-                float worn = 1 - 0.16f * Math.Max(0, 1 - MathF.Abs(v * (b + 0.125f) - line) / 2.4f);
-                Tile(v * b, v * (b + 0.25f), j * b, j * (b + 0.25f), 0, Zarn.Shade(Zarn.Hex(0x62666E), speckle * worn));
+                float worn = 1 - 0.16f * Math.Max(0, 1 - MathF.Abs(halfHere * (across + 0.125f) - lineOffset) / 2.4f);
+                Tile(halfHere * across, halfHere * (across + 0.25f), halfNext * across, halfNext * (across + 0.25f), 0, Zarn.Shade(Zarn.Hex(0x62666E), speckle * worn));
             }
 
             int kerb = (seg & 1) == 1 ? White : Red;
-            for (int s = -1; s <= 1; s += 2)
+            for (int side = -1; side <= 1; side += 2)
             {
-                int e = 9 * s;
-                Side(s, v, j, -0.3f, 0, 0.012f, Zarn.Hex(White));
+                int seed = 9 * side;
+                Side(side, halfHere, halfNext, -0.3f, 0, 0.012f, Zarn.Hex(White));
 
                 if (t.HasKerb(seg))
                 {
-                    Side(s, v, j, 0, 1.2f, 0.07f, Zarn.Hex(kerb));
-                    var p = At(seg, v * s);
-                    var q = At(w, j * s);
+                    Side(side, halfHere, halfNext, 0, 1.2f, 0.07f, Zarn.Hex(kerb));
+                    var edgeHere = At(seg, halfHere * side);
+                    var edgeNext = At(next, halfNext * side);
                     var up = new Vec3(0, 0.07f, 0);
                     var face = Zarn.Shade(Zarn.Hex(kerb), 0.7f);
-                    if (s < 0) pile.Quad(p, p + up, q + up, q, Right(seg), face);
-                    else pile.Quad(q, q + up, p + up, p, -Right(seg), face);
+                    if (side < 0) pile.Quad(edgeHere, edgeHere + up, edgeNext + up, edgeNext, Right(seg), face);
+                    else pile.Quad(edgeNext, edgeNext + up, edgeHere + up, edgeHere, -Right(seg), face);
                 }
 
-                Side(s, v, j, 0, Track.Shoulder, -0.02f, Zarn.Hex(grass[0]));
+                Side(side, halfHere, halfNext, 0, Track.Shoulder, -0.02f, Zarn.Hex(grass[0]));
 
-                float innerT = v + Track.Shoulder, innerW = j + Track.Shoulder;
-                float spanT = wall + 6 - innerT, spanW = wall + 6 - innerW;
+                float innerHere = halfHere + Track.Shoulder, innerNext = halfNext + Track.Shoulder;
+                float spanHere = wall + 6 - innerHere, spanNext = wall + 6 - innerNext;
                 for (int k = 0; k < 6; k++)
                 {
-                    float aT = innerT + spanT * k / 6, bT = innerT + spanT * (k + 1) / 6;
-                    float aW = innerW + spanW * k / 6, bW = innerW + spanW * (k + 1) / 6;
+                    float nearHere = innerHere + spanHere * k / 6, farHere = innerHere + spanHere * (k + 1) / 6;
+                    float nearNext = innerNext + spanNext * k / 6, farNext = innerNext + spanNext * (k + 1) / 6;
                     Rgba colour;
-                    if (t.HasGravel(seg, s) && v + 2 < aT && aT < wall) colour = Zarn.Hex(Gravel);
-                    else colour = Zarn.Hex(grass[Math.Min(2, (int)MathF.Floor(3 * Hash(seg / 2, e + k)))]);
-                    colour = Zarn.Shade(colour, 0.95f + 0.1f * Hash(seg, k * s));
-                    if (s > 0) Tile(aT, bT, aW, bW, -0.02f, colour);
-                    else Tile(-bT, -aT, -bW, -aW, -0.02f, colour);
+                    if (t.HasGravel(seg, side) && halfHere + 2 < nearHere && nearHere < wall) colour = Zarn.Hex(Gravel);
+                    else colour = Zarn.Hex(grass[Math.Min(2, (int)MathF.Floor(3 * Hash(seg / 2, seed + k)))]);
+                    colour = Zarn.Shade(colour, 0.95f + 0.1f * Hash(seg, k * side));
+                    if (side > 0) Tile(nearHere, farHere, nearNext, farNext, -0.02f, colour);
+                    else Tile(-farHere, -nearHere, -farNext, -nearNext, -0.02f, colour);
                 }
 
-                Embankment(s, wall);
-                if ((seg & 1) == 0) Wall(s, wall);
+                Embankment(side, wall);
+                if ((seg & 1) == 0) Wall(side, wall);
                 if (seg % 25 == 0)
                 {
                     int post = (seg / 25) % 2 == 1 ? 0x3D6EA8 : 0xE9B83A;
-                    pile.Box(At(seg, (wall + 2) * s, -0.5f), Right(seg), Along(seg), 0.4f, 3.2f, 0.4f, Zarn.Hex(post));
+                    pile.Box(At(seg, (wall + 2) * side, -0.5f), Right(seg), Along(seg), 0.4f, 3.2f, 0.4f, Zarn.Hex(post));
                 }
             }
         }
@@ -168,8 +170,8 @@ public sealed partial class TrackView
     /// <summary>A strip between lateral offsets a..b at this sample and a1..b1 at the next, a &lt; b.</summary>
     void Tile(float a, float b, float a1, float b1, float lift, Rgba c)
     {
-        int w = seg + 1;
-        pile.Quad(At(seg, a, lift), At(w, a1, lift), At(w, b1, lift), At(seg, b, lift), Vec3.UnitY, c);
+        int next = seg + 1;
+        pile.Quad(At(seg, a, lift), At(next, a1, lift), At(next, b1, lift), At(seg, b, lift), Vec3.UnitY, c);
     }
 
     /// <summary>A strip from a to b metres beyond the road edge on side s.</summary>
@@ -182,32 +184,33 @@ public sealed partial class TrackView
     /// <summary>A 45-degree slope from the verge's outer edge down to where the ground would be.</summary>
     void Embankment(int s, float wall)
     {
-        int w = seg + 1;
+        int next = seg + 1;
         var down = new Vec3(0, -1, 0);
-        var inT = At(seg, (wall + 6) * s);
-        var inW = At(w, (wall + 6) * s);
-        var outT = inT + 9 * (s * Right(seg) + down);
-        var outW = inW + 9 * (s * Right(w) + down);
+        var innerHere = At(seg, (wall + 6) * s);
+        var innerNext = At(next, (wall + 6) * s);
+        var outerHere = innerHere + 9 * (s * Right(seg) + down);
+        var outerNext = innerNext + 9 * (s * Right(next) + down);
         var normal = Vec3.Normalize(s * Right(seg) + Vec3.UnitY);
         var colour = Zarn.Shade(Zarn.Hex(grass[(seg / 2) % 3]), 0.88f);
         // Listed from the inner edge to the outer one on the right, the other way on the left,
         // so that it winds clockwise seen from above and outside.
-        if (s > 0) pile.Quad(inT, inW, outW, outT, normal, colour);
-        else pile.Quad(outT, outW, inW, inT, normal, colour);
+        if (s > 0) pile.Quad(innerHere, innerNext, outerNext, outerHere, normal, colour);
+        else pile.Quad(outerHere, outerNext, innerNext, innerHere, normal, colour);
     }
 
     /// <summary>One wall block with its cap, from this sample to the one after next.</summary>
     void Wall(int s, float wall)
     {
-        var l = At(seg, (wall + 0.4f) * s);
-        var m = At(seg + 2, (wall + 0.4f) * s);
-        var a0 = At(seg, wall * s);
-        var a2 = At(seg + 2, wall * s);
-        var flat = new Vec3(a2.X - a0.X, 0, a2.Z - a0.Z);
+        // The block's middle line (half its 0.8 m width out) and its inner face, at both ends.
+        var middleStart = At(seg, (wall + 0.4f) * s);
+        var middleEnd = At(seg + 2, (wall + 0.4f) * s);
+        var innerStart = At(seg, wall * s);
+        var innerEnd = At(seg + 2, wall * s);
+        var flat = new Vec3(innerEnd.X - innerStart.X, 0, innerEnd.Z - innerStart.Z);
         float length = flat.Length();
         var forward = flat / length;
         var right = new Vec3(forward.Z, 0, -forward.X);
-        var bottom = new Vec3((l.X + m.X) / 2, Math.Min(Math.Min((l.Y + m.Y) / 2, a0.Y), a2.Y) - 0.15f, (l.Z + m.Z) / 2);
+        var bottom = new Vec3((middleStart.X + middleEnd.X) / 2, Math.Min(Math.Min((middleStart.Y + middleEnd.Y) / 2, innerStart.Y), innerEnd.Y) - 0.15f, (middleStart.Z + middleEnd.Z) / 2);
         bool light = (seg & 2) != 0;
         var colour = Zarn.Hex(t.HasKerb(seg) ? (light ? White : Red) : (light ? 0xA4AAB2 : 0x6A707A));
         pile.Box(bottom, right, forward, 0.8f, 1.2f, 0.985f * length, colour);
