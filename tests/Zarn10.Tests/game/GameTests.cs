@@ -113,49 +113,31 @@ public sealed class GameTests(GlContext gl) : IDisposable
         G.Remember();
     }
 
-    [Fact]
-    public void APlayersBestLapIsNotedLoggedAndSavedAtOnce()
+    // Who drives, and whether the lap beats a standing best: the note, the log line's ending,
+    // and whether the best is saved at once.
+    [Theory]
+    [InlineData(false, true, "BEST LAP", " best", true)]
+    [InlineData(false, false, null, "", false)]
+    [InlineData(true, true, "BEST LAP", " best", false)]
+    [InlineData(true, false, null, "", false)]
+    public void ACompletedLapIsNotedLoggedAndAPlayersBestSavedAtOnce(bool autopilot, bool best, string? note, string suffix, bool saved)
     {
         using var lines = new Rig.Lines();
+        G.auto = autopilot;
         OnTheLastMetre();
+        if (!best) G.lap.Best = 0.001f;
         G.Advance(0.05f, true);
 
         Assert.Equal(1, G.lap.Lap);
-        Assert.Equal(G.lap.Last, G.lap.Best);
-        Assert.Equal("BEST LAP", G.note);
+        Assert.Equal(best ? G.lap.Last : 0.001f, G.lap.Best);
+        Assert.Equal(note ?? CarView.Clock(G.lap.Last, 2), G.note);
         Assert.Equal(3 - 0.05f, G.noteLeft, 1e-6f);
-        Assert.Equal(["ZARN LAP " + G.lap.Last.ToString("0.000") + " best"], lines.Starting("ZARN LAP"));
-        var saved = new Preferences(rig.PrefsPath);
-        Assert.Equal(G.lap.Best, saved.GetFloat(G.BestKey, -1));
-    }
-
-    [Fact]
-    public void TheAutopilotsBestLapStaysInMemory()
-    {
-        G.auto = true;
-        OnTheLastMetre();
-        G.Advance(0.05f, true);
-
-        Assert.Equal(1, G.lap.Lap);
-        Assert.True(G.lap.Best > 0);
-        Assert.Equal("BEST LAP", G.note);
-        Assert.False(new Preferences(rig.PrefsPath).HasKey(G.BestKey));
-        Assert.False(G.Prefs!.HasKey(G.BestKey));
-    }
-
-    [Fact]
-    public void ALapThatIsNotTheBestShowsItsTime()
-    {
-        using var lines = new Rig.Lines();
-        OnTheLastMetre();
-        G.lap.Best = 0.001f;
-        G.Advance(0.05f, true);
-
-        Assert.Equal(1, G.lap.Lap);
-        Assert.Equal(0.001f, G.lap.Best);
-        Assert.Equal(CarView.Clock(G.lap.Last, 2), G.note);
-        Assert.Equal(["ZARN LAP " + G.lap.Last.ToString("0.000")], lines.Starting("ZARN LAP"));
-        Assert.False(new Preferences(rig.PrefsPath).HasKey(G.BestKey));
+        Assert.Equal(["ZARN LAP " + G.lap.Last.ToString("0.000") + suffix], lines.Starting("ZARN LAP"));
+        var file = new Preferences(rig.PrefsPath);
+        if (saved) Assert.Equal(G.lap.Best, file.GetFloat(G.BestKey, -1));
+        else Assert.False(file.HasKey(G.BestKey));
+        // The autopilot's laps are kept out of the player's records, in memory too.
+        Assert.Equal(saved, G.Prefs!.HasKey(G.BestKey));
     }
 
     [Theory]
