@@ -218,4 +218,21 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
         Assert.Equal(FirstName, new Preferences(Path.Combine(Data, "prefs.json")).GetText("circuit"));
         Assert.Matches(@"ZARN END " + expected + @"\n$", DriveLog);
     }
+
+    [Fact]
+    public void AFaultDuringPlayReachesTheDriveLogWithItsStackAndTheRunEndsWith1AfterSaving()
+    {
+        // A folder where a picture should go: writing it fails a few seconds into the lap.
+        string shots = Path.Combine(home, "shots");
+        Directory.CreateDirectory(Path.Combine(shots, "2-start.png"));
+        var (code, output) = Run("-zarnShots", shots);
+        Assert.Equal(1, code);
+        Assert.DoesNotContain("Unhandled exception", output);
+        string log = DriveLog;
+        Assert.Matches(@"\n\d\d:\d\d:\d\d System\.UnauthorizedAccessException: .*2-start\.png.*\n   at ", log);
+        Assert.Contains("Capture.Save", log);
+        Assert.Matches(@"ZARN END 1\n$", log);
+        Assert.DoesNotContain("ZARN CHECK", log);
+        Assert.Equal(FirstName, new Preferences(Path.Combine(Data, "prefs.json")).GetText("circuit"));
+    }
 }
