@@ -13,7 +13,7 @@ namespace Zarn10.Game;
 public sealed partial class Game
 {
     /// <summary>The rig, head and camera, and where they ride with the car.</summary>
-    public readonly Eyes eyes;
+    internal readonly Eyes eyes;
     // The shaders and shared materials; start-up loads them unless they are given.
     internal Materials? materials;
 
