@@ -24,7 +24,7 @@ public class CarViewBench
     [GlobalSetup]
     public void Setup()
     {
-        Sdl.Hint("SDL_VIDEO_DRIVER", "offscreen");
+        Window.UseOffscreenDriver();
         window = new Window("bench", 64, 64);
         var solidShader = Shader.Load(Shaders.Find("Solid.glsl"));
         solid = new Material(solidShader, "Solid") { Instancing = false };

@@ -45,7 +45,7 @@ public class GameBench
     public void Setup()
     {
         data = Directory.CreateTempSubdirectory("zarn-bench-").FullName;
-        Sdl.Hint("SDL_VIDEO_DRIVER", "offscreen");
+        Window.UseOffscreenDriver();
         window = new Window("bench", 64, 64);
         solid = Shader.Load(Shaders.Find("Solid.glsl"));
         shadow = Shader.Load(Shaders.Find("Shadow.glsl"));

@@ -26,7 +26,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
     public PlayerInputTests(GlContext gl)
     {
         this.gl = gl;
-        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, "dummy");
+        AudioOut.UseDummyDriver();
         // The tests' hidden window never has focus, and SDL drops gamepad input without it.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_JOYSTICK_ALLOW_BACKGROUND_EVENTS, "1");
         low = high = 0;
