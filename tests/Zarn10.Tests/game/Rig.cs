@@ -1,4 +1,3 @@
-using SDL;
 using Zarn10.Core;
 using Zarn10.Game;
 using Zarn10.Platform;
@@ -8,7 +7,7 @@ namespace Zarn10.Tests.game;
 /// <summary>A game on the packaged circuits with its own scene, data folder and preference file:
 /// the car view and track view of start-up are made in the tests' GL context, but no window of
 /// the game's own, no frame loop and no sound output.</summary>
-public sealed unsafe class Rig : IDisposable
+public sealed class Rig : IDisposable
 {
     public readonly string Data;
     public readonly string PrefsPath;
@@ -20,10 +19,9 @@ public sealed unsafe class Rig : IDisposable
     /// <summary>Without a GL context the game cannot make its views, so it loads no circuit.</summary>
     public Rig(GlContext? gl = null)
     {
-        // SDL reads the data home from its own copy of the environment.
-        oldHome = SDL3.SDL_GetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME");
+        oldHome = Files.DataHome;
         Data = Directory.CreateTempSubdirectory("zarn-game-").FullName;
-        SDL3.SDL_SetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME", Data, true);
+        Files.DataHome = Data;
         PrefsPath = Path.Combine(Data, "prefs.json");
         var rig = new Node("Rig", scene: Scene);
         var head = new Node("Head", rig);
@@ -45,8 +43,7 @@ public sealed unsafe class Rig : IDisposable
 
     public void Dispose()
     {
-        if (oldHome == null) SDL3.SDL_UnsetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME");
-        else SDL3.SDL_SetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME", oldHome, true);
+        Files.DataHome = oldHome;
         try { Directory.Delete(Data, true); } catch (IOException) { }
     }
 
