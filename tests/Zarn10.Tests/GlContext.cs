@@ -1,26 +1,21 @@
 using Zarn10.Platform;
 
-namespace Zarn10.Tests;
+namespace Zarn10.Testing;
 
-/// <summary>One offscreen window and GL context for every test that draws; SDL and GL are process-wide.</summary>
-public sealed class GlContext : IDisposable
+/// <summary>The game's shaders in the tests' context, its light and views of its pictures.</summary>
+public sealed partial class GlContext
 {
-    public readonly Window Window;
-    public readonly Renderer Renderer;
-    public readonly Shader Solid, Shadow, Flare;
-
-    public GlContext()
+    partial void Opened()
     {
-        Sdl.Hint("SDL_VIDEO_DRIVER", "offscreen");
-        Window = new Window("Zarn10 tests", 64, 64);
-        Renderer = new Renderer(Window.Gl);
         string shaders = Path.Combine(AppContext.BaseDirectory, "shaders");
         Solid = Shader.Load(Path.Combine(shaders, "Solid.glsl"));
         Shadow = Shader.Load(Path.Combine(shaders, "Shadow.glsl"));
         Flare = Shader.Load(Path.Combine(shaders, "Flare.glsl"));
     }
 
-    public void Dispose() => Window.Dispose();
+    public Shader Solid { get; private set; } = null!;
+    public Shader Shadow { get; private set; } = null!;
+    public Shader Flare { get; private set; } = null!;
 
     /// <summary>The game's light: the sun high in the south-east, sky, ground and haze.</summary>
     public static void Daylight()
@@ -40,12 +35,10 @@ public sealed class GlContext : IDisposable
         return new Camera(node) { Near = 0.04f, Far = 2500, FieldOfView = 60, ClearColour = new Vector4(0, 0, 0, 1) };
     }
 
-    /// <summary>The camera's view read back from a small multisampled target.</summary>
+    /// <summary>The camera's view read back from a small multisampled target, by column and row.</summary>
     public (int R, int G, int B)[,] Picture(Camera camera, int size = 64)
     {
-        using var capture = new Capture(Window, size, size);
-        capture.Render(Renderer, camera);
-        var rgb = capture.Read();
+        var rgb = Read(camera, size, size);
         var picture = new (int, int, int)[size, size];
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
@@ -55,6 +48,3 @@ public sealed class GlContext : IDisposable
 
     public (int R, int G, int B) Centre(Camera camera) => Picture(camera)[32, 32];
 }
-
-[CollectionDefinition("GL")]
-public sealed class GlCollection : ICollectionFixture<GlContext>;

@@ -1,4 +1,3 @@
-using Zarn10.Testing;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using SDL;
