@@ -24,7 +24,7 @@ public class CarViewBench
     [GlobalSetup]
     public void Setup()
     {
-        Sdl.Hint("SDL_VIDEO_DRIVER", "offscreen");
+        Window.UseOffscreenDriver();
         window = new Window("bench", 64, 64);
         var materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
         (solid, glow, shadow) = (materials.Solid, materials.Glow, materials.Shadow);

@@ -29,12 +29,12 @@ public class GameBench
     }
 
     [GlobalSetup]
-    public unsafe void Setup()
+    public void Setup()
     {
         // The game's start-up keeps its log and settings in a data folder of the benchmark's own.
         home = Directory.CreateTempSubdirectory("zarn-bench-").FullName;
-        SDL.SDL3.SDL_SetEnvironmentVariable(SDL.SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME", home, true);
-        Sdl.Hint("SDL_VIDEO_DRIVER", "offscreen");
+        Files.DataHome = home;
+        Window.UseOffscreenDriver();
         window = new Window("bench", 64, 64);
         materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
         devices = new Input();

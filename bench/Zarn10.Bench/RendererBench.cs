@@ -28,9 +28,9 @@ public unsafe class RendererBench
     [GlobalSetup]
     public void Setup()
     {
-        Sdl.Hint("SDL_VIDEO_DRIVER", "offscreen");
+        Window.UseOffscreenDriver();
         window = new Window("bench", 64, 64);
-        renderer = new Renderer(window.Gl);
+        renderer = new Renderer(window);
         // A small target keeps the software rasteriser out of the figure.
         target = new Capture(window, 64, 64);
         var materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));

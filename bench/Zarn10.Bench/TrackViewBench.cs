@@ -23,7 +23,7 @@ public class TrackViewBench
     [GlobalSetup]
     public void Setup()
     {
-        Sdl.Hint("SDL_VIDEO_DRIVER", "offscreen");
+        Window.UseOffscreenDriver();
         window = new Window("bench", 64, 64);
         var materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
         (solid, glow) = (materials.Solid, materials.Glow);

@@ -26,7 +26,7 @@ public sealed class App : IDisposable
         Log.PinMainThread();
         Args = args;
         Window = window;
-        Renderer = new Renderer(Window.Gl);
+        Renderer = new Renderer(Window);
         Input = new Input();
         Loop = new FrameLoop { Window = Window, Draw = DrawFrame, BeforeEvents = Input.BeginFrame, OnEvent = Input.Handle };
         Current = this;

@@ -49,15 +49,20 @@ public sealed unsafe class AudioOut : IDisposable
         set => callback = value;
     }
 
+    /// <summary>Outputs opened from now on use SDL's dummy driver: it plays nothing, but its
+    /// thread asks for samples as a device would, so tests hear the output without a sound card.
+    /// It takes hold when no output is open.</summary>
+    public static void UseDummyDriver() => Sdl.Hint(SDL3.SDL_HINT_AUDIO_DRIVER, "dummy");
+
     /// <summary>Opens the default playback device in its own rate and channel count.</summary>
     public AudioOut()
     {
         SampleRate = DefaultSampleRate;
         Channels = 2;
-        if (!SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+        if (!Sdl.Start(SDL_InitFlags.SDL_INIT_AUDIO, out string error))
         {
             chunk = [];
-            Log.Warning("No audio output, the game goes on silent: " + SDL3.SDL_GetError());
+            Log.Warning("No audio output, the game goes on silent: " + error);
             return;
         }
         ownsSubsystem = true;
@@ -100,7 +105,7 @@ public sealed unsafe class AudioOut : IDisposable
     void Release()
     {
         if (ownsSubsystem)
-            SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+            Sdl.Stop(SDL_InitFlags.SDL_INIT_AUDIO);
         ownsSubsystem = false;
     }
 

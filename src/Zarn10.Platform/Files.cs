@@ -17,17 +17,42 @@ public static partial class Files
     public static string ProgramFolder => AppContext.BaseDirectory;
 
     /// <summary>
-    /// The persistent data folder, made if missing: SDL's per-user preference path (on Linux
-    /// $XDG_DATA_HOME/Zarn10, else ~/.local/share/Zarn10), read afresh at each call.
+    /// The folder that holds the data folder in place of the per-user one; null (the default)
+    /// leaves the choice to SDL's preference path. Tests point it at a folder of their own.
+    /// </summary>
+    public static string? DataHome { get; set; }
+
+    /// <summary>
+    /// The persistent data folder, made if missing: <see cref="DataHome"/>/Zarn10 when that is
+    /// set, else SDL's per-user preference path (on Linux $XDG_DATA_HOME/Zarn10, else
+    /// ~/.local/share/Zarn10), read afresh at each call.
     /// </summary>
     public static string DataFolder
     {
         get
         {
+            string? home = DataHome;
+            if (home != null)
+                return MadeUnder(home);
             string? path = SDL3.SDL_GetPrefPath("", AppName);
             if (string.IsNullOrEmpty(path))
                 throw new IOException("The data folder cannot be made: " + SDL3.SDL_GetError());
             return Path.TrimEndingDirectorySeparator(path);
+        }
+    }
+
+    // The same failure as SDL's when the folder cannot be made, so the game tells it alike.
+    static string MadeUnder(string home)
+    {
+        try
+        {
+            string path = Path.GetFullPath(Path.Combine(home, AppName));
+            Directory.CreateDirectory(path);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new IOException("The data folder cannot be made: " + e.Message, e);
         }
     }
 

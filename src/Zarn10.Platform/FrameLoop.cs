@@ -7,7 +7,7 @@ using static SDL.SDL3;
 namespace Zarn10.Platform;
 
 /// <summary>Receives one SDL event; the input facility hangs here.</summary>
-public delegate void SdlEventHandler(in SDL_Event e);
+internal delegate void SdlEventHandler(in SDL_Event e);
 
 /// <summary>Yielded by a routine: resume once this much game time has passed.</summary>
 public sealed class Seconds(float duration)

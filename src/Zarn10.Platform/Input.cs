@@ -25,8 +25,8 @@ public sealed unsafe partial class Input : IDisposable
 
     sealed class Pad
     {
-        public SDL_Gamepad* Handle;
-        public SDL_JoystickID Id;
+        internal SDL_Gamepad* Handle;
+        internal SDL_JoystickID Id;
         public readonly bool[] Down = new bool[Buttons];
         public readonly bool[] Pressed = new bool[Buttons];
         public readonly float[] Axis = new float[Axes];
@@ -35,9 +35,9 @@ public sealed unsafe partial class Input : IDisposable
 
     public Input()
     {
-        if (!SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD))
+        if (!Sdl.Start(SDL_InitFlags.SDL_INIT_GAMEPAD, out string error))
         {
-            Log.Warning("No gamepads, keyboard only: " + SDL3.SDL_GetError());
+            Log.Warning("No gamepads, keyboard only: " + error);
             return;
         }
         ownsSubsystem = true;
@@ -56,7 +56,7 @@ public sealed unsafe partial class Input : IDisposable
             SDL3.SDL_CloseGamepad(pad.Handle);
         pads.Clear();
         if (ownsSubsystem)
-            SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+            Sdl.Stop(SDL_InitFlags.SDL_INIT_GAMEPAD);
         ownsSubsystem = false;
     }
 

@@ -33,7 +33,11 @@ public sealed unsafe class Renderer
     public int Drawn { get; private set; }
     public int Culled { get; private set; }
 
-    public Renderer(GL gl) => this.gl = gl;
+    /// <summary>Draws with the window's context.</summary>
+    public Renderer(Window window) : this(window.Gl) { }
+
+    // Any GL will do: the benchmarks hand in one whose entry points do nothing.
+    internal Renderer(GL gl) => this.gl = gl;
 
     /// <summary>Draws into the window's own framebuffer.</summary>
     public void Render(Camera camera, Window window) => Render(camera, window.Width, window.Height, 0);

@@ -4,13 +4,14 @@ using static SDL.SDL3;
 namespace Zarn10.Platform;
 
 /// <summary>
-/// The one place that starts SDL subsystems. SDL counts each subsystem's starts itself, so every
-/// facility starts what it needs and stops only that, never the whole library.
+/// The one place that starts SDL subsystems and sets SDL's hints. SDL counts each subsystem's
+/// starts itself, so every facility starts what it needs and stops only that, never the whole
+/// library.
 /// </summary>
-public static class Sdl
+internal static class Sdl
 {
     /// <summary>Starts the given subsystems; false (with SDL's error) when they cannot start.</summary>
-    public static bool Start(SDL_InitFlags flags, out string error)
+    internal static bool Start(SDL_InitFlags flags, out string error)
     {
         if (SDL_InitSubSystem(flags))
         {
@@ -21,9 +22,12 @@ public static class Sdl
         return false;
     }
 
-    public static void Stop(SDL_InitFlags flags) => SDL_QuitSubSystem(flags);
+    internal static void Stop(SDL_InitFlags flags) => SDL_QuitSubSystem(flags);
 
-    public static bool Running(SDL_InitFlags flags) => (SDL_WasInit(flags) & flags) == flags;
+    internal static bool Running(SDL_InitFlags flags) => (SDL_WasInit(flags) & flags) == flags;
 
-    public static void Hint(string name, string value) => SDL_SetHint(name, value);
+    internal static void Hint(Utf8String name, Utf8String value) => SDL_SetHint(name, value);
+
+    /// <summary>The hint's value, from a call above or from the environment; null when unset.</summary>
+    internal static string? Hint(Utf8String name) => SDL_GetHint(name);
 }

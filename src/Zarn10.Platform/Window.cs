@@ -18,7 +18,7 @@ public sealed unsafe class Window : IDisposable
     bool videoStarted;
 
     /// <summary>The context's functions; every GL call of the platform goes through it.</summary>
-    public readonly GL Gl;
+    internal readonly GL Gl;
     /// <summary>SDL's name of the video driver in use ("x11", "wayland", "offscreen", ...).</summary>
     public readonly string Driver;
     /// <summary>The GL version text of the context, for the log.</summary>
@@ -33,6 +33,10 @@ public sealed unsafe class Window : IDisposable
     public static Window? Current { get; private set; }
 
     public Window(string title, int width, int height) : this(title, width, height, 3, 3) { }
+
+    /// <summary>Windows made from now on use SDL's offscreen driver, display or not: the tests and
+    /// benchmarks draw the same on every machine. It takes hold when no window is open.</summary>
+    public static void UseOffscreenDriver() => Sdl.Hint(SDL_HINT_VIDEO_DRIVER, "offscreen");
 
     // The version asked for is a seam: tests ask for one no driver has to see the failure.
     internal Window(string title, int width, int height, int major, int minor)
@@ -82,12 +86,12 @@ public sealed unsafe class Window : IDisposable
     // display, and when none opens the offscreen driver stands in.
     static string StartVideo()
     {
-        string? asked = SDL_GetHint(SDL_HINT_VIDEO_DRIVER);
+        string? asked = Sdl.Hint(SDL_HINT_VIDEO_DRIVER);
         if (Sdl.Start(Needs, out string error))
             return SDL_GetCurrentVideoDriver() ?? "";
         if (string.IsNullOrEmpty(asked))
         {
-            Sdl.Hint("SDL_VIDEO_DRIVER", "offscreen");
+            Sdl.Hint(SDL_HINT_VIDEO_DRIVER, "offscreen");
             if (Sdl.Start(Needs, out string second))
                 return SDL_GetCurrentVideoDriver() ?? "offscreen";
             error = second;

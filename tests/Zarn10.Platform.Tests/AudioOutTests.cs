@@ -11,7 +11,7 @@ public sealed class AudioOutTests : IDisposable
 
     public AudioOutTests()
     {
-        SDL3.SDL_SetHint(SDL3.SDL_HINT_VIDEO_DRIVER, "offscreen");
+        Window.UseOffscreenDriver();
         Log.PinMainThread();
         hook = (text, _, kind) => logged.Add((text, kind));
         Log.AddHook(hook);
@@ -36,7 +36,7 @@ public sealed class AudioOutTests : IDisposable
     [Fact]
     public void CallbackRunsOnTheAudioThreadWithWholeFrames()
     {
-        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, "dummy");
+        AudioOut.UseDummyDriver();
         int calls = 0, badLength = 0, badChannels = 0, onMain = 0;
         int main = Environment.CurrentManagedThreadId;
         using var audio = new AudioOut();
@@ -59,7 +59,7 @@ public sealed class AudioOutTests : IDisposable
     [Fact]
     public void FillingAllocatesNothing()
     {
-        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, "dummy");
+        AudioOut.UseDummyDriver();
         var seen = new long[40];
         int calls = 0;
         using var audio = new AudioOut();
@@ -136,7 +136,7 @@ public sealed class AudioOutTests : IDisposable
     [Fact]
     public void ThrowingCallbackFallsSilentInsteadOfEndingTheProcess()
     {
-        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, "dummy");
+        AudioOut.UseDummyDriver();
         int calls = 0;
         using var audio = new AudioOut();
         audio.Callback = (_, _) =>

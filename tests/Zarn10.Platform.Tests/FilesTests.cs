@@ -1,9 +1,7 @@
-using SDL;
-
 namespace Zarn10.Platform.Tests;
 
 [Collection("SDL")]
-public sealed unsafe class FilesTests : IDisposable
+public sealed class FilesTests : IDisposable
 {
     readonly string home = Directory.CreateTempSubdirectory("zarn-home-").FullName;
     readonly string? oldHome;
@@ -11,17 +9,13 @@ public sealed unsafe class FilesTests : IDisposable
 
     public FilesTests()
     {
-        // SDL reads its own copy of the environment, so the variable is set there.
-        oldHome = SDL3.SDL_GetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME");
-        Assert.True(SDL3.SDL_SetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME", home, true));
+        oldHome = Files.DataHome;
+        Files.DataHome = home;
     }
 
     public void Dispose()
     {
-        if (oldHome == null)
-            SDL3.SDL_UnsetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME");
-        else
-            SDL3.SDL_SetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "XDG_DATA_HOME", oldHome, true);
+        Files.DataHome = oldHome;
         Directory.Delete(home, true);
         string p = Path.Combine(Files.ProgramFolder, packaged);
         if (Directory.Exists(p))
@@ -34,6 +28,36 @@ public sealed unsafe class FilesTests : IDisposable
         string data = Files.DataFolder;
         Assert.Equal(Path.Combine(home, Files.AppName), data);
         Assert.True(Directory.Exists(data));
+    }
+
+    // A data home that does not exist yet is made with the folder, and a closing separator
+    // changes nothing.
+    [Theory]
+    [InlineData("not/made/yet", "not/made/yet")]
+    [InlineData("with-separator/", "with-separator")]
+    public void DataFolderIsMadeUnderAnyDataHome(string under, string expected)
+    {
+        Files.DataHome = Path.Combine(home, under);
+        string data = Files.DataFolder;
+        Assert.Equal(Path.Combine(home, expected, Files.AppName), data);
+        Assert.True(Directory.Exists(data));
+        Assert.Equal(data, Files.DataFolder);
+    }
+
+    // A file where the home or the data folder would be: told as SDL's own failure is, so the
+    // game goes on keeping nothing; the file is left as it was.
+    [Theory]
+    [InlineData("a-file", "a-file")]
+    [InlineData("a-file/below", "a-file")]
+    [InlineData("", Files.AppName)]
+    public void DataFolderThatCannotBeMadeIsAnIOException(string under, string file)
+    {
+        File.WriteAllText(Path.Combine(home, file), "kept");
+        Files.DataHome = Path.Combine(home, under);
+        var e = Assert.Throws<IOException>(() => Files.DataFolder);
+        Assert.StartsWith("The data folder cannot be made: ", e.Message);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(home, file)));
+        Assert.Equal([file], Directory.GetFileSystemEntries(home).Select(Path.GetFileName));
     }
 
     [Fact]

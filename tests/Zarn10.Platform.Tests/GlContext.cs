@@ -1,22 +1,10 @@
 using Zarn10.Platform;
 
-namespace Zarn10.Platform.Tests;
+namespace Zarn10.Testing;
 
-/// <summary>One offscreen window and GL context for every test that draws; SDL and GL are process-wide.</summary>
-public sealed class GlContext : IDisposable
+/// <summary>The shaders and shapes of the platform's own drawing tests.</summary>
+public sealed partial class GlContext
 {
-    public readonly Window Window;
-    public readonly Renderer Renderer;
-
-    public GlContext()
-    {
-        Sdl.Hint("SDL_VIDEO_DRIVER", "offscreen");
-        Window = new Window("Zarn10 tests", 64, 64);
-        Renderer = new Renderer(Window.Gl);
-    }
-
-    public void Dispose() => Window.Dispose();
-
     public const string Flat = """
         #pragma zarn property _Tint 1 1 1 1
         uniform mat4 zarnModel;
@@ -61,34 +49,4 @@ public sealed class GlContext : IDisposable
         var node = new Node(name, scene: scene) { Mesh = mesh, Material = material, LocalPosition = at };
         return node;
     }
-}
-
-[CollectionDefinition("GL")]
-public sealed class GlCollection : ICollectionFixture<GlContext>;
-
-/// <summary>A picture read back from a small multisampled target, rows from the top.</summary>
-public sealed class Picture
-{
-    public readonly int Width, Height;
-    public readonly byte[] Rgb;
-
-    public Picture(GlContext gl, Camera camera, int width = 64, int height = 64)
-    {
-        using var capture = new Capture(gl.Window, width, height);
-        capture.Render(gl.Renderer, camera);
-        Rgb = (byte[])capture.Read().Clone();
-        Width = width;
-        Height = height;
-    }
-
-    public (int R, int G, int B) this[int x, int y]
-    {
-        get
-        {
-            int i = (y * Width + x) * 3;
-            return (Rgb[i], Rgb[i + 1], Rgb[i + 2]);
-        }
-    }
-
-    public (int R, int G, int B) Centre => this[Width / 2, Height / 2];
 }

@@ -17,8 +17,8 @@ public sealed unsafe class InputTests : IDisposable
 
     public InputTests()
     {
-        SDL3.SDL_SetHint(SDL3.SDL_HINT_VIDEO_DRIVER, "offscreen");
-        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, "dummy");
+        Window.UseOffscreenDriver();
+        AudioOut.UseDummyDriver();
         Array.Clear(low);
         Array.Clear(high);
         Array.Clear(rumbles);

@@ -1,25 +1,15 @@
 using Zarn10.Game;
 using Zarn10.Platform;
 
-namespace Zarn10.Tests;
+namespace Zarn10.Testing;
 
-/// <summary>One offscreen window and GL context for every test that draws; SDL and GL are process-wide.</summary>
-public sealed class GlContext : IDisposable
+/// <summary>The game's shaders and materials in the tests' context, its light and views of its pictures.</summary>
+public sealed partial class GlContext
 {
-    public readonly Window Window;
-    public readonly Renderer Renderer;
+    partial void Opened() => Materials = new Materials();
+
     /// <summary>The game's shaders and shared materials, made once.</summary>
-    public readonly Materials Materials;
-
-    public GlContext()
-    {
-        Sdl.Hint("SDL_VIDEO_DRIVER", "offscreen");
-        Window = new Window("Zarn10 tests", 64, 64);
-        Renderer = new Renderer(Window.Gl);
-        Materials = new Materials();
-    }
-
-    public void Dispose() => Window.Dispose();
+    public Materials Materials { get; private set; } = null!;
 
     /// <summary>The game's own light; the throwaway scene has no camera to ready.</summary>
     public static void Daylight() => Game.Game.Light(new Scene());
@@ -31,12 +21,10 @@ public sealed class GlContext : IDisposable
         return new Camera(node) { Near = 0.04f, Far = 2500, FieldOfView = 60, ClearColour = new Vector4(0, 0, 0, 1) };
     }
 
-    /// <summary>The camera's view read back from a small multisampled target.</summary>
+    /// <summary>The camera's view read back from a small multisampled target, by column and row.</summary>
     public (int R, int G, int B)[,] Picture(Camera camera, int size = 64)
     {
-        using var capture = new Capture(Window, size, size);
-        capture.Render(Renderer, camera);
-        var rgb = capture.Read();
+        var rgb = Read(camera, size, size);
         var picture = new (int, int, int)[size, size];
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
@@ -46,6 +34,3 @@ public sealed class GlContext : IDisposable
 
     public (int R, int G, int B) Centre(Camera camera) => Picture(camera)[32, 32];
 }
-
-[CollectionDefinition("GL")]
-public sealed class GlCollection : ICollectionFixture<GlContext>;

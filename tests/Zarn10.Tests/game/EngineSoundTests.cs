@@ -1,4 +1,3 @@
-using SDL;
 using Zarn10.Core;
 using Zarn10.Game;
 using Zarn10.Platform;
@@ -143,7 +142,7 @@ public sealed class EngineSoundTests
     [Fact]
     public void OnTheAudioOutputTheAudioThreadPullsTheSound()
     {
-        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, "dummy");
+        AudioOut.UseDummyDriver();
         using var output = new AudioOut();
         Assert.False(output.Silent);
         var live = new EngineSound(output);

@@ -1,4 +1,3 @@
-using Zarn10.Testing;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using SDL;
@@ -26,7 +25,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
     public PlayerInputTests(GlContext gl)
     {
         this.gl = gl;
-        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, "dummy");
+        AudioOut.UseDummyDriver();
         // The tests' hidden window never has focus, and SDL drops gamepad input without it.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_JOYSTICK_ALLOW_BACKGROUND_EVENTS, "1");
         low = high = 0;

@@ -1,4 +1,3 @@
-using Zarn10.Testing;
 using Zarn10.Core;
 using Zarn10.Game;
 using Zarn10.Platform;
