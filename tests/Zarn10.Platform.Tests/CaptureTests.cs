@@ -7,7 +7,7 @@ namespace Zarn10.Platform.Tests;
 public class CaptureTests(GlContext gl)
 {
     [Fact]
-    public void A_capture_is_a_1280_by_800_RGB_PNG_with_rows_from_the_top_and_smoothed_edges()
+    public void ACaptureIsA1280By800RGBPNGWithRowsFromTheTopAndSmoothedEdges()
     {
         var scene = new Scene();
         var eye = GlContext.Look(scene, new Vector4(0, 0, 0.5f, 1));

@@ -16,7 +16,7 @@ public unsafe class EventTests(GlContext gl)
     }
 
     [Fact]
-    public void Each_frame_clears_input_first_then_hands_on_every_event_in_order()
+    public void EachFrameClearsInputFirstThenHandsOnEveryEventInOrder()
     {
         var loop = new FrameLoop { Window = gl.Window };
         var seen = new List<string>();
@@ -34,7 +34,7 @@ public unsafe class EventTests(GlContext gl)
     }
 
     [Fact]
-    public void The_quit_event_ends_the_run_with_exit_code_0()
+    public void TheQuitEventEndsTheRunWithExitCode0()
     {
         var loop = new FrameLoop { Window = gl.Window };
         int frames = 0;
@@ -47,7 +47,7 @@ public unsafe class EventTests(GlContext gl)
     }
 
     [Fact]
-    public void The_programs_loop_feeds_its_input_each_frame()
+    public void TheProgramsLoopFeedsItsInputEachFrame()
     {
         try
         {

@@ -28,7 +28,7 @@ public class FrameLoopTests
     [InlineData(1f, 60)]
     [InlineData(4f, 240)]
     [InlineData(1f / 60, 1)]
-    public void Under_the_fixed_step_a_routine_waits_exactly_the_seconds_asked(float seconds, int frames)
+    public void UnderTheFixedStepARoutineWaitsExactlyTheSecondsAsked(float seconds, int frames)
     {
         // The real clock runs far slower than the game: only the fixed step counts.
         var loop = Loop(realStep: 0.25, fixedStep: 1f / 60);
@@ -39,7 +39,7 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void A_routine_waits_one_frame_per_null_and_starts_at_once()
+    public void ARoutineWaitsOneFramePerNullAndStartsAtOnce()
     {
         var loop = Loop(0.01);
         var marks = new List<int>();
@@ -50,7 +50,7 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void A_yielded_routine_runs_to_its_end_before_the_outer_one_goes_on()
+    public void AYieldedRoutineRunsToItsEndBeforeTheOuterOneGoesOn()
     {
         var loop = Loop(0.01, 0.1f);
         var marks = new List<int>();
@@ -65,7 +65,7 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void A_routine_started_during_a_frame_waits_for_the_next_frame()
+    public void ARoutineStartedDuringAFrameWaitsForTheNextFrame()
     {
         var loop = Loop(0.01);
         var marks = new List<int>();
@@ -83,7 +83,7 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void The_three_clocks_keep_game_time_apart_from_real_time()
+    public void TheThreeClocksKeepGameTimeApartFromRealTime()
     {
         var loop = Loop(realStep: 0.05, fixedStep: 1f / 60);
         float delta = 0, unscaled = 0;
@@ -99,7 +99,7 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void Run_ends_with_the_exit_code_given_to_Quit()
+    public void RunEndsWithTheExitCodeGivenToQuit()
     {
         var loop = Loop(0.01);
         IEnumerator QuitLater()
@@ -115,7 +115,7 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void A_routine_that_yields_something_else_is_an_error()
+    public void ARoutineThatYieldsSomethingElseIsAnError()
     {
         var loop = Loop(0.01);
         IEnumerator Bad()

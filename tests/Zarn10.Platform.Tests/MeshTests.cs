@@ -15,7 +15,7 @@ public class MeshTests
     [InlineData(3, new[] { 0, 1, 3 })]   // an index past the last vertex
     [InlineData(3, new[] { 0, 1, -1 })]  // a negative index
     [InlineData(3, new[] { 0, 1 })]      // not whole triangles
-    public void Triangles_that_do_not_fit_the_vertices_are_refused(int points, int[] indices)
+    public void TrianglesThatDoNotFitTheVerticesAreRefused(int points, int[] indices)
     {
         var mesh = WithPoints(points);
         Assert.Throws<ArgumentException>(() => mesh.SetTriangles(indices));
@@ -23,7 +23,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Indices_above_65535_need_32_bits()
+    public void IndicesAbove65535Need32Bits()
     {
         var mesh = WithPoints(70000);
         int[] far = [0, 1, 69999];
@@ -35,7 +35,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Normals_and_colours_must_match_the_vertex_count()
+    public void NormalsAndColoursMustMatchTheVertexCount()
     {
         var mesh = WithPoints(4);
         Assert.Throws<ArgumentException>(() => mesh.SetNormals(new Vec3[3]));
@@ -43,7 +43,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Bounds_are_recomputed_from_the_vertices_and_cleared_with_them()
+    public void BoundsAreRecomputedFromTheVerticesAndClearedWithThem()
     {
         var mesh = new Mesh("m");
         mesh.SetPoints([new(-1, 2, 0), new(3, -2, 5), new(0, 0, -1)]);

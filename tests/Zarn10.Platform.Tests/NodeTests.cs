@@ -8,7 +8,7 @@ public class NodeTests
         Assert.True(Vec3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void A_child_is_placed_by_the_parent_scale_rotation_and_position()
+    public void AChildIsPlacedByTheParentScaleRotationAndPosition()
     {
         var scene = new Scene();
         var parent = new Node("parent", scene: scene)
@@ -28,7 +28,7 @@ public class NodeTests
     }
 
     [Fact]
-    public void A_hidden_node_hides_its_subtree()
+    public void AHiddenNodeHidesItsSubtree()
     {
         var scene = new Scene();
         var top = new Node("top", scene: scene);
@@ -41,7 +41,7 @@ public class NodeTests
     }
 
     [Fact]
-    public void Destroy_takes_the_subtree_and_its_cameras_out_of_the_scene()
+    public void DestroyTakesTheSubtreeAndItsCamerasOutOfTheScene()
     {
         var scene = new Scene();
         var keep = new Node("keep", scene: scene);
@@ -58,7 +58,7 @@ public class NodeTests
     }
 
     [Fact]
-    public void SetParent_keeps_the_local_placement_and_refuses_a_loop()
+    public void SetParentKeepsTheLocalPlacementAndRefusesALoop()
     {
         var scene = new Scene();
         var a = new Node("a", scene: scene) { LocalPosition = new Vec3(5, 0, 0) };
@@ -73,7 +73,7 @@ public class NodeTests
     }
 
     [Fact]
-    public void A_camera_moves_with_its_node_into_another_scene()
+    public void ACameraMovesWithItsNodeIntoAnotherScene()
     {
         var first = new Scene();
         var second = new Scene();

@@ -12,7 +12,7 @@ public class RendererTests(GlContext gl)
     Material Flat() => new(new Shader("flat", GlContext.Flat));
 
     [Fact]
-    public void A_clockwise_quad_is_drawn_from_the_front_and_culled_from_behind()
+    public void AClockwiseQuadIsDrawnFromTheFrontAndCulledFromBehind()
     {
         var scene = new Scene();
         var eye = GlContext.Look(scene, Clear);
@@ -27,7 +27,7 @@ public class RendererTests(GlContext gl)
     }
 
     [Fact]
-    public void Meshes_outside_the_view_or_under_a_hidden_node_are_not_drawn()
+    public void MeshesOutsideTheViewOrUnderAHiddenNodeAreNotDrawn()
     {
         var scene = new Scene();
         var eye = GlContext.Look(scene, Clear);
@@ -49,7 +49,7 @@ public class RendererTests(GlContext gl)
     }
 
     [Fact]
-    public void Depth_hides_the_farther_of_two_opaque_quads_whatever_their_order()
+    public void DepthHidesTheFartherOfTwoOpaqueQuadsWhateverTheirOrder()
     {
         var scene = new Scene();
         var eye = GlContext.Look(scene, Clear);
@@ -60,7 +60,7 @@ public class RendererTests(GlContext gl)
     }
 
     [Fact]
-    public void Transparent_queues_draw_after_the_opaque_ones_and_back_to_front()
+    public void TransparentQueuesDrawAfterTheOpaqueOnesAndBackToFront()
     {
         var scene = new Scene();
         var eye = GlContext.Look(scene, Clear);
@@ -81,7 +81,7 @@ public class RendererTests(GlContext gl)
     }
 
     [Fact]
-    public void A_queue_set_on_the_material_orders_it_among_the_transparent_queues()
+    public void AQueueSetOnTheMaterialOrdersItAmongTheTransparentQueues()
     {
         var scene = new Scene();
         var eye = GlContext.Look(scene, Clear);
@@ -95,7 +95,7 @@ public class RendererTests(GlContext gl)
     }
 
     [Fact]
-    public void A_node_tint_overrides_the_material_tint_for_that_node_alone()
+    public void ANodeTintOverridesTheMaterialTintForThatNodeAlone()
     {
         var scene = new Scene();
         var eye = GlContext.Look(scene, Clear);
@@ -111,7 +111,7 @@ public class RendererTests(GlContext gl)
     }
 
     [Fact]
-    public void Shader_globals_reach_every_material_that_does_not_set_the_property()
+    public void ShaderGlobalsReachEveryMaterialThatDoesNotSetTheProperty()
     {
         const string source = """
             uniform mat4 zarnModel;
@@ -141,7 +141,7 @@ public class RendererTests(GlContext gl)
     }
 
     [Fact]
-    public void A_refilled_mesh_is_uploaded_again_and_a_destroyed_one_is_not_drawn()
+    public void ARefilledMeshIsUploadedAgainAndADestroyedOneIsNotDrawn()
     {
         var scene = new Scene();
         var eye = GlContext.Look(scene, Clear);
@@ -160,7 +160,7 @@ public class RendererTests(GlContext gl)
     }
 
     [Fact]
-    public void A_mesh_of_more_than_65535_points_draws_with_32_bit_indices()
+    public void AMeshOfMoreThan65535PointsDrawsWith32BitIndices()
     {
         // 17,000 tiny quads out of sight, then one large one whose indices are all above 65535.
         const int quads = 17001;
@@ -195,7 +195,7 @@ public class RendererTests(GlContext gl)
     }
 
     [Fact]
-    public void A_warm_frame_allocates_nothing()
+    public void AWarmFrameAllocatesNothing()
     {
         var scene = new Scene();
         var eye = GlContext.Look(scene, Clear);

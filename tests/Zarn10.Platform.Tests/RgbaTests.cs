@@ -10,7 +10,7 @@ public class RgbaTests
     [InlineData(128, 0.21586050f)]
     [InlineData(203, 0.59720176f)]
     [InlineData(255, 1f)]
-    public void Gamma_to_linear_follows_the_sRGB_curve_and_keeps_alpha(int channel, float linear)
+    public void GammaToLinearFollowsTheSRGBCurveAndKeepsAlpha(int channel, float linear)
     {
         var v = new Rgba((byte)channel, (byte)channel, (byte)channel, 51).ToLinear();
         Assert.Equal(linear, v.X, 1e-6f);
@@ -19,7 +19,7 @@ public class RgbaTests
     }
 
     [Fact]
-    public void A_colour_is_four_bytes_as_GL_reads_vertex_colours()
+    public void AColourIsFourBytesAsGLReadsVertexColours()
     {
         Assert.Equal(4, System.Runtime.InteropServices.Marshal.SizeOf<Rgba>());
         Assert.Equal(255, new Rgba(1, 2, 3).A);

@@ -19,18 +19,18 @@ public class RotationTests
 
     [Theory]
     [MemberData(nameof(Turns))]
-    public void A_positive_angle_turns_clockwise_seen_from_the_axis_end(Vec3 axis, float degrees, Vec3 from, Vec3 to) =>
+    public void APositiveAngleTurnsClockwiseSeenFromTheAxisEnd(Vec3 axis, float degrees, Vec3 from, Vec3 to) =>
         Near(to, Vec3.Transform(from, Rotations.About(axis, degrees)));
 
     [Fact]
-    public void A_heading_h_faces_sin_h_0_cos_h()
+    public void AHeadingHFacesSinH0CosH()
     {
         foreach (float h in new[] { 0f, 0.3f, 1.2f, -2.5f, 3.1f })
             Near(new Vec3(MathF.Sin(h), 0, MathF.Cos(h)), Vec3.Transform(Vec3.UnitZ, Rotations.Heading(h)));
     }
 
     [Fact]
-    public void Euler_turns_about_z_then_x_then_y()
+    public void EulerTurnsAboutZThenXThenY()
     {
         var euler = Rotations.Euler(20, 35, 50);
         foreach (var v in new[] { Vec3.UnitX, Vec3.UnitY, Vec3.UnitZ, new Vec3(0.3f, -0.7f, 0.2f) })
@@ -43,7 +43,7 @@ public class RotationTests
     }
 
     [Fact]
-    public void A_child_world_rotation_is_the_parent_applied_after_the_child()
+    public void AChildWorldRotationIsTheParentAppliedAfterTheChild()
     {
         var scene = new Scene();
         var parent = new Node("parent", scene: scene) { LocalRotation = Rotations.About(Vec3.UnitY, 90) };
@@ -62,7 +62,7 @@ public class RotationTests
 
     [Theory]
     [MemberData(nameof(Directions))]
-    public void Look_maps_z_onto_the_direction_and_keeps_y_in_its_vertical_plane(Vec3 d)
+    public void LookMapsZOntoTheDirectionAndKeepsYInItsVerticalPlane(Vec3 d)
     {
         d = Vec3.Normalize(d);
         var q = Rotations.Look(d, Vec3.UnitY);
@@ -75,7 +75,7 @@ public class RotationTests
     }
 
     [Fact]
-    public void Looking_straight_up_turns_z_onto_up()
+    public void LookingStraightUpTurnsZOntoUp()
     {
         Near(Vec3.UnitY, Vec3.Transform(Vec3.UnitZ, Rotations.Look(Vec3.UnitY, Vec3.UnitY)));
     }

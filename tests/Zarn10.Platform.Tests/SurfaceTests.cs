@@ -71,7 +71,7 @@ public unsafe class SurfaceTests
     }
 
     [Fact]
-    public void The_foreign_assemblies_are_those_of_SDL_and_of_Silk_GL()
+    public void TheForeignAssembliesAreThoseOfSDLAndOfSilkGL()
     {
         Assert.Contains(typeof(SDL3).Assembly.GetName().Name!, Foreign);
         Assert.Contains(typeof(GL).Assembly.GetName().Name!, Foreign);
@@ -97,11 +97,11 @@ public unsafe class SurfaceTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void The_finder_sees_a_foreign_type_through_every_wrapping(Type type, bool foreign) =>
+    public void TheFinderSeesAForeignTypeThroughEveryWrapping(Type type, bool foreign) =>
         Assert.Equal(foreign, ForeignIn(type) != null);
 
     [Fact]
-    public void The_finder_sees_a_foreign_member_when_it_is_shown()
+    public void TheFinderSeesAForeignMemberWhenItIsShown()
     {
         // A member inside the platform that names GL, looked at as though it were public.
         var gl = typeof(Window).GetField("Gl", BindingFlags.NonPublic | BindingFlags.Instance);
@@ -110,7 +110,7 @@ public unsafe class SurfaceTests
     }
 
     [Fact]
-    public void No_public_or_protected_member_of_the_platform_names_an_SDL_or_Silk_type()
+    public void NoPublicOrProtectedMemberOfThePlatformNamesAnSDLOrSilkType()
     {
         var types = Platform.GetTypes().Where(t => t.IsPublic).SelectMany(Reachable).ToList();
         Assert.Contains(typeof(Window), types);

@@ -6,7 +6,7 @@ namespace Zarn10.Platform.Tests;
 public class WindowTests(GlContext gl)
 {
     [Fact]
-    public void The_offscreen_driver_gives_an_OpenGL_3_3_core_context()
+    public void TheOffscreenDriverGivesAnOpenGL3_3CoreContext()
     {
         Assert.Equal("offscreen", gl.Window.Driver);
         Assert.True(gl.Window.Offscreen);
@@ -15,7 +15,7 @@ public class WindowTests(GlContext gl)
     }
 
     [Fact]
-    public void A_context_that_cannot_be_made_is_one_line_on_standard_error_and_exit_code_1()
+    public void AContextThatCannotBeMadeIsOneLineOnStandardErrorAndExitCode1()
     {
         var error = new StringWriter();
         var saved = Console.Error;
@@ -43,7 +43,7 @@ public class WindowTests(GlContext gl)
 public class AppTests(GlContext gl)
 {
     [Fact]
-    public void Run_hands_the_app_its_arguments_and_ends_with_the_code_given_to_Quit()
+    public void RunHandsTheAppItsArgumentsAndEndsWithTheCodeGivenToQuit()
     {
         string[] seen = [];
         bool headless = false;
@@ -105,7 +105,7 @@ public class AppTests(GlContext gl)
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void An_exception_anywhere_is_logged_on_the_main_thread_with_its_stack_and_ends_the_run_with_1(string where)
+    public void AnExceptionAnywhereIsLoggedOnTheMainThreadWithItsStackAndEndsTheRunWith1(string where)
     {
         var seen = new List<(string Text, string Trace, LogKind Kind)>();
         LogHook hook = (text, trace, kind) => seen.Add((text, trace, kind));
@@ -135,7 +135,7 @@ public class AppTests(GlContext gl)
     }
 
     [Fact]
-    public void An_end_that_fails_is_logged_and_the_run_ends_with_1()
+    public void AnEndThatFailsIsLoggedAndTheRunEndsWith1()
     {
         var seen = new List<LogKind>();
         LogHook hook = (_, _, kind) => seen.Add(kind);

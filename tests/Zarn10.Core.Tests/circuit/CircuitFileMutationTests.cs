@@ -52,11 +52,11 @@ public class CircuitFileMutationTests
     }
 
     [Fact]
-    public void The_fixture_reads_as_it_stands() => Assert.Equal(7, CircuitFile.Read(Fixture).Points.Count);
+    public void TheFixtureReadsAsItStands() => Assert.Equal(7, CircuitFile.Read(Fixture).Points.Count);
 
     [Theory]
     [MemberData(nameof(Texts))]
-    public void Mutated_texts_raise_nothing_but_format_errors(string name, string text)
+    public void MutatedTextsRaiseNothingButFormatErrors(string name, string text)
     {
         var random = new Random(20261222);
         int read = 0, refused = 0;

@@ -8,7 +8,7 @@ public class CircuitFileTests
     static string Error(string text) => Assert.Throws<FormatError>(() => CircuitFile.Read(text)).Message;
 
     [Fact]
-    public void A_new_record_has_the_defaults()
+    public void ANewRecordHasTheDefaults()
     {
         var c = new CircuitFile();
         Assert.Equal(("New circuit", 13f, 17f, 0, 0), (c.Name, c.Width, c.Wall, c.Points.Count, c.Scenery.Count));
@@ -17,7 +17,7 @@ public class CircuitFileTests
     }
 
     [Fact]
-    public void Absent_keys_read_as_their_defaults()
+    public void AbsentKeysReadAsTheirDefaults()
     {
         var c = CircuitFile.Read("{ \"points\": [{}, {\"x\": 100}, {\"x\": 100, \"north\": 100}, {\"north\": 100}], \"scenery\": [{}, {\"from\": 2.5}] }");
         Assert.Equal(("Unnamed", 13f, 17f), (c.Name, c.Width, c.Wall));
@@ -29,7 +29,7 @@ public class CircuitFileTests
     }
 
     [Fact]
-    public void Every_key_is_read_into_its_field()
+    public void EveryKeyIsReadIntoItsField()
     {
         var c = CircuitFile.Read("""
             { "format": 1, "name": "Hill Loop", "width": 12.5, "wall": 20, "extra": [1, 2],
@@ -46,7 +46,7 @@ public class CircuitFileTests
     [Theory]
     [InlineData("{\"name\": 5, \"width\": \"wide\", \"wall\": null", "Unnamed", 13f, 17f)]
     [InlineData("{\"name\": [\"A\"], \"width\": true, \"wall\": {}", "Unnamed", 13f, 17f)]
-    public void A_key_of_the_wrong_kind_counts_as_absent(string head, string name, float width, float wall)
+    public void AKeyOfTheWrongKindCountsAsAbsent(string head, string name, float width, float wall)
     {
         var c = CircuitFile.Read(head + ", \"points\": [{}, {\"x\": \"9\", \"north\": 50}, {\"x\": 100, \"north\": 100}, {\"x\": 100}] }");
         Assert.Equal((name, width, wall), (c.Name, c.Width, c.Wall));
@@ -69,7 +69,7 @@ public class CircuitFileTests
     [InlineData("{\"points\": [{}, {\"x\": 1e39}, {}, {}]}", "The number \"x\" in point 1 is out of range")]
     [InlineData("{\"points\": [{}, {}, {}, {\"height\": -3.5e38}]}", "The number \"height\" in point 3 is out of range")]
     [InlineData("{\"scenery\": [{}, {\"every\": 1e300}]}", "The number \"every\" in scenery item 1 is out of range")]
-    public void Refusals_carry_their_message(string text, string message) => Assert.Equal(message, Error(text));
+    public void RefusalsCarryTheirMessage(string text, string message) => Assert.Equal(message, Error(text));
 
     [Theory]
     [InlineData("1")]
@@ -78,19 +78,19 @@ public class CircuitFileTests
     [InlineData("-3")]
     [InlineData("\"2\"")]
     [InlineData("-1e300")]
-    public void Formats_up_to_one_read(string format) =>
+    public void FormatsUpToOneRead(string format) =>
         Assert.Equal(4, CircuitFile.Read("{\"format\": " + format + ", \"points\": " + SquarePoints + "}").Points.Count);
 
     [Fact]
-    public void Four_objects_among_other_elements_are_enough() =>
+    public void FourObjectsAmongOtherElementsAreEnough() =>
         Assert.Equal(4, CircuitFile.Read("{\"points\": [{}, 7, {\"x\": 100}, \"a\", {\"x\": 100, \"north\": 100}, null, {\"north\": 100}]}").Points.Count);
 
     [Fact]
-    public void The_largest_float_still_reads() =>
+    public void TheLargestFloatStillReads() =>
         Assert.Equal(float.MaxValue, CircuitFile.Read("{\"points\": " + SquarePoints + ", \"scenery\": [{\"every\": 3.4028234e38}]}").Scenery[0].Every);
 
     [Fact]
-    public void Write_gives_the_fixed_layout()
+    public void WriteGivesTheFixedLayout()
     {
         var c = new CircuitFile { Name = "Dune \"Run\"", Width = 13.456f, Wall = 2.125f };
         c.Add(0, 0, 0).Add(100.004f, 5, -20.5f, 0.001f).Add(50, 1, 80, -6);
@@ -121,7 +121,7 @@ public class CircuitFileTests
     }
 
     [Fact]
-    public void An_empty_record_writes_its_brackets_on_their_own_lines() =>
+    public void AnEmptyRecordWritesItsBracketsOnTheirOwnLines() =>
         Assert.Equal("{\n  \"format\": 1,\n  \"name\": \"New circuit\",\n  \"width\": 13,\n  \"wall\": 17,\n  \"points\": [\n  ],\n  \"scenery\": [\n  ]\n}\n",
             new CircuitFile().Write());
 
@@ -137,11 +137,11 @@ public class CircuitFileTests
     [InlineData(1234567.8f, "1234567.75")]
     [InlineData(0.005f, "0")] // 0.005f widens to just below 0.005
     [InlineData(0.025f, "0.03")] // and 0.025f to just above 0.025
-    public void Numbers_are_written_to_two_decimals_ties_to_even(float v, string written) =>
+    public void NumbersAreWrittenToTwoDecimalsTiesToEven(float v, string written) =>
         Assert.Contains("\"width\": " + written + ",", new CircuitFile { Width = v }.Write());
 
     [Fact]
-    public void Write_then_read_gives_back_the_record()
+    public void WriteThenReadGivesBackTheRecord()
     {
         var c = new CircuitFile { Name = "Back\\slash \"and\" quotes", Width = 12.25f, Wall = 18 };
         c.Add(0, 1, 2, 3).Add(10.5f, 0, 300).Add(-40, 7.75f, 150, -2).Add(5, 5, 5);
@@ -155,7 +155,7 @@ public class CircuitFileTests
     }
 
     [Fact]
-    public void Add_chains_points_of_the_circuit_width()
+    public void AddChainsPointsOfTheCircuitWidth()
     {
         var c = new CircuitFile();
         Assert.Same(c, c.Add(1, 2, 3));
@@ -166,5 +166,5 @@ public class CircuitFileTests
     }
 
     [Fact]
-    public void A_square_reads() => Assert.Equal(100f, CircuitFile.Read(Square).Points[2].North);
+    public void ASquareReads() => Assert.Equal(100f, CircuitFile.Read(Square).Points[2].North);
 }

@@ -78,7 +78,7 @@ public class DegenerateCircuitTests
 
     [Theory]
     [MemberData(nameof(Limits))]
-    public void Read_refuses_just_beyond_each_limit_and_reads_at_its_edge(string json, string? message)
+    public void ReadRefusesJustBeyondEachLimitAndReadsAtItsEdge(string json, string? message)
     {
         if (message != null)
         {
@@ -108,7 +108,7 @@ public class DegenerateCircuitTests
     [InlineData(13f, 17f, 90f, 2e6f, 0f, "Point 1 lies too far out, beyond 1000 km")]
     [InlineData(13f, 17f, 90f, 0f, 3e37f, "The road width at point 1 is out of range")]
     [InlineData(13f, 17f, 0f, 0f, 3e37f, "The road width at point 1 is out of range")]
-    public void Check_refuses_in_order_what_Read_refuses(float width, float wall, float bank, float x, float pointWidth, string message)
+    public void CheckRefusesInOrderWhatReadRefuses(float width, float wall, float bank, float x, float pointWidth, string message)
     {
         var c = new CircuitFile { Width = width, Wall = wall }.Add(0, 0, 0).Add(x, 0, 100, bank).Add(100, 0, 100).Add(100, 0, 0, 85);
         c.Points[1].Width = pointWidth;
@@ -164,7 +164,7 @@ public class DegenerateCircuitTests
     [Theory]
     [InlineData(new float[] { 0, 0, 100, 100, 100, 100 }, "Points 1 and 2 are at the same place")]
     [InlineData(new float[] { 0, 0, 0, 5, 5, 5, 5, 0 }, "The circuit is too small: its loop is 21 m long, it must be longer than 81 m")]
-    public void Check_reports_a_record_built_in_code_that_makes_no_track(float[] xz, string message)
+    public void CheckReportsARecordBuiltInCodeThatMakesNoTrack(float[] xz, string message)
     {
         var c = new CircuitFile();
         for (int i = 0; i < xz.Length; i += 2) c.Add(xz[i], 0, xz[i + 1]);
@@ -175,7 +175,7 @@ public class DegenerateCircuitTests
     [Theory]
     [InlineData(100)]
     [InlineData(200)]
-    public void The_car_stays_finite_on_a_line_that_doubles_back(float reach)
+    public void TheCarStaysFiniteOnALineThatDoublesBack(float reach)
     {
         var t = new Track(CircuitFile.Read(Json([(0, 0, 0), (reach, 0, 0), (0, 0, 0), (-reach, 0, 0)])));
         var car = new Car(new CarSpec(), t);

@@ -28,7 +28,7 @@ public class JsonSeededTests
     }
 
     [Fact]
-    public void Every_short_run_of_number_characters_reads_as_the_runtime_converts_it()
+    public void EveryShortRunOfNumberCharactersReadsAsTheRuntimeConvertsIt()
     {
         const string alphabet = "+-07.eE";
         int numbers = 0;
@@ -77,7 +77,7 @@ public class JsonSeededTests
     [InlineData("-.e1")]
     [InlineData("1e+")]
     [InlineData("1.5E-07")]
-    public void Edge_runs_read_as_the_runtime_converts_them(string run) => Assert.True(Expected(run) == Read(run), run);
+    public void EdgeRunsReadAsTheRuntimeConvertsThem(string run) => Assert.True(Expected(run) == Read(run), run);
 
     static string RandomRun(Random random)
     {
@@ -107,7 +107,7 @@ public class JsonSeededTests
     }
 
     [Fact]
-    public void Random_decimal_runs_read_bit_for_bit_as_the_runtime_converts_them()
+    public void RandomDecimalRunsReadBitForBitAsTheRuntimeConvertsThem()
     {
         var random = new Random(5511);
         var runs = new List<string>();
@@ -158,7 +158,7 @@ public class JsonSeededTests
     }
 
     [Fact]
-    public void Random_texts_with_and_without_escapes_read_back_unchanged()
+    public void RandomTextsWithAndWithoutEscapesReadBackUnchanged()
     {
         var random = new Random(7302);
         var texts = new List<string>();
@@ -172,7 +172,7 @@ public class JsonSeededTests
     }
 
     [Fact]
-    public void Random_dictionaries_keep_each_key_once_with_its_last_value()
+    public void RandomDictionariesKeepEachKeyOnceWithItsLastValue()
     {
         var random = new Random(40961);
         // a few keys that repeat everywhere, as in a circuit file, and many that are rare or long

@@ -78,12 +78,12 @@ public class JsonTests
     [InlineData("\"\\uZZZZ\"", "'uZZZZ'")]
     [InlineData("\"raw\ttab\nline\"", "'raw\ttab\nline'")]
     [InlineData("\"end\\", "line 1")]
-    public void Reads_or_refuses(string text, string expected) => Assert.Equal(expected, Outcome(text));
+    public void ReadsOrRefuses(string text, string expected) => Assert.Equal(expected, Outcome(text));
 
     [Theory]
     [InlineData(20, true)]
     [InlineData(21, false)]
-    public void Containers_nest_down_to_depth_twenty(int depth, bool reads)
+    public void ContainersNestDownToDepthTwenty(int depth, bool reads)
     {
         // depth lists around a number: the number stands at depth `depth`
         string text = new string('[', depth) + "7" + new string(']', depth);
@@ -92,7 +92,7 @@ public class JsonTests
     }
 
     [Fact]
-    public void An_empty_container_may_stand_at_depth_twenty()
+    public void AnEmptyContainerMayStandAtDepthTwenty()
     {
         Assert.Equal(JsonKind.List, Json.Read(new string('[', 21) + new string(']', 21)).Kind);
         Assert.Throws<FormatError>(() => Json.Read(new string('[', 22) + new string(']', 22)));
@@ -102,21 +102,21 @@ public class JsonTests
     // after ':' reading stops before the line feed; after '[' the check for ']' has already skipped it
     [InlineData("\n{\"a\":\n1}", "line 2")]
     [InlineData("\n[\n1]", "line 3")]
-    public void A_too_deep_value_is_reported_where_reading_stopped(string innermost, string expected)
+    public void ATooDeepValueIsReportedWhereReadingStopped(string innermost, string expected)
     {
         string text = new string('[', 20) + innermost + new string(']', 20);
         Assert.Equal(expected, Outcome(text));
     }
 
     [Fact]
-    public void Very_deep_nesting_fails_cleanly()
+    public void VeryDeepNestingFailsCleanly()
     {
         Assert.Throws<FormatError>(() => Json.Read(new string('[', 100_000)));
         Assert.Throws<FormatError>(() => Json.Read(string.Concat(Enumerable.Repeat("{\"a\":", 100_000))));
     }
 
     [Fact]
-    public void Every_error_has_the_one_message_form()
+    public void EveryErrorHasTheOneMessageForm()
     {
         var e = Assert.Throws<FormatError>(() => Json.Read("{\n\n  \"x\": ?\n}"));
         Assert.Equal("Mistake in the circuit file on line 3", e.Message);
@@ -127,16 +127,16 @@ public class JsonTests
     [InlineData("a\\b\"c\nd", "\"a\\\\b\\\"c d\"")]
     [InlineData("tab\tcr\r", "\"tab\tcr\r\"")]
     [InlineData("", "\"\"")]
-    public void Quote_escapes_backslashes_and_quotes_and_flattens_line_feeds(string text, string quoted) =>
+    public void QuoteEscapesBackslashesAndQuotesAndFlattensLineFeeds(string text, string quoted) =>
         Assert.Equal(quoted, Json.Quote(text));
 
     [Theory]
     [InlineData("back\\slash \"quoted\" /slash/ tab\t")]
     [InlineData("\u00e9\u4e2d\U0001F600")]
-    public void Quoted_text_reads_back_unchanged(string text) => Assert.Equal(text, Json.Read(Json.Quote(text)).Text);
+    public void QuotedTextReadsBackUnchanged(string text) => Assert.Equal(text, Json.Read(Json.Quote(text)).Text);
 
     [Fact]
-    public void Reading_is_safe_from_many_threads()
+    public void ReadingIsSafeFromManyThreads()
     {
         var text = new StringBuilder("[");
         for (int i = 0; i < 2000; i++) text.Append(i).Append(i < 1999 ? "," : "]");

@@ -104,7 +104,7 @@ public class SelfApproachTests
     static readonly float[] Walls = [-2.5f, 2, 9, 17, 35, 120, 600, 5000];
 
     [Fact]
-    public void The_grid_names_the_same_pair_as_every_pair_on_shapes_that_come_near_themselves()
+    public void TheGridNamesTheSamePairAsEveryPairOnShapesThatComeNearThemselves()
     {
         var r = new Random(4711);
         int found = 0, quiet = 0;
@@ -142,7 +142,7 @@ public class SelfApproachTests
     [InlineData(1, 5f)]
     [InlineData(2, 10f)]
     [InlineData(3, 25f)]
-    public void Ties_go_to_the_first_pair_in_index_order(int seed, float lattice)
+    public void TiesGoToTheFirstPairInIndexOrder(int seed, float lattice)
     {
         var r = new Random(seed);
         int ties = 0;
@@ -188,7 +188,7 @@ public class SelfApproachTests
     /// <summary>The packaged circuits and the tests' own layouts, with their walls and with others.</summary>
     [Theory]
     [MemberData(nameof(KnownCircuits))]
-    public void Known_circuits_find_the_same_with_any_walls(string name)
+    public void KnownCircuitsFindTheSameWithAnyWalls(string name)
     {
         var f = name switch
         {

@@ -146,7 +146,7 @@ public class LapTimerTests
     }
 
     [Fact]
-    public void A_long_lap_keeps_to_the_whole_tick()
+    public void ALongLapKeepsToTheWholeTick()
     {
         var f = new Feed();
         float L = Oval.Length;

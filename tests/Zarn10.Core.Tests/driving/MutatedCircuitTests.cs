@@ -10,7 +10,7 @@ public class MutatedCircuitTests
 
     [Theory]
     [MemberData(nameof(Layouts.PackagedNames), MemberType = typeof(Layouts))]
-    public void Steep_banks_heights_and_widths_check_build_and_drive(string file)
+    public void SteepBanksHeightsAndWidthsCheckBuildAndDrive(string file)
     {
         string text = Layouts.Packaged(file).Write();
         var random = new Random(file.Sum(ch => ch * 31) + 3);
@@ -49,7 +49,7 @@ public class MutatedCircuitTests
     /// banks under 80 degrees, yet the road banks by nearly 90. The car must still stay finite on it.
     /// </summary>
     [Fact]
-    public void Banking_that_the_spline_swings_toward_90_degrees_still_drives()
+    public void BankingThatTheSplineSwingsToward90DegreesStillDrives()
     {
         var c = new CircuitFile();
         for (int i = 0; i < 8; i++)

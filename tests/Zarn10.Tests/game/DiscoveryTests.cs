@@ -89,7 +89,7 @@ public sealed class DiscoveryTests : IDisposable
     }
 
     [Fact]
-    public void A_file_where_the_circuits_folder_should_be_leaves_only_the_packaged_circuits()
+    public void AFileWhereTheCircuitsFolderShouldBeLeavesOnlyThePackagedCircuits()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
         File.WriteAllText(folder, "not a folder");

@@ -171,7 +171,7 @@ public sealed class GameTests(GlContext gl) : IDisposable
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
     [InlineData(-3f)]
-    public void A_stored_best_that_is_no_time_counts_as_none(float stored)
+    public void AStoredBestThatIsNoTimeCountsAsNone(float stored)
     {
         string key = Game.Game.KeyFor(G.circuits[1].Name, new Track(G.circuits[1]).Length);
         G.Prefs!.SetFloat(key, stored);

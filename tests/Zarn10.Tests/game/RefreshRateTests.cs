@@ -72,7 +72,7 @@ public sealed unsafe class RefreshRateTests : IDisposable
     }
 
     [Fact]
-    public void Focus_asks_for_90_Hz_and_logs_the_answer_each_time_it_is_regained()
+    public void FocusAsksFor90HzAndLogsTheAnswerEachTimeItIsRegained()
     {
         var layer = Layer(withExtension: true);
         Start(layer, 77);
@@ -85,7 +85,7 @@ public sealed unsafe class RefreshRateTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_request_is_only_logged_with_its_result()
+    public void ARefusedRequestIsOnlyLoggedWithItsResult()
     {
         answer = -1;
         var layer = Layer(withExtension: true);
@@ -98,7 +98,7 @@ public sealed unsafe class RefreshRateTests : IDisposable
     [InlineData(false, false, false)] // the runtime lacks the extension
     [InlineData(true, true, false)]   // the lookup fails
     [InlineData(true, false, true)]   // the lookup gives a null pointer
-    public void Without_the_function_nothing_is_ever_asked(bool extension, bool fails, bool givesNull)
+    public void WithoutTheFunctionNothingIsEverAsked(bool extension, bool fails, bool givesNull)
     {
         lookupFails = fails;
         lookupGivesNull = givesNull;
@@ -111,7 +111,7 @@ public sealed unsafe class RefreshRateTests : IDisposable
     }
 
     [Fact]
-    public void After_the_session_ends_focus_does_nothing_until_a_new_one_exists()
+    public void AfterTheSessionEndsFocusDoesNothingUntilANewOneExists()
     {
         var layer = Layer(withExtension: true);
         Start(layer, 11);
@@ -125,7 +125,7 @@ public sealed unsafe class RefreshRateTests : IDisposable
     }
 
     [Fact]
-    public void A_new_instance_forgets_the_function_of_the_last()
+    public void ANewInstanceForgetsTheFunctionOfTheLast()
     {
         Start(Layer(withExtension: true), 20);
         var plain = Layer(withExtension: false);

@@ -17,7 +17,7 @@ public class BlockTextTests
     static int Quads(MeshPile pile) => pile.points.Count / 4;
 
     [Fact]
-    public void The_font_reads_every_character_from_its_rows()
+    public void TheFontReadsEveryCharacterFromItsRows()
     {
         var shapes = BlockText.Read();
         Assert.Equal(44, BlockText.Letters.Length);
@@ -37,10 +37,10 @@ public class BlockTextTests
     [InlineData("a", 0)]
     [InlineData("", 0)]
     [InlineData("HI", 20)]
-    public void Each_run_of_squares_is_one_quad(string text, int quads) => Assert.Equal(quads, Quads(Lay(text, Vec3.Zero)));
+    public void EachRunOfSquaresIsOneQuad(string text, int quads) => Assert.Equal(quads, Quads(Lay(text, Vec3.Zero)));
 
     [Fact]
-    public void A_row_is_laid_between_its_top_and_bottom_facing_minus_z()
+    public void ARowIsLaidBetweenItsTopAndBottomFacingMinusZ()
     {
         var pile = Lay("-", new Vec3(2, 10, 5), dot: 0.5f);
         // the bar is row 3 of 7: from 7 - 3 = 4 dots down to 3 dots above the base
@@ -53,11 +53,11 @@ public class BlockTextTests
     [Theory]
     [InlineData("KM/H", 0.01f, 0.23f)]
     [InlineData("A", 2, 10)]
-    public void Width_leaves_out_the_last_gap(string text, float dot, float width) =>
+    public void WidthLeavesOutTheLastGap(string text, float dot, float width) =>
         Assert.Equal(width, BlockText.Width(text, dot), 5);
 
     [Fact]
-    public void Right_aligned_text_ends_at_its_point()
+    public void RightAlignedTextEndsAtItsPoint()
     {
         var pile = Lay("KM/H", new Vec3(0.016f, 0, 0), dot: 0.01f, align: 1);
         Assert.Equal(0.016f, pile.points.Max(p => p.X), 5);
@@ -65,7 +65,7 @@ public class BlockTextTests
     }
 
     [Fact]
-    public void Centred_text_has_the_middle_of_its_width_at_its_point()
+    public void CentredTextHasTheMiddleOfItsWidthAtItsPoint()
     {
         var pile = Lay("HH", new Vec3(3, 0, 0), align: 0.5f);
         Assert.Equal((3 - 5.5f, 3 + 5.5f), (pile.points.Min(p => p.X), pile.points.Max(p => p.X)));
@@ -76,7 +76,7 @@ public class BlockTextTests
     [InlineData("AaA")]
     [InlineData("A A")]
     [InlineData("A\u00e9A")]
-    public void Characters_without_a_shape_advance_without_laying(string text)
+    public void CharactersWithoutAShapeAdvanceWithoutLaying(string text)
     {
         var pile = Lay(text, Vec3.Zero);
         Assert.Equal(2 * Quads(Lay("A", Vec3.Zero)), Quads(pile));
@@ -87,7 +87,7 @@ public class BlockTextTests
     [Theory]
     [InlineData(0, 2, -1)]
     [InlineData(2, 0, 1)]
-    public void A_plate_faces_minus_z_unless_its_ends_are_swapped(float x0, float x1, float facing)
+    public void APlateFacesMinusZUnlessItsEndsAreSwapped(float x0, float x1, float facing)
     {
         var pile = new MeshPile();
         BlockText.Plate(pile, x0, x1, 0, 1, 0.01f, Ink);

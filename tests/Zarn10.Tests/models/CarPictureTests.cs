@@ -73,7 +73,7 @@ public class CarPictureTests(GlContext gl)
     static bool BodyRed(int r, int g, int b) => r > 110 && r > 3 * g && r > 3 * b;
 
     [Fact]
-    public void From_the_chase_position_the_red_car_stands_on_its_shadow()
+    public void FromTheChasePositionTheRedCarStandsOnItsShadow()
     {
         var (scene, view) = Stage(chase: true);
         var rgb = Shoot(Eye(scene, view.Root.Position + new Vec3(0, 2.2f, -6.2f), chase: true), "car-chase.png");
@@ -92,7 +92,7 @@ public class CarPictureTests(GlContext gl)
     }
 
     [Fact]
-    public void From_the_driver_s_seat_the_wheel_and_its_pale_green_display_are_in_view()
+    public void FromTheDriverSSeatTheWheelAndItsPaleGreenDisplayAreInView()
     {
         var (scene, view) = Stage(chase: false);
         var rgb = Shoot(Eye(scene, Vec3.Transform(CarView.Eyes, view.Root.Rotation) + view.Root.Position, chase: false), "car-cockpit.png");

@@ -28,7 +28,7 @@ public class CarRecipeTests
     [InlineData(-17, 5, 12, 5)]
     [InlineData(-16, 5, 13, 5)]
     [InlineData(-13, 5, 13, 5)]
-    public void Nose_slices_widen_and_rise_toward_the_cockpit(int slice, int w, int top, int low)
+    public void NoseSlicesWidenAndRiseTowardTheCockpit(int slice, int w, int top, int low)
     {
         var nose = CarView.Nose(Red, Cream);
         int z = Turned(slice);
@@ -49,7 +49,7 @@ public class CarRecipeTests
     }
 
     [Fact]
-    public void Nose_covers_exactly_its_33_slices()
+    public void NoseCoversExactlyIts33Slices()
     {
         var nose = CarView.Nose(Red, Cream);
         var slices = nose.Cubes.Keys.Select(c => c.Z).Distinct().Order().ToArray();
@@ -64,14 +64,14 @@ public class CarRecipeTests
     [InlineData(5, 5, false)]   // the corner, r = 7.78
     [InlineData(-6, -6, false)]
     [InlineData(-6, 1, true)]   // r = 6.04 on the other side of the hub
-    public void Tyre_columns_reach_a_radius_of_6_1_cells(int y, int z, bool filled)
+    public void TyreColumnsReachARadiusOf6_1Cells(int y, int z, bool filled)
     {
         var tyre = CarView.Tyre(5);
         for (int x = 0; x < 5; x++) Assert.Equal(filled, tyre.Filled(x, y, z));
     }
 
     [Fact]
-    public void Tyre_has_cream_side_rings_and_a_spoked_hub()
+    public void TyreHasCreamSideRingsAndASpokedHub()
     {
         var tyre = CarView.Tyre(7);
         // 120 columns lie within r 6.1; the 12 hub columns between spokes, rim and hub stay empty.
@@ -111,7 +111,7 @@ public class CarRecipeTests
 
     [Theory]
     [MemberData(nameof(Symmetric))]
-    public void Body_parts_mirror_cell_for_cell_about_the_centre_line(string name)
+    public void BodyPartsMirrorCellForCellAboutTheCentreLine(string name)
     {
         var model = Recipe(name);
         foreach (var (cell, colour) in model.Cubes)
@@ -122,7 +122,7 @@ public class CarRecipeTests
     }
 
     [Fact]
-    public void Sidepod_intakes_are_dark_between_red_edges_on_both_sides()
+    public void SidepodIntakesAreDarkBetweenRedEdgesOnBothSides()
     {
         var shell = CarView.Shell(Red, Cream, Grey);
         int z = Turned(-3);
@@ -145,7 +145,7 @@ public class CarRecipeTests
     }
 
     [Fact]
-    public void Cockpit_is_open_above_its_floor_and_the_engine_cover_steps_down()
+    public void CockpitIsOpenAboveItsFloorAndTheEngineCoverStepsDown()
     {
         var shell = CarView.Shell(Red, Cream, Grey);
         for (int z = -5; z <= 1; z++)
@@ -169,7 +169,7 @@ public class CarRecipeTests
     }
 
     [Fact]
-    public void Steering_wheel_buttons_sit_on_the_face_toward_the_driver()
+    public void SteeringWheelButtonsSitOnTheFaceTowardTheDriver()
     {
         var wheel = CarView.Steering();
         int face = Turned(2);
@@ -184,7 +184,7 @@ public class CarRecipeTests
     }
 
     [Fact]
-    public void Helmet_has_rounded_corners_a_visor_and_shoulders()
+    public void HelmetHasRoundedCornersAVisorAndShoulders()
     {
         var helmet = CarView.Helmet(Red, Cream, Grey);
         Assert.False(helmet.Filled(2, 4, Turned(0)));
@@ -208,7 +208,7 @@ public class CarRecipeTests
     [InlineData("Steering", 3696, 1848)]
     [InlineData("Front tyre", 2720, 1360)]
     [InlineData("Rear tyre", 3360, 1680)]
-    public void Built_meshes_have_their_face_counts(string name, int vertices, int triangles)
+    public void BuiltMeshesHaveTheirFaceCounts(string name, int vertices, int triangles)
     {
         var mesh = Recipe(name).Build(name, 0.1f);
         Assert.Equal(vertices, mesh.VertexCount);

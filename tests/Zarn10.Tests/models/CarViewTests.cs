@@ -42,7 +42,7 @@ public class CarViewTests(GlContext gl)
     static IEnumerable<string> Names(Node node) => node.Children.Select(c => c.Name);
 
     [Fact]
-    public void The_tree_hangs_the_body_parts_the_shadows_and_the_wheels_where_they_belong()
+    public void TheTreeHangsTheBodyPartsTheShadowsAndTheWheelsWhereTheyBelong()
     {
         var view = View();
         Assert.Equal("Car", view.Root.Name);
@@ -74,7 +74,7 @@ public class CarViewTests(GlContext gl)
     }
 
     [Fact]
-    public void The_parts_span_the_car_the_tyres_and_lamps_are_centred_on_their_hubs()
+    public void ThePartsSpanTheCarTheTyresAndLampsAreCentredOnTheirHubs()
     {
         var view = View();
         var shell = view.Body.Children[0].Mesh!.Bounds;
@@ -92,7 +92,7 @@ public class CarViewTests(GlContext gl)
     [InlineData(0f)]
     [InlineData(1.2f)]
     [InlineData(-2.9f)]
-    public void Level_ground_gives_straight_up_and_the_heading_alone(float yaw)
+    public void LevelGroundGivesStraightUpAndTheHeadingAlone(float yaw)
     {
         var view = View();
         var car = NewCar();
@@ -105,7 +105,7 @@ public class CarViewTests(GlContext gl)
     }
 
     [Fact]
-    public void A_slope_tilts_the_car_and_zero_dt_snaps_to_it_while_the_smoothed_values_hold()
+    public void ASlopeTiltsTheCarAndZeroDtSnapsToItWhileTheSmoothedValuesHold()
     {
         var view = View();
         var car = NewCar();
@@ -133,7 +133,7 @@ public class CarViewTests(GlContext gl)
     }
 
     [Fact]
-    public void The_tilt_follows_the_ground_with_a_lag()
+    public void TheTiltFollowsTheGroundWithALag()
     {
         var view = View();
         var car = NewCar();
@@ -151,7 +151,7 @@ public class CarViewTests(GlContext gl)
     [InlineData(20f, 0f, 0.44f, 0f)]
     [InlineData(0f, -50f, 0f, 0.9f)]     // hard braking: nose down by the limit
     [InlineData(0f, 40f, 0f, -0.5f)]     // accelerating: nose up by at most half a degree
-    public void The_body_leans_with_the_accelerations_up_to_its_limits(float side, float forward, float roll, float pitch)
+    public void TheBodyLeansWithTheAccelerationsUpToItsLimits(float side, float forward, float roll, float pitch)
     {
         var view = View();
         var car = NewCar();
@@ -170,7 +170,7 @@ public class CarViewTests(GlContext gl)
     [InlineData(Car.Surface.Kerb, 0.005f)]
     [InlineData(Car.Surface.Grass, 0.011f)]
     [InlineData(Car.Surface.Gravel, 0.011f)]
-    public void The_body_shakes_off_the_road_only_when_moving(Car.Surface on, float amplitude)
+    public void TheBodyShakesOffTheRoadOnlyWhenMoving(Car.Surface on, float amplitude)
     {
         var view = View();
         var car = NewCar();
@@ -194,7 +194,7 @@ public class CarViewTests(GlContext gl)
     [InlineData(2.5f, 0.026f)]    // heavy load: the body sinks to its limit
     [InlineData(1.5f, 0.011f)]
     [InlineData(0.0f, -0.016f)]   // light over a crest: it rises by at most 16 mm
-    public void The_body_sinks_under_load(float press, float sink)
+    public void TheBodySinksUnderLoad(float press, float sink)
     {
         var view = View();
         var car = NewCar();
@@ -207,7 +207,7 @@ public class CarViewTests(GlContext gl)
     [Theory]
     [InlineData(95f)]
     [InlineData(-12f)]
-    public void Spin_stays_within_one_turn_after_many_laps(float forward)
+    public void SpinStaysWithinOneTurnAfterManyLaps(float forward)
     {
         var view = View();
         var car = NewCar();
@@ -223,7 +223,7 @@ public class CarViewTests(GlContext gl)
     }
 
     [Fact]
-    public void Front_hubs_steer_the_rear_ones_do_not()
+    public void FrontHubsSteerTheRearOnesDoNot()
     {
         var view = View();
         var car = NewCar();
@@ -239,7 +239,7 @@ public class CarViewTests(GlContext gl)
     }
 
     [Fact]
-    public void The_helmet_shows_only_when_asked()
+    public void TheHelmetShowsOnlyWhenAsked()
     {
         var view = View();
         var helmet = view.Body.Children.Single(c => c.Name == "Helmet");

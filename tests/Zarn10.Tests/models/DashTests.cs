@@ -27,7 +27,7 @@ public class DashTests(GlContext gl)
     [InlineData(25000f, 10)]
     [InlineData(float.PositiveInfinity, 0)]
     [InlineData(float.NaN, 0)]
-    public void Shift_lamps_light_in_turn_as_the_revs_rise(float revs, int lit)
+    public void ShiftLampsLightInTurnAsTheRevsRise(float revs, int lit)
     {
         var view = View();
         var car = CarViewTests.NewCar();
@@ -39,7 +39,7 @@ public class DashTests(GlContext gl)
     }
 
     [Fact]
-    public void Lamps_go_dark_again_when_the_revs_fall()
+    public void LampsGoDarkAgainWhenTheRevsFall()
     {
         var view = View();
         var car = CarViewTests.NewCar();
@@ -55,7 +55,7 @@ public class DashTests(GlContext gl)
     [InlineData(12.34f, 83.456f, 0f, "0:12.3", "LAST 1:23.46")]
     [InlineData(12.34f, 83.456f, 81.2f, "0:12.3", "BEST 1:21.20")]
     [InlineData(0f, 0f, 3665f, "0:00.0", "BEST 61:05.00")]
-    public void The_lap_line_shows_the_best_else_the_last_else_the_first_lap(float now, float last, float best, string message, string line)
+    public void TheLapLineShowsTheBestElseTheLastElseTheFirstLap(float now, float last, float best, string message, string line)
     {
         var view = View();
         var car = CarViewTests.NewCar();
@@ -64,7 +64,7 @@ public class DashTests(GlContext gl)
     }
 
     [Fact]
-    public void A_car_at_rest_shows_speed_gear_running_time_and_first_lap()
+    public void ACarAtRestShowsSpeedGearRunningTimeAndFirstLap()
     {
         var view = View();
         var car = CarViewTests.NewCar();
@@ -78,7 +78,7 @@ public class DashTests(GlContext gl)
     }
 
     [Fact]
-    public void The_screen_mesh_is_refilled_only_when_a_text_changes()
+    public void TheScreenMeshIsRefilledOnlyWhenATextChanges()
     {
         var view = View();
         var car = CarViewTests.NewCar();
@@ -102,7 +102,7 @@ public class DashTests(GlContext gl)
     }
 
     [Fact]
-    public void The_screen_lays_a_backing_plate_and_text_in_front_of_it()
+    public void TheScreenLaysABackingPlateAndTextInFrontOfIt()
     {
         var view = View();
         view.Dash(CarViewTests.NewCar(), new LapTimer(), 0, null);
@@ -124,7 +124,7 @@ public class DashTests(GlContext gl)
     [InlineData(1f, -48f)]
     [InlineData(-0.5f, 24f)]
     [InlineData(0f, 0f)]
-    public void The_wheel_turns_48_degrees_at_full_lock(float steer, float degrees)
+    public void TheWheelTurns48DegreesAtFullLock(float steer, float degrees)
     {
         var view = View();
         view.Dash(CarViewTests.NewCar(), new LapTimer(), steer, null);
@@ -142,11 +142,11 @@ public class DashTests(GlContext gl)
     [InlineData(59.97f, 1, "1:00.0")]      // rounds up into the next minute, never "0:60.0"
     [InlineData(119.996f, 2, "2:00.00")]
     [InlineData(754.05f, 2, "12:34.05")]
-    public void Clock_prints_minutes_and_seconds(float t, int places, string text) =>
+    public void ClockPrintsMinutesAndSeconds(float t, int places, string text) =>
         Assert.Equal(text, CarView.Clock(t, places));
 
     [Fact]
-    public void Clock_uses_a_point_whatever_the_language()
+    public void ClockUsesAPointWhateverTheLanguage()
     {
         var before = CultureInfo.CurrentCulture;
         try
@@ -165,7 +165,7 @@ public class DashTests(GlContext gl)
     }
 
     [Fact]
-    public void Frames_allocate_nothing_with_or_without_a_redraw()
+    public void FramesAllocateNothingWithOrWithoutARedraw()
     {
         var view = View();
         var car = CarViewTests.NewCar();

@@ -13,7 +13,7 @@ public class MeshPileTests
     [Theory]
     [InlineData(false, new[] { 0, 1, 2, 0, 2, 3 })]
     [InlineData(true, new[] { 1, 2, 3, 1, 3, 0 })]
-    public void A_quad_appends_four_vertices_and_two_triangles_split_by_flip(bool flip, int[] indices)
+    public void AQuadAppendsFourVerticesAndTwoTrianglesSplitByFlip(bool flip, int[] indices)
     {
         var pile = new MeshPile();
         Quad(pile, flip);
@@ -26,7 +26,7 @@ public class MeshPileTests
     }
 
     [Fact]
-    public void A_box_has_five_faces_and_no_bottom()
+    public void ABoxHasFiveFacesAndNoBottom()
     {
         var pile = new MeshPile();
         pile.Box(Vec3.Zero, Vec3.UnitX, Vec3.UnitZ, 2, 1, 4, Grey);
@@ -45,7 +45,7 @@ public class MeshPileTests
 
     [Theory]
     [MemberData(nameof(Headings))]
-    public void Every_box_face_winds_clockwise_from_outside_and_stands_straight_up(float heading)
+    public void EveryBoxFaceWindsClockwiseFromOutsideAndStandsStraightUp(float heading)
     {
         var right = new Vec3(MathF.Cos(heading), 0, -MathF.Sin(heading));
         var forward = new Vec3(MathF.Sin(heading), 0, MathF.Cos(heading));
@@ -60,7 +60,7 @@ public class MeshPileTests
     }
 
     [Fact]
-    public void An_empty_pile_builds_an_empty_named_mesh()
+    public void AnEmptyPileBuildsAnEmptyNamedMesh()
     {
         var mesh = new MeshPile().Build("nothing");
         Assert.Equal("nothing", mesh.Name);
@@ -71,7 +71,7 @@ public class MeshPileTests
     [Theory]
     [InlineData(65000, false)]
     [InlineData(65001, true)]
-    public void More_than_65000_points_switch_the_mesh_to_32_bit_indices(int points, bool wide)
+    public void MoreThan65000PointsSwitchTheMeshTo32BitIndices(int points, bool wide)
     {
         var pile = new MeshPile();
         // Whole quads, then lone points up to the count.
@@ -89,7 +89,7 @@ public class MeshPileTests
     }
 
     [Fact]
-    public void Building_into_a_mesh_replaces_all_it_held_and_keeps_its_name()
+    public void BuildingIntoAMeshReplacesAllItHeldAndKeepsItsName()
     {
         var pile = new MeshPile();
         pile.Box(Vec3.Zero, Vec3.UnitX, Vec3.UnitZ, 10, 10, 10, Grey);

@@ -28,7 +28,7 @@ public class ModelRenderTests(GlContext gl)
 
     [Theory]
     [MemberData(nameof(Axes))]
-    public void A_face_toward_the_sun_is_brighter_than_the_face_away_from_it(Vec3 axis)
+    public void AFaceTowardTheSunIsBrighterThanTheFaceAwayFromIt(Vec3 axis)
     {
         GlContext.Daylight();
         var scene = new Scene();
@@ -44,7 +44,7 @@ public class ModelRenderTests(GlContext gl)
     }
 
     [Fact]
-    public void Faces_seen_from_behind_are_culled()
+    public void FacesSeenFromBehindAreCulled()
     {
         GlContext.Daylight();
         var scene = new Scene();
@@ -58,7 +58,7 @@ public class ModelRenderTests(GlContext gl)
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Depth_hides_the_far_cube_of_two(bool nearFirst)
+    public void DepthHidesTheFarCubeOfTwo(bool nearFirst)
     {
         GlContext.Daylight();
         var model = new Zarn();
@@ -71,7 +71,7 @@ public class ModelRenderTests(GlContext gl)
     }
 
     [Fact]
-    public void Glow_shows_the_vertex_colour_unlit_on_every_face()
+    public void GlowShowsTheVertexColourUnlitOnEveryFace()
     {
         GlContext.Daylight();
         var scene = new Scene();
@@ -86,7 +86,7 @@ public class ModelRenderTests(GlContext gl)
     }
 
     [Fact]
-    public void A_node_tint_colours_a_glow_lamp()
+    public void ANodeTintColoursAGlowLamp()
     {
         GlContext.Daylight();
         var scene = new Scene();
@@ -96,7 +96,7 @@ public class ModelRenderTests(GlContext gl)
     }
 
     [Fact]
-    public void Distance_fades_a_solid_into_the_haze()
+    public void DistanceFadesASolidIntoTheHaze()
     {
         GlContext.Daylight();
         var scene = new Scene();
@@ -109,7 +109,7 @@ public class ModelRenderTests(GlContext gl)
     }
 
     [Fact]
-    public void The_shadow_falls_along_the_sun_onto_the_shadow_plane()
+    public void TheShadowFallsAlongTheSunOntoTheShadowPlane()
     {
         GlContext.Daylight();
         Shader.SetGlobal("_ZarnSunDir", new Vector4(Vec3.Normalize(new Vec3(1, 1, 0)), 0));
@@ -136,7 +136,7 @@ public class ModelRenderTests(GlContext gl)
     }
 
     [Fact]
-    public void The_flare_adds_its_tinted_colour_and_shows_both_faces()
+    public void TheFlareAddsItsTintedColourAndShowsBothFaces()
     {
         var scene = new Scene();
         var pile = new MeshPile();
@@ -156,7 +156,7 @@ public class ModelRenderTests(GlContext gl)
     }
 
     [Fact]
-    public void A_pile_of_more_than_65000_points_is_built_wide_and_still_draws()
+    public void APileOfMoreThan65000PointsIsBuiltWideAndStillDraws()
     {
         var pile = new MeshPile();
         var hidden = Zarn.Hex(0xFF0000);

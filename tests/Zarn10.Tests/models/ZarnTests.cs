@@ -17,7 +17,7 @@ public class ZarnTests
     }
 
     [Fact]
-    public void One_cell_gives_six_full_bright_faces_in_its_own_colour()
+    public void OneCellGivesSixFullBrightFacesInItsOwnColour()
     {
         var mesh = new Zarn().Set(0, 0, 0, Red).Build("one", 1, vary: 0);
         Assert.Equal((24, 36), (mesh.VertexCount, mesh.IndexCount));
@@ -30,7 +30,7 @@ public class ZarnTests
     }
 
     [Fact]
-    public void Size_and_shift_place_every_vertex()
+    public void SizeAndShiftPlaceEveryVertex()
     {
         var mesh = new Zarn().Set(2, -1, 0, Red).Build("moved", 0.1f, new Vec3(0, 5, 0), 0);
         Assert.True(Vec3.Distance(new Vec3(0.2f, 4.9f, 0), mesh.Bounds.Min) < 1e-5f, $"min {mesh.Bounds.Min}");
@@ -39,7 +39,7 @@ public class ZarnTests
     }
 
     [Fact]
-    public void Touching_faces_are_left_out_and_do_not_darken_their_neighbours()
+    public void TouchingFacesAreLeftOutAndDoNotDarkenTheirNeighbours()
     {
         var mesh = new Zarn().Box(0, 1, 0, 0, 0, 0, Red).Build("two", 1, vary: 0);
         var faces = Faces(mesh);
@@ -51,7 +51,7 @@ public class ZarnTests
     }
 
     [Fact]
-    public void An_inner_edge_corner_is_darkest_even_with_an_empty_diagonal()
+    public void AnInnerEdgeCornerIsDarkestEvenWithAnEmptyDiagonal()
     {
         // The top face of (0,0,0) looks into the layer y = 1, where (1,1,0) and (0,1,1) are filled
         // and the diagonal (1,1,1) is not: the corner (1,1,1) of that face gets value 0.
@@ -71,7 +71,7 @@ public class ZarnTests
     [InlineData(true, false, true, 1)]    // one side and the diagonal
     [InlineData(true, true, false, 0)]    // both sides: an inner edge
     [InlineData(false, false, false, 3)]  // free
-    public void Corner_values_count_the_filled_cells_around_the_corner(bool side1, bool side2, bool diagonal, int value)
+    public void CornerValuesCountTheFilledCellsAroundTheCorner(bool side1, bool side2, bool diagonal, int value)
     {
         // The +y face of (0,0,0); its corner k = 2 is (1,1,1). In the layer y = 1 its sides are
         // (1,1,0) along x and (0,1,1) along z, its diagonal (1,1,1).
@@ -86,7 +86,7 @@ public class ZarnTests
     }
 
     [Fact]
-    public void Every_face_winds_clockwise_from_outside_and_splits_along_its_brighter_diagonal()
+    public void EveryFaceWindsClockwiseFromOutsideAndSplitsAlongItsBrighterDiagonal()
     {
         var model = new Zarn().Box(-2, 1, 0, 2, -1, 1, Red);
         model.Remove(0, 2, 0);
@@ -114,7 +114,7 @@ public class ZarnTests
     }
 
     [Fact]
-    public void Mid_and_Pair_fill_mirrored_ranges()
+    public void MidAndPairFillMirroredRanges()
     {
         var mid = new Zarn().Mid(0, 0, 0, 0, 0, Red);
         Assert.Equal(2, mid.Count);
@@ -129,7 +129,7 @@ public class ZarnTests
     }
 
     [Fact]
-    public void Colour_functions_get_each_cell_and_the_mirrored_cells_of_Pair()
+    public void ColourFunctionsGetEachCellAndTheMirroredCellsOfPair()
     {
         var seen = new List<(int, int, int)>();
         var model = new Zarn().Pair(1, 1, 0, 1, 2, 2, (x, y, z) => { seen.Add((x, y, z)); return x > 0 ? 0x0000FF : 0xFF0000; });
@@ -139,7 +139,7 @@ public class ZarnTests
     }
 
     [Fact]
-    public void TurnRound_mirrors_front_to_back_and_leaves_the_model_alone()
+    public void TurnRoundMirrorsFrontToBackAndLeavesTheModelAlone()
     {
         var model = new Zarn().Set(0, 0, 0, Red).Set(1, 2, -1, 0x00FF00).Set(0, 0, 5, 0x0000FF);
         var turned = model.TurnRound();
@@ -154,7 +154,7 @@ public class ZarnTests
     [InlineData(0xC01F2E, 192, 31, 46)]
     [InlineData(0x7F123456, 0x12, 0x34, 0x56)]
     [InlineData(0, 0, 0, 0)]
-    public void Hex_reads_red_green_blue_and_ignores_higher_bits(int hex, int r, int g, int b) =>
+    public void HexReadsRedGreenBlueAndIgnoresHigherBits(int hex, int r, int g, int b) =>
         Assert.Equal(new Rgba((byte)r, (byte)g, (byte)b, 255), Zarn.Hex(hex));
 
     [Theory]
@@ -162,11 +162,11 @@ public class ZarnTests
     [InlineData(0.5f, 96, 15, 23)]
     [InlineData(-1f, 0, 0, 0)]
     [InlineData(0.999f, 191, 30, 45)]
-    public void Shade_scales_clamps_and_truncates_and_is_always_opaque(float f, int r, int g, int b) =>
+    public void ShadeScalesClampsAndTruncatesAndIsAlwaysOpaque(float f, int r, int g, int b) =>
         Assert.Equal(new Rgba((byte)r, (byte)g, (byte)b, 255), Zarn.Shade(new Rgba(192, 31, 46, 7), f));
 
     [Fact]
-    public void Set_on_a_filled_cell_changes_only_its_colour()
+    public void SetOnAFilledCellChangesOnlyItsColour()
     {
         var model = new Zarn().Set(1, 1, 1, Red).Set(1, 1, 1, 0x00FF00);
         Assert.Equal(1, model.Count);
@@ -177,7 +177,7 @@ public class ZarnTests
     }
 
     [Fact]
-    public void Vary_gives_each_cube_its_own_brightness_within_the_bounds()
+    public void VaryGivesEachCubeItsOwnBrightnessWithinTheBounds()
     {
         var model = new Zarn().Box(0, 9, 0, 0, 0, 9, 0xC8C8C8);
         var mesh = model.Build("speckle", 1, vary: 0.1f);

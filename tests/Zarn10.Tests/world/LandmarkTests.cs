@@ -39,7 +39,7 @@ public class LandmarkTests(GlContext gl)
 
     [Theory]
     [MemberData(nameof(Profiles))]
-    public void Braking_points_are_the_slowest_samples_of_falls_of_14_m_s_or_more(string name, (int, float)[] keys, int[] corners)
+    public void BrakingPointsAreTheSlowestSamplesOfFallsOf14MSOrMore(string name, (int, float)[] keys, int[] corners)
     {
         var track = Circuits.RingOf(250);
         Profile(track, keys);
@@ -53,7 +53,7 @@ public class LandmarkTests(GlContext gl)
     static Vec3 Middle(Node board) => board.Mesh!.Bounds.Centre;
 
     [Fact]
-    public void The_150_m_board_of_a_zone_just_after_the_line_stands_before_the_line()
+    public void The150MBoardOfAZoneJustAfterTheLineStandsBeforeTheLine()
     {
         var track = Circuits.RingOf(250);
         Profile(track, (0, 80), (5, 80), (40, 50), (70, 50), (120, 80));
@@ -72,7 +72,7 @@ public class LandmarkTests(GlContext gl)
     [Theory]
     [InlineData(false, -1)]
     [InlineData(true, 1)]
-    public void Boards_stand_on_the_outside_of_the_bend_they_announce(bool mirrored, int side)
+    public void BoardsStandOnTheOutsideOfTheBendTheyAnnounce(bool mirrored, int side)
     {
         var track = new Track(Circuits.Stadium(mirrored: mirrored));
         var view = View(track);
@@ -87,7 +87,7 @@ public class LandmarkTests(GlContext gl)
     }
 
     [Fact]
-    public void With_no_bend_after_the_slowest_point_the_boards_stand_on_the_right()
+    public void WithNoBendAfterTheSlowestPointTheBoardsStandOnTheRight()
     {
         var track = Circuits.RingOf(250);
         Profile(track, (0, 80), (100, 80), (130, 50), (160, 50), (200, 80));
@@ -98,7 +98,7 @@ public class LandmarkTests(GlContext gl)
     }
 
     [Fact]
-    public void The_gantry_carries_the_title_on_its_approach_face_and_the_chequer_lies_on_the_line()
+    public void TheGantryCarriesTheTitleOnItsApproachFaceAndTheChequerLiesOnTheLine()
     {
         var track = new Track(Circuits.Stadium());
         var view = View(track);

@@ -40,7 +40,7 @@ public class RacingLineTests(GlContext gl)
 
     [Theory]
     [MemberData(nameof(Starts))]
-    public void Dashes_fall_on_every_fourth_sample_ahead_of_the_car(int car, int[] samples)
+    public void DashesFallOnEveryFourthSampleAheadOfTheCar(int car, int[] samples)
     {
         var track = Circuits.RingOf(250);
         var view = View(track);
@@ -55,7 +55,7 @@ public class RacingLineTests(GlContext gl)
     }
 
     [Fact]
-    public void A_dash_is_56_cm_wide_and_1_5_m_long_along_the_road_and_faces_up()
+    public void ADashIs56CmWideAnd1_5MLongAlongTheRoadAndFacesUp()
     {
         var track = Circuits.RingOf(250);
         var view = View(track);
@@ -76,7 +76,7 @@ public class RacingLineTests(GlContext gl)
     [InlineData(31f, 0xF2B233)]
     [InlineData(26.5f, 0xF2B233)]
     [InlineData(25.5f, 0x3FBF6A)]
-    public void The_first_dash_is_red_amber_or_green_by_how_far_the_car_is_above_its_speed(float speed, int colour)
+    public void TheFirstDashIsRedAmberOrGreenByHowFarTheCarIsAboveItsSpeed(float speed, int colour)
     {
         var track = Circuits.RingOf(250);
         Array.Fill(track.Speed, 30f);
@@ -89,7 +89,7 @@ public class RacingLineTests(GlContext gl)
     }
 
     [Fact]
-    public void Turning_the_aid_off_hides_the_line_and_on_again_redraws_it_from_the_car()
+    public void TurningTheAidOffHidesTheLineAndOnAgainRedrawsItFromTheCar()
     {
         var track = Circuits.RingOf(250);
         var view = View(track);
@@ -108,7 +108,7 @@ public class RacingLineTests(GlContext gl)
     }
 
     [Fact]
-    public void Drawing_the_line_frame_after_frame_makes_no_mesh_and_allocates_nothing()
+    public void DrawingTheLineFrameAfterFrameMakesNoMeshAndAllocatesNothing()
     {
         var track = new Track(Circuits.First());
         var view = View(track);

@@ -39,7 +39,7 @@ public class TrackRenderTests(GlContext gl, ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_first_circuit_seen_from_above_shows_its_road_verges_gantry_kerbs_and_gravel()
+    public void TheFirstCircuitSeenFromAboveShowsItsRoadVergesGantryKerbsAndGravel()
     {
         GlContext.Daylight();
         var track = new Track(Circuits.First());

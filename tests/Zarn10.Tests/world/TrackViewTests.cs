@@ -26,7 +26,7 @@ public class TrackViewTests(GlContext gl)
     static List<(Vec3 P, Rgba C)> Surface(TrackView view) => Named(view, "Stretch ").SelectMany(n => Vertices(n.Mesh!)).ToList();
 
     [Fact]
-    public void A_track_of_250_samples_is_three_stretches_and_the_last_joins_sample_249_to_0()
+    public void ATrackOf250SamplesIsThreeStretchesAndTheLastJoinsSample249To0()
     {
         var track = Circuits.RingOf(250);
         var view = View(track);
@@ -52,7 +52,7 @@ public class TrackViewTests(GlContext gl)
     [Theory]
     [InlineData(1257, true)]
     [InlineData(1258, false)]
-    public void With_an_odd_count_the_last_wall_block_runs_past_the_start_line(int count, bool odd)
+    public void WithAnOddCountTheLastWallBlockRunsPastTheStartLine(int count, bool odd)
     {
         var track = Circuits.RingOf(count);
         Assert.False(track.HasKerb(0));
@@ -70,7 +70,7 @@ public class TrackViewTests(GlContext gl)
     }
 
     [Fact]
-    public void Marker_posts_stand_every_25_samples_on_both_sides_yellow_and_blue_in_turn()
+    public void MarkerPostsStandEvery25SamplesOnBothSidesYellowAndBlueInTurn()
     {
         var track = new Track(Circuits.Stadium());
         var view = View(track);
@@ -109,7 +109,7 @@ public class TrackViewTests(GlContext gl)
     [Theory]
     [InlineData(false, -1)]
     [InlineData(true, 1)]
-    public void Gravel_lies_only_on_the_outside_of_bends_between_2_m_beyond_the_edge_and_the_wall(bool mirrored, int outside)
+    public void GravelLiesOnlyOnTheOutsideOfBendsBetween2MBeyondTheEdgeAndTheWall(bool mirrored, int outside)
     {
         var track = new Track(Circuits.Stadium(mirrored: mirrored));
         var gravel = Verge(track, View(track)).Where(v => v.Gravel).ToList();
@@ -122,7 +122,7 @@ public class TrackViewTests(GlContext gl)
     [Theory]
     [InlineData(300, 17)]
     [InlineData(60, 8)]
-    public void No_gravel_in_gentle_bends_nor_where_the_wall_is_within_2_m_of_the_edge(float radius, float wall)
+    public void NoGravelInGentleBendsNorWhereTheWallIsWithin2MOfTheEdge(float radius, float wall)
     {
         var track = new Track(Circuits.Stadium(radius: radius, wall: wall));
         var view = View(track);
@@ -135,7 +135,7 @@ public class TrackViewTests(GlContext gl)
     }
 
     [Fact]
-    public void At_Along_and_Right_wrap_round_the_lap()
+    public void AtAlongAndRightWrapRoundTheLap()
     {
         var track = Circuits.RingOf(250);
         var view = View(track);
@@ -155,7 +155,7 @@ public class TrackViewTests(GlContext gl)
     }
 
     [Fact]
-    public void Hash_is_the_same_for_the_same_pair_within_0_to_1_and_spread_out()
+    public void HashIsTheSameForTheSamePairWithin0To1AndSpreadOut()
     {
         var values = new List<float>();
         for (int a = -20; a < 20; a++)
@@ -173,7 +173,7 @@ public class TrackViewTests(GlContext gl)
     }
 
     [Fact]
-    public void Remove_destroys_every_mesh_and_node_of_the_circuit()
+    public void RemoveDestroysEveryMeshAndNodeOfTheCircuit()
     {
         var track = new Track(Circuits.Stadium());
         int before = Mesh.Live;
@@ -195,7 +195,7 @@ public class TrackViewTests(GlContext gl)
     }
 
     [Fact]
-    public void A_sign_stands_on_its_point_and_reads_left_to_right_along_its_facing()
+    public void ASignStandsOnItsPointAndReadsLeftToRightAlongItsFacing()
     {
         var track = new Track(Circuits.Stadium());
         var view = View(track);
@@ -221,7 +221,7 @@ public class TrackViewTests(GlContext gl)
     }
 
     [Fact]
-    public void Every_triangle_of_the_circuit_winds_clockwise_seen_from_the_side_its_normal_points_to()
+    public void EveryTriangleOfTheCircuitWindsClockwiseSeenFromTheSideItsNormalPointsTo()
     {
         var track = new Track(Circuits.First());
         var view = View(track);
