@@ -94,13 +94,13 @@ public sealed class App : IDisposable
     static readonly TimeSpan EndingTime = TimeSpan.FromSeconds(10);
 
     // The runtime aborts the process once this returns, so the thread waits here while the main
-    // thread logs the exception and ends the program; a main thread that does not come within
-    // the ending time is not waited for.
+    // thread logs the exception and ends the program. What the main thread did not take (it
+    // came too late, or the main thread did not come within the ending time) is logged here.
     void Unhandled(object? sender, UnhandledExceptionEventArgs e)
     {
         var error = e.ExceptionObject as Exception ?? new InvalidOperationException("unhandled: " + e.ExceptionObject);
         Loop.Fail(error);
-        if (!ended.Wait(EndingTime))
+        if (!ended.Wait(EndingTime) || !Loop.Threw(error))
             Log.Exception(error);
         Environment.Exit(1);
     }

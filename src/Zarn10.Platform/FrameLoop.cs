@@ -54,6 +54,7 @@ public sealed unsafe class FrameLoop
     volatile bool quitting;
     int exitCode;
     Exception? failure;
+    bool thrown;
 
     public bool Quitting => quitting;
     public int ExitCode
@@ -107,18 +108,29 @@ public sealed unsafe class FrameLoop
         lock (gate) failure ??= e;
     }
 
-    /// <summary>Runs frames until quit; returns the exit code.</summary>
+    /// <summary>True once the loop has thrown this exception handed in by <see cref="Fail"/>.</summary>
+    public bool Threw(Exception e)
+    {
+        lock (gate) return thrown && ReferenceEquals(failure, e);
+    }
+
+    /// <summary>Runs frames until quit; returns the exit code. A failure handed in during the
+    /// last frame is still thrown.</summary>
     public int Run()
     {
-        while (!Quitting)
+        while (true)
         {
             Exception? e;
-            lock (gate) e = failure;
+            lock (gate)
+            {
+                e = failure;
+                thrown = e != null;
+            }
             if (e != null) ExceptionDispatchInfo.Throw(e);
+            if (Quitting) return ExitCode;
             Tick();
             Pace();
         }
-        return ExitCode;
     }
 
     /// <summary>Runs one frame.</summary>

@@ -124,4 +124,29 @@ public class FrameLoopTests
         }
         Assert.Throws<InvalidOperationException>(() => loop.Start(Bad()));
     }
+
+    static IEnumerator FailThenQuit(FrameLoop loop, Exception e, bool quit)
+    {
+        yield return null;
+        var t = new Thread(() => loop.Fail(e));
+        t.Start();
+        t.Join();
+        // Quitting in the same frame must not swallow the failure.
+        if (quit) loop.Quit(0);
+        while (true) yield return null;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFailureHandedInFromAnotherThreadIsThrownOnTheLoopsOwnThread(bool quitToo)
+    {
+        var loop = Loop(realStep: 0.01);
+        var error = new InvalidOperationException("from the audio thread");
+        loop.Start(FailThenQuit(loop, error, quitToo));
+        Assert.False(loop.Threw(error));
+        Assert.Same(error, Assert.Throws<InvalidOperationException>(() => loop.Run()));
+        Assert.True(loop.Threw(error));
+        Assert.False(loop.Threw(new InvalidOperationException("another")));
+    }
 }
