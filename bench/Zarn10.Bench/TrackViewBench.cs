@@ -6,14 +6,16 @@ using Zarn10.Platform;
 namespace Zarn10.Bench;
 
 /// <summary>
-/// Building the whole track view of the first packaged circuit (a circuit load's share of the
-/// world), and one frame's redraw of the racing line.
+/// The first packaged circuit: the ground's height grid, the whole track view (surface, ground,
+/// landmarks, scenery), a whole circuit load as the game makes it (the track, its view and every
+/// mesh uploaded), and one frame's redraw of the racing line.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
 public class TrackViewBench
 {
     Window window = null!;
+    CircuitFile file = null!;
     Track track = null!;
     Material solid = null!, glow = null!;
     TrackView view = null!;
@@ -27,7 +29,8 @@ public class TrackViewBench
         window = new Window("bench", 64, 64);
         var materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
         (solid, glow) = (materials.Solid, materials.Glow);
-        track = new Track(CircuitFile.Read(File.ReadAllText(FirstCircuit())));
+        file = CircuitFile.Read(File.ReadAllText(FirstCircuit()));
+        track = new Track(file);
         view = new TrackView(track, solid, glow, new Scene());
         car = new Car(new CarSpec(), track) { Forward = 50 };
     }
@@ -52,6 +55,24 @@ public class TrackViewBench
     {
         view.Remove();
         window.Dispose();
+    }
+
+    [Benchmark]
+    public float Land() => new Land(track).Base;
+
+    [Benchmark]
+    public int Load()
+    {
+        var loaded = new TrackView(new Track(file), solid, glow, new Scene());
+        Upload(loaded.root, window);
+        loaded.Remove();
+        return loaded.Triangles;
+    }
+
+    static void Upload(Node node, Window window)
+    {
+        node.Mesh?.Bind(window.Gl);
+        foreach (var child in node.Children) Upload(child, window);
     }
 
     [Benchmark]

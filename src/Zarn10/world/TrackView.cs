@@ -6,8 +6,8 @@ namespace Zarn10.Game;
 /// <summary>
 /// Everything drawn on and beside the road of the loaded circuit: asphalt, edge lines, kerbs,
 /// shoulder and verge with gravel traps, embankment, wall and marker posts, in meshes of up to
-/// 96 samples, plus the landmarks and the racing line. Built once per circuit, removed before
-/// the next one.
+/// 96 samples; the ground around it; the landmarks and the racing line. Built once per circuit,
+/// removed before the next one.
 /// </summary>
 public sealed partial class TrackView
 {
@@ -25,6 +25,7 @@ public sealed partial class TrackView
     readonly Track t;
     readonly Material solid;
     internal readonly Node root;
+    internal readonly Land land;
     readonly MeshPile linePile;
     internal readonly Mesh lineMesh;
     internal readonly Node line;
@@ -41,13 +42,20 @@ public sealed partial class TrackView
         t = track;
         this.solid = solid;
         root = new Node("Circuit", scene: scene);
+        // One pile serves every stretch: emptied, its buffers stay for the next.
+        pile = new MeshPile();
         for (int from = 0; from < t.Count; from += StretchSamples)
             Stretch(from, Math.Min(StretchSamples, t.Count - from));
         pile = null!;
+        land = new Land(track);
+        land.Build(Done);
         Landmarks();
         lineMesh.ChangesOften = true;
         line = Make("Racing line", lineMesh, glow);
     }
+
+    // What the ground and the scenery hand over: the pile as a mesh of that name, shown solid.
+    void Done(MeshPile built, string name) => Make(name, built.Build(name), solid);
 
     /// <summary>Shows the mesh in a new node under the circuit's root and counts its triangles.</summary>
     public Node Make(string name, Mesh mesh, Material mat)
@@ -102,7 +110,7 @@ public sealed partial class TrackView
 
     void Stretch(int from, int count)
     {
-        pile = new MeshPile();
+        pile.Clear();
         float wall = t.WallOffset;
         for (seg = from; seg < from + count; seg++)
         {

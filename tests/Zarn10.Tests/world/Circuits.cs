@@ -59,13 +59,16 @@ static class Circuits
     }
 
     /// <summary>The first packaged circuit by file name: the test drive's.</summary>
-    public static CircuitFile First()
+    public static CircuitFile First() => Packaged()[0];
+
+    /// <summary>Every packaged circuit, in the order of their file names.</summary>
+    public static CircuitFile[] Packaged()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zarn10.slnx"))) dir = dir.Parent;
         if (dir == null) throw new DirectoryNotFoundException("no Zarn10.slnx above " + AppContext.BaseDirectory);
         var files = Directory.GetFiles(Path.Combine(dir.FullName, "src", "Zarn10", "resources", "Circuits"), "*.json");
         Array.Sort(files, StringComparer.Ordinal);
-        return CircuitFile.Read(File.ReadAllText(files[0]));
+        return files.Select(f => CircuitFile.Read(File.ReadAllText(f))).ToArray();
     }
 }
