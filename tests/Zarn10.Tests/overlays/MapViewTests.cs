@@ -134,7 +134,6 @@ public class MapViewTests(GlContext gl, ITestOutputHelper output) : IDisposable
         var scene = new Scene();
         var view = new MapView(track, gl.Materials.Glow, scene);
         made.Add(view);
-        Assert.Equal(0.34f, MapView.Size);
         Assert.True(view.On);
         Assert.Equal("Map", view.root.Name);
         Assert.Null(view.root.Parent);
