@@ -23,6 +23,9 @@ public sealed class Eyes
     internal float chaseYaw;
     internal float seatYaw;
     internal Vec3 seatAt;
+    // Where the eyes are and which way the seat faces, as last placed: what follows the eyes hangs from these.
+    internal Vec3 point;
+    internal Quat face = Quat.Identity;
 
     static readonly Vec3 ChaseOffset = new(0, 2.2f, -6.2f);
     const double Degrees = 180 / Math.PI;
@@ -68,6 +71,8 @@ public sealed class Eyes
         if (tilt) face = lean * face;
         var rig = face * Rotations.Heading((float)(-seatYaw / Degrees));
         var eyes = at + offset;
+        point = eyes;
+        this.face = face;
         Rig.Rotation = rig;
         Rig.Position = eyes - Vec3.Transform(seatAt, rig);
         if (!vr)

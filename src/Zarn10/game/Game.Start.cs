@@ -84,6 +84,8 @@ public sealed partial class Game
         eyes.tilt = store.GetInt("tilt", 0) == 1;
 
         Load(store.GetText("circuit", ""));
+        BuildMenu(materials.Glow);
+        Edges(materials.Glow);
 
         Log.Info("ZARN READY " + track!.Name + " (" + circuits.Count.ToString(CultureInfo.InvariantCulture) + " circuits), "
             + circuit!.Triangles.ToString(CultureInfo.InvariantCulture) + " triangles, "

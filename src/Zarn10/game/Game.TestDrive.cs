@@ -55,12 +55,14 @@ public sealed partial class Game
         shotTarget = new Capture(app.Window);
         app.Loop.FixedStep = ShotFrame;
 
-        // The view before driving, from the seat.
+        // The open menu before driving, from the seat; the game stands still meanwhile.
         auto = false;
         eyes.chase = false;
+        menu!.Show(true);
         for (int i = 0; i < 5; i++) yield return null;
         Save("1-menu");
 
+        menu.Show(false);
         auto = true;
         float time = 0;
         int next = 0, frames = 0, offRoad = 0;

@@ -23,6 +23,10 @@ public sealed partial class Game
     internal CarView? look;
     internal TrackView? circuit;
     internal PlayerInput? input;
+    internal Menu? menu;
+    internal MapView? map;
+    // The comfort edges' node, under the head.
+    internal Node? edges;
     internal readonly SteerFeel feel = new();
     internal readonly List<CircuitFile> circuits = [];
     internal int which;
@@ -84,25 +88,33 @@ public sealed partial class Game
     {
         if (car == null) return;
         float dt = MathF.Min(frameTime, MaxFrame);
+        bool running = true;
         if (!auto && input != null)
         {
+            var menu = this.menu!;
+            if (input.Menu) menu.Show(!menu.Open);
             if (input.Centre) eyes.Centre();
-            if (input.View) eyes.ChangeView(nowYaw);
-            controls = input.Read(dt);
-            if (input.GearUp) controls.GearUp = true;
-            if (input.GearDown) controls.GearDown = true;
-            if (input.RestartHeld)
+            if (input.View && !menu.Open) eyes.ChangeView(nowYaw);
+            if (menu.Open) menu.Tick(input);
+            else
             {
-                held += dt;
-                if (held > RestartHold)
+                controls = input.Read(dt);
+                if (input.GearUp) controls.GearUp = true;
+                if (input.GearDown) controls.GearDown = true;
+                if (input.RestartHeld)
                 {
-                    held = 0;
-                    Restart();
+                    held += dt;
+                    if (held > RestartHold)
+                    {
+                        held = 0;
+                        Restart();
+                    }
                 }
+                else held = 0;
             }
-            else held = 0;
+            running = !menu.Open;
         }
-        Advance(dt, true);
+        Advance(dt, running);
     }
 
     /// <summary>The fixed-step driver; <paramref name="running"/> is false while the game is paused.</summary>
@@ -176,6 +188,9 @@ public sealed partial class Game
         var up = look.Up;
         Shader.SetGlobal(ShadowPlane, new Vector4(up, Vec3.Dot(up, at) + 0.025f));
         eyes.Place(at, yaw, look.Root.Rotation, dt);
+        bool menuOpen = menu is { Open: true };
+        map!.Place(eyes.point, eyes.face, car, !menuOpen);
+        if (menuOpen) menu!.Place(eyes.point, eyes.face);
     }
 
     void Lapped()
@@ -234,16 +249,19 @@ public sealed partial class Game
         Load(index < 0 ? 0 : index);
     }
 
-    /// <summary>Loads the circuit at that index: the old circuit's meshes freed, a new track, car
-    /// and track view, the stored best lap, a fresh lap.</summary>
+    /// <summary>Loads the circuit at that index: the old circuit's meshes freed, a new track, car,
+    /// track view and map, the stored best lap, a fresh lap.</summary>
     public void Load(int number)
     {
         which = number;
         circuit?.Remove();
         circuit = null;
+        map?.Remove();
+        map = null;
         track = new Track(circuits[which]);
         car = new Car(new CarSpec(), track);
         circuit = new TrackView(track, materials!.Solid, materials.Glow, Scene);
+        map = new MapView(track, materials.Glow, Scene) { On = Store.GetInt("map", 1) == 1 };
         // A stored best that is no time at all (a hand-edited NaN, say) would block every new best.
         float best = Store.GetFloat(BestKey, 0);
         lap.Best = float.IsFinite(best) && best > 0 ? best : 0;

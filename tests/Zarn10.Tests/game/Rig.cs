@@ -22,6 +22,8 @@ public sealed class Rig : IDisposable
         this.devices = devices ?? new Input();
         Game = new Game.Game(Scene, gl.Materials);
         Assert.True(Game.Build(this.devices));
+        // The game opens on its menu; the tests drive unless they open it themselves.
+        Game.menu!.Show(false);
     }
 
     /// <summary>The game's data folder.</summary>

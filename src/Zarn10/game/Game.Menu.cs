@@ -1,0 +1,79 @@
+using Zarn10.Core;
+using Zarn10.Platform;
+
+namespace Zarn10.Game;
+
+public sealed partial class Game
+{
+    /// <summary>The game's menu, open when the game starts: drive, the aids, the circuit, the
+    /// steering, the gears, the racing line, the view, the map, the lens flare, the view tilt, the
+    /// comfort edges and restarting the lap. Each row stores what it changes.</summary>
+    public void BuildMenu(Material glow)
+    {
+        var m = menu = new Menu(glow, Scene) { Foot = "STICK TO CHOOSE - A TO PICK - MENU TO CLOSE" };
+        m.Rows.Add(new Menu.Row("DRIVE", null, _ => m.Show(false)));
+        m.Rows.Add(new Menu.Row("DRIVER AIDS", () => Capitals(car!.Assists.Name), d =>
+        {
+            aid = Wrap(aid + d, 3);
+            SetAids();
+        }));
+        if (circuits.Count >= 2)
+            m.Rows.Add(new Menu.Row("CIRCUIT", () => Capitals(circuits[which].Name), d => Load(Wrap(which + d, circuits.Count))));
+        m.Rows.Add(new Menu.Row("STICK STEERING", () => SteerFeel.Names[feel.Kind], d =>
+        {
+            feel.Kind = Wrap(feel.Kind + d, 3);
+            Store.SetInt("steer", feel.Kind);
+        }));
+        m.Rows.Add(new Menu.Row("GEARS", () => autoGears ? "AUTOMATIC" : "MANUAL", _ =>
+        {
+            autoGears = !autoGears;
+            SetAids();
+        }));
+        // The racing line belongs to the aids in force: a fresh set brings the preset's back, so it is not stored.
+        m.Rows.Add(new Menu.Row("RACING LINE", () => OnOff(car!.Assists.Line), _ => car!.Assists.Line = !car.Assists.Line));
+        m.Rows.Add(new Menu.Row("VIEW", () => eyes.chase ? "CHASE" : "COCKPIT", _ => eyes.ChangeView(nowYaw)));
+        m.Rows.Add(new Menu.Row("MAP", () => OnOff(map!.On), _ =>
+        {
+            map!.On = !map.On;
+            Store.SetInt("map", map.On ? 1 : 0);
+        }));
+        m.Rows.Add(new Menu.Row("VIEW TILTS WITH ROAD", () => OnOff(eyes.tilt), _ =>
+        {
+            eyes.tilt = !eyes.tilt;
+            Store.SetInt("tilt", eyes.tilt ? 1 : 0);
+        }));
+        m.Rows.Add(new Menu.Row("COMFORT EDGES", () => OnOff(edges!.Shown), _ =>
+        {
+            edges!.Shown = !edges.Shown;
+            Store.SetInt("edges", edges.Shown ? 1 : 0);
+        }));
+        m.Rows.Add(new Menu.Row("RESTART LAP", null, _ =>
+        {
+            Restart();
+            m.Show(false);
+        }));
+        m.Show(true);
+    }
+
+    /// <summary>The comfort edges under the head, shown as stored (off by default).</summary>
+    public void Edges(Material glow)
+    {
+        edges = ComfortEdges.Build(eyes.Head, glow);
+        edges.Shown = Store.GetInt("edges", 0) == 1;
+    }
+
+    static string OnOff(bool on) => on ? "ON" : "OFF";
+
+    // A value of the steps 0..n - 1, whatever was stored.
+    static int Wrap(int value, int n) => ((value % n) + n) % n;
+
+    // The menu asks for its values every frame it is open; each name is put in capitals once.
+    readonly Dictionary<string, string> capitals = new(StringComparer.Ordinal);
+
+    string Capitals(string name)
+    {
+        if (!capitals.TryGetValue(name, out var upper))
+            capitals[name] = upper = name.ToUpperInvariant();
+        return upper;
+    }
+}
