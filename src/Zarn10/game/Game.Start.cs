@@ -8,9 +8,6 @@ namespace Zarn10.Game;
 
 public sealed partial class Game
 {
-    // The sky's colour at the horizon: the haze and the cameras' clear colour.
-    static readonly Rgba Horizon = new(0xCB, 0xE6, 0xF5);
-
     /// <summary>
     /// The program's start-up: the display settings, then <see cref="Build"/> on the program's
     /// own devices, then the test drive when "-zarnShots" asks for it, else the performance
@@ -47,7 +44,7 @@ public sealed partial class Game
 
     /// <summary>
     /// Everything the per-frame update needs, the same for the program and its tests: light,
-    /// materials, the drive log, the circuits, timer and autopilot, the car view, the player's
+    /// materials, the sky, the drive log, the circuits, timer and autopilot, the car view, the player's
     /// input on <paramref name="devices"/>, the engine sound, the stored settings and the stored
     /// circuit; then the ready line. False, after one error naming the folders looked in, when
     /// there is no circuit at all.
@@ -56,6 +53,7 @@ public sealed partial class Game
     {
         Light(Scene);
         materials ??= new Materials();
+        sky = new SkyView(materials.Glow, Sun, Scene);
 
         data = FindDataFolder();
         driveLog = data == null ? null : DriveLog.Start(data);
@@ -104,12 +102,13 @@ public sealed partial class Game
         Shader.SetGlobal("_ZarnSun", new Vector4(1.6f, 1.38f, 1.02f, 1));
         Shader.SetGlobal("_ZarnSky", new Vector4(0.46f, 0.56f, 0.72f, 1));
         Shader.SetGlobal("_ZarnGround", new Vector4(0.32f, 0.31f, 0.28f, 1));
-        Shader.SetGlobal("_ZarnHaze", Horizon.ToLinear());
+        // The sky's colour at the horizon is the haze and the cameras' clear colour.
+        Shader.SetGlobal("_ZarnHaze", SkyView.Horizon.ToLinear());
         Shader.SetGlobal("_ZarnHazeRange", new Vector4(350, 1 / 1900f, 0, 0));
         foreach (var camera in scene.Cameras)
         {
             if (!camera.Active) continue;
-            camera.ClearColour = Horizon.ToVector();
+            camera.ClearColour = SkyView.Horizon.ToVector();
             camera.Near = 0.04f;
             camera.Far = 2500;
         }

@@ -25,6 +25,7 @@ public sealed partial class Game
     internal PlayerInput? input;
     internal Menu? menu;
     internal MapView? map;
+    internal SkyView? sky;
     // The comfort edges' node, under the head.
     internal Node? edges;
     internal readonly SteerFeel feel = new();
@@ -188,6 +189,7 @@ public sealed partial class Game
         var up = look.Up;
         Shader.SetGlobal(ShadowPlane, new Vector4(up, Vec3.Dot(up, at) + 0.025f));
         eyes.Place(at, yaw, look.Root.Rotation, dt);
+        sky!.Place(eyes.point, dt);
         bool menuOpen = menu is { Open: true };
         map!.Place(eyes.point, eyes.face, car, !menuOpen);
         if (menuOpen) menu!.Place(eyes.point, eyes.face);
