@@ -8,16 +8,19 @@ namespace Zarn10.Tests.game;
 /// and no frame loop. It ends as the program does when the test is done.</summary>
 public sealed class Rig : IDisposable
 {
-    public readonly DataHome Home = new();
+    public readonly DataHome Home;
     public readonly Scene Scene = new();
     public readonly Game.Game Game;
     readonly Input devices;
-    readonly bool ownDevices;
+    readonly bool ownDevices, ownHome;
 
-    /// <summary>On the devices given, or on devices of its own.</summary>
-    public Rig(GlContext gl, Input? devices = null)
+    /// <summary>On the devices given, or on devices of its own; in the data home given (a later
+    /// start of the same player's game), or in one of its own.</summary>
+    public Rig(GlContext gl, Input? devices = null, DataHome? home = null)
     {
         Log.PinMainThread();
+        ownHome = home == null;
+        Home = home ?? new DataHome();
         ownDevices = devices == null;
         this.devices = devices ?? new Input();
         Game = new Game.Game(Scene, gl.Materials);
@@ -38,7 +41,7 @@ public sealed class Rig : IDisposable
         Game.End(0);
         Game.audio?.Dispose();
         if (ownDevices) devices.Dispose();
-        Home.Dispose();
+        if (ownHome) Home.Dispose();
     }
 
     /// <summary>Collects the log lines that reach the main-thread hooks while it lives.</summary>
