@@ -37,6 +37,11 @@ public sealed partial class Game
             map!.On = !map.On;
             Store.SetInt("map", map.On ? 1 : 0);
         }));
+        m.Rows.Add(new Menu.Row("LENS FLARE", () => OnOff(flare!.On), _ =>
+        {
+            flare!.On = !flare.On;
+            Store.SetInt("flare", flare.On ? 1 : 0);
+        }));
         m.Rows.Add(new Menu.Row("VIEW TILTS WITH ROAD", () => OnOff(eyes.tilt), _ =>
         {
             eyes.tilt = !eyes.tilt;

@@ -44,7 +44,7 @@ public sealed partial class Game
 
     /// <summary>
     /// Everything the per-frame update needs, the same for the program and its tests: light,
-    /// materials, the sky, the drive log, the circuits, timer and autopilot, the car view, the player's
+    /// materials, the sky and the lens flare, the drive log, the circuits, timer and autopilot, the car view, the player's
     /// input on <paramref name="devices"/>, the engine sound, the stored settings and the stored
     /// circuit; then the ready line. False, after one error naming the folders looked in, when
     /// there is no circuit at all.
@@ -54,6 +54,7 @@ public sealed partial class Game
         Light(Scene);
         materials ??= new Materials();
         sky = new SkyView(materials.Glow, Sun, Scene);
+        flare = new Flare(materials.FlareShader, Sun, Scene);
 
         data = FindDataFolder();
         driveLog = data == null ? null : DriveLog.Start(data);
@@ -76,6 +77,7 @@ public sealed partial class Game
         sound = new EngineSound(audio);
 
         var store = Prefs = Preferences.Open(data);
+        flare.On = store.GetInt("flare", 1) == 1;
         aid = store.GetInt("aid", 1);
         autoGears = store.GetInt("gears", 1) == 1;
         feel.Kind = SteerKind(store.GetInt("steer", 1));

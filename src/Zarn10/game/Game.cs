@@ -26,6 +26,7 @@ public sealed partial class Game
     internal Menu? menu;
     internal MapView? map;
     internal SkyView? sky;
+    internal Flare? flare;
     // The comfort edges' node, under the head.
     internal Node? edges;
     internal readonly SteerFeel feel = new();
@@ -190,6 +191,7 @@ public sealed partial class Game
         Shader.SetGlobal(ShadowPlane, new Vector4(up, Vec3.Dot(up, at) + 0.025f));
         eyes.Place(at, yaw, look.Root.Rotation, dt);
         sky!.Place(eyes.point, dt);
+        flare!.Place(eyes.point, eyes.Head.Forward, circuit.Blocks, dt);
         bool menuOpen = menu is { Open: true };
         map!.Place(eyes.point, eyes.face, car, !menuOpen);
         if (menuOpen) menu!.Place(eyes.point, eyes.face);

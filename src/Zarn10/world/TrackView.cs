@@ -6,8 +6,8 @@ namespace Zarn10.Game;
 /// <summary>
 /// Everything drawn on and beside the road of the loaded circuit: asphalt, edge lines, kerbs,
 /// shoulder and verge with gravel traps, embankment, wall and marker posts, in meshes of up to
-/// 96 samples; the ground around it; the landmarks and the racing line. Built once per circuit,
-/// removed before the next one.
+/// 96 samples; the ground around it; the landmarks, the scenery and the racing line. Built once
+/// per circuit, removed before the next one.
 /// </summary>
 public sealed partial class TrackView
 {
@@ -19,6 +19,8 @@ public sealed partial class TrackView
 
     /// <summary>Triangles of every mesh attached so far.</summary>
     public int Triangles;
+    /// <summary>The boxes that hide the sun from the lens flare: the scenery's own list.</summary>
+    public readonly List<Flare.Block> Blocks;
     /// <summary>Sample index of the slowest point of every braking zone, in lap order.</summary>
     public readonly List<int> Corners;
 
@@ -50,6 +52,9 @@ public sealed partial class TrackView
         land = new Land(track);
         land.Build(Done);
         Landmarks();
+        var scenery = new Scenery(track, land, this);
+        Blocks = scenery.Blocks;
+        scenery.Build(Done, Sign);
         lineMesh.ChangesOften = true;
         line = Make("Racing line", lineMesh, glow);
     }

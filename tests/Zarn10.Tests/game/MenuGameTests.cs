@@ -1,6 +1,7 @@
 using Zarn10.Core;
 using Zarn10.Game;
 using Zarn10.Platform;
+using Zarn10.Tests.world;
 
 namespace Zarn10.Tests.game;
 
@@ -206,7 +207,9 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         var rgb = capture.Read().ToArray();
         (int R, int G, int B) At(int x, int y) => (rgb[(y * Width + x) * 3], rgb[(y * Width + x) * 3 + 1], rgb[(y * Width + x) * 3 + 2]);
         static bool Dark((int R, int G, int B) c) => c.R < 12 && c.G < 12 && c.B < 16;
-        foreach (var corner in new[] { (2, 2), (Width - 3, 2), (2, Height - 3), (Width - 3, Height - 3), (3, Height / 2), (Width - 4, Height / 2) })
+        // Far off the line of sight the ring covers the view; low down the cockpit, nearer the
+        // eyes than the ring, still stands in front of it.
+        foreach (var corner in new[] { (2, 2), (Width - 3, 2), (3, Height / 2), (Width - 4, Height / 2) })
             Assert.True(Dark(At(corner.Item1, corner.Item2)), $"not dark at {corner}");
         Assert.False(Dark(At(Width / 2, Height / 2)));
         Assert.False(Dark(At(Width / 2, Height / 3)));
