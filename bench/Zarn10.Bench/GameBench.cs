@@ -24,6 +24,8 @@ public class GameBench
         var game = new Game.Game(new Scene(), materials);
         if (!game.Build(devices)) throw new InvalidOperationException("no circuit to drive");
         game.Load(0);
+        // The game opens on its menu, which pauses it: these frames drive.
+        game.menu!.Show(false);
         game.auto = auto;
         return game;
     }

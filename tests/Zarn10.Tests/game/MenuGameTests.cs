@@ -214,4 +214,18 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         Assert.False(Dark(At(Width / 2, Height / 2)));
         Assert.False(Dark(At(Width / 2, Height / 3)));
     }
+
+    [Fact]
+    public void FramesWithTheMenuOpenAllocateNothingOnceItIsDrawn()
+    {
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        g.menu!.Show(true);
+        for (int i = 0; i < 10; i++) g.Update(1 / 60f);
+        Assert.NotNull(g.menu.drawn);
+        Assert.Equal(0, Zarn10.Testing.Allocation.Least(() =>
+        {
+            for (int i = 0; i < 200; i++) g.Update(1 / 60f);
+        }));
+    }
 }
