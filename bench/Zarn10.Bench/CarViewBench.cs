@@ -43,7 +43,7 @@ public class CarViewBench
         lap = new LapTimer { Now = 42.31f, Best = 81.2f };
         scene = new Scene();
         view = new CarView(solid, glow, shadow, scene);
-        view.Dash(car, lap, 0.2f, null);
+        view.Dash(car, lap, 0.2f, default);
         int drawn = view.Redraws;
         Frame();
         if (view.Redraws != drawn) throw new InvalidOperationException("the display was redrawn in a frame with the same text");
@@ -68,7 +68,7 @@ public class CarViewBench
     public void Frame()
     {
         view.Move(car, new Vec3(10, 2, 30), 0.4f, 1 / 90f);
-        view.Dash(car, lap, 0.2f, null);
+        view.Dash(car, lap, 0.2f, default);
     }
 
     [GlobalCleanup]

@@ -93,6 +93,15 @@ public static partial class Files
     /// whole when it holds more than <paramref name="most"/> bytes.</summary>
     public static string ReadAllText(string path, long most)
     {
+        var bytes = ReadAllBytes(path, most);
+        using var reader = new StreamReader(new MemoryStream(bytes), Utf8, true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The file's bytes, refused with an <see cref="IOException"/> before they are read
+    /// whole when there are more than <paramref name="most"/>.</summary>
+    public static byte[] ReadAllBytes(string path, long most)
+    {
         if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         // A file that is no regular file may not know its length; reading past the limit tells too.
@@ -106,9 +115,7 @@ public static partial class Files
             if (bytes.Length + n > most) throw new IOException("The file is too large: more than " + Megabytes(most));
             bytes.Write(buffer, 0, n);
         }
-        bytes.Position = 0;
-        using var reader = new StreamReader(bytes, Utf8, true);
-        return reader.ReadToEnd();
+        return bytes.ToArray();
     }
 
     // Whole megabytes rounded up, so a file a byte over the limit is not said to be at it.

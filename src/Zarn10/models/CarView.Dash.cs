@@ -38,9 +38,10 @@ public sealed partial class CarView
     /// <summary>
     /// Turns the wheel by the smoothed steering input, lights the shift lamps by the revs, and
     /// redraws the screen when its speed, gear, message or lap line has changed. The message is
-    /// <paramref name="note"/> when there is one, else the running lap time.
+    /// <paramref name="note"/> when there is one (empty is none), else the running lap time; a
+    /// span lets the caller build it in a buffer of its own, with no text made per frame.
     /// </summary>
-    public void Dash(Car car, LapTimer lap, float steer, string? note)
+    public void Dash(Car car, LapTimer lap, float steer, ReadOnlySpan<char> note)
     {
         Wheel.LocalRotation = Rotations.About(Vec3.UnitZ, -48 * steer);
 
@@ -57,9 +58,9 @@ public sealed partial class CarView
         speedEnd = at;
         at += Digits(Room(at, 11), car.Gear);
         gearEnd = at;
-        if (note != null)
+        if (note.Length > 0)
         {
-            note.AsSpan().CopyTo(Room(at, note.Length));
+            note.CopyTo(Room(at, note.Length));
             at += note.Length;
         }
         else at += Clock(Room(at, ClockRoom), lap.Now, 1);

@@ -38,7 +38,7 @@ public class CarPictureTests(GlContext gl)
         car.Revs = 17100;
         car.SteerAngle = 0.08f;
         view.Move(car, Vec3.Zero, 0, 0);
-        view.Dash(car, new LapTimer { Now = 42.31f, Best = 81.2f }, 0.3f, null);
+        view.Dash(car, new LapTimer { Now = 42.31f, Best = 81.2f }, 0.3f, default);
         view.ShowHelmet(chase);
         Shader.SetGlobal("_ZarnShadowPlane", new Vector4(view.Up, Vec3.Dot(view.Up, view.Root.Position) + 0.025f));
         return (scene, view);

@@ -32,7 +32,7 @@ public class DashTests(GlContext gl)
         var view = View();
         var car = CarViewTests.NewCar();
         car.Revs = revs;
-        view.Dash(car, new LapTimer(), 0, null);
+        view.Dash(car, new LapTimer(), 0, default);
         Assert.Equal(lit, Lit(view));
         for (int i = 0; i < 10; i++)
             Assert.Equal(i >= lit ? Dark : i < 4 ? Green : i < 8 ? Red : Blue, view.lamps[i].Tint);
@@ -44,9 +44,9 @@ public class DashTests(GlContext gl)
         var view = View();
         var car = CarViewTests.NewCar();
         car.Revs = 18700;
-        view.Dash(car, new LapTimer(), 0, null);
+        view.Dash(car, new LapTimer(), 0, default);
         car.Revs = 15100;
-        view.Dash(car, new LapTimer(), 0, null);
+        view.Dash(car, new LapTimer(), 0, default);
         Assert.Equal(2, Lit(view));
     }
 
@@ -59,7 +59,7 @@ public class DashTests(GlContext gl)
     {
         var view = View();
         var car = CarViewTests.NewCar();
-        view.Dash(car, new LapTimer { Now = now, Last = last, Best = best }, 0, null);
+        view.Dash(car, new LapTimer { Now = now, Last = last, Best = best }, 0, default);
         Assert.Equal("0" + "1" + message + line, view.Shown);
     }
 
@@ -68,7 +68,7 @@ public class DashTests(GlContext gl)
     {
         var view = View();
         var car = CarViewTests.NewCar();
-        view.Dash(car, new LapTimer(), 0, null);
+        view.Dash(car, new LapTimer(), 0, default);
         Assert.Equal("010:00.0LAP 1", view.Shown);
         car.Forward = 83.4f / 3.6f;
         car.Side = 0;
@@ -83,19 +83,19 @@ public class DashTests(GlContext gl)
         var view = View();
         var car = CarViewTests.NewCar();
         var lap = new LapTimer { Now = 3.21f };
-        view.Dash(car, lap, 0, null);
+        view.Dash(car, lap, 0, default);
         int full = view.screen.VertexCount;
         Assert.True(full > 0);
         // Emptied behind the view's back: an unchanged frame must leave it that way.
         view.screen.Clear();
         lap.Now = 3.24f;   // still 0:03.2
         car.Revs = 17000;
-        view.Dash(car, lap, 0.3f, null);
+        view.Dash(car, lap, 0.3f, default);
         Assert.Equal(0, view.screen.VertexCount);
         // A new tenth of a second redraws it, into the same mesh.
         var mesh = view.screen;
         lap.Now = 3.26f;
-        view.Dash(car, lap, 0.3f, null);
+        view.Dash(car, lap, 0.3f, default);
         Assert.Same(mesh, view.screenNode.Mesh);
         Assert.Equal(full, view.screen.VertexCount);
         Assert.Equal("Screen", view.screen.Name);
@@ -105,7 +105,7 @@ public class DashTests(GlContext gl)
     public void TheScreenLaysABackingPlateAndTextInFrontOfIt()
     {
         var view = View();
-        view.Dash(CarViewTests.NewCar(), new LapTimer(), 0, null);
+        view.Dash(CarViewTests.NewCar(), new LapTimer(), 0, default);
         var points = view.screen.Points;
         // The plate first, then every text square 2 mm nearer the driver.
         Assert.Equal(new Vec3(-0.073f, -0.036f, 0), points[0]);
@@ -127,7 +127,7 @@ public class DashTests(GlContext gl)
     public void TheWheelTurns48DegreesAtFullLock(float steer, float degrees)
     {
         var view = View();
-        view.Dash(CarViewTests.NewCar(), new LapTimer(), steer, null);
+        view.Dash(CarViewTests.NewCar(), new LapTimer(), steer, default);
         var expected = Rotations.About(Vec3.UnitZ, degrees);
         Assert.True(MathF.Abs(Quat.Dot(expected, view.Wheel.LocalRotation)) > 1 - 1e-6f);
     }
@@ -196,7 +196,7 @@ public class DashTests(GlContext gl)
         for (int i = 0; i < 100; i++)
         {
             car.Forward = 50 + (i & 1);
-            view.Dash(car, lap, 0.2f, null);
+            view.Dash(car, lap, 0.2f, default);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(redraws + 101, view.Redraws);
