@@ -27,26 +27,12 @@ public class MapViewBench
         Window.UseOffscreenDriver();
         window = new Window("bench", 64, 64);
         glow = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl"))).Glow;
-        track = new Track(CircuitFile.Read(File.ReadAllText(FirstCircuit())));
+        track = new Track(CircuitFile.Read(File.ReadAllText(Packaged.FirstCircuit())));
         view = new MapView(track, glow, new Scene());
         car = new Car(new CarSpec(), track);
         face = Rotations.Heading(0.7f);
     }
 
-    static string FirstCircuit()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var folder = Path.Combine(dir.FullName, "src", "Zarn10", "resources", "Circuits");
-            if (Directory.Exists(folder))
-            {
-                var files = Directory.GetFiles(folder, "*.json");
-                Array.Sort(files, StringComparer.Ordinal);
-                return files[0];
-            }
-        }
-        throw new FileNotFoundException("no packaged circuits above the benchmark");
-    }
 
     [GlobalCleanup]
     public void Cleanup()

@@ -26,26 +26,12 @@ public class SceneryBench
         Window.UseOffscreenDriver();
         window = new Window("bench", 64, 64);
         var materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
-        track = new Track(CircuitFile.Read(File.ReadAllText(FirstCircuit())));
+        track = new Track(CircuitFile.Read(File.ReadAllText(Packaged.FirstCircuit())));
         land = new Land(track);
         view = new TrackView(track, materials.Solid, materials.Glow, new Scene());
         lettering = new Node("Lettering", scene: new Scene());
     }
 
-    static string FirstCircuit()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var folder = Path.Combine(dir.FullName, "src", "Zarn10", "resources", "Circuits");
-            if (Directory.Exists(folder))
-            {
-                var files = Directory.GetFiles(folder, "*.json");
-                Array.Sort(files, StringComparer.Ordinal);
-                return files[0];
-            }
-        }
-        throw new FileNotFoundException("no packaged circuits above the benchmark");
-    }
 
     [GlobalCleanup]
     public void Cleanup()

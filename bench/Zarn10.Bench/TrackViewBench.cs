@@ -29,26 +29,12 @@ public class TrackViewBench
         window = new Window("bench", 64, 64);
         var materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
         (solid, glow) = (materials.Solid, materials.Glow);
-        file = CircuitFile.Read(File.ReadAllText(FirstCircuit()));
+        file = CircuitFile.Read(File.ReadAllText(Packaged.FirstCircuit()));
         track = new Track(file);
         view = new TrackView(track, solid, glow, new Scene());
         car = new Car(new CarSpec(), track) { Forward = 50 };
     }
 
-    static string FirstCircuit()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var folder = Path.Combine(dir.FullName, "src", "Zarn10", "resources", "Circuits");
-            if (Directory.Exists(folder))
-            {
-                var files = Directory.GetFiles(folder, "*.json");
-                Array.Sort(files, StringComparer.Ordinal);
-                return files[0];
-            }
-        }
-        throw new FileNotFoundException("no packaged circuits above the benchmark");
-    }
 
     [GlobalCleanup]
     public void Cleanup()
