@@ -9,6 +9,8 @@ namespace Zarn10.Tests.models;
 public class ChasePictureTests(GlContext gl)
 {
     const int Width = 1280, Height = 800;
+    // How far to the right the ghost and the line under it are, m.
+    const float Line = 1.6f;
     static readonly Vector4 Horizon = Zarn.Hex(0xCBE6F5).ToVector();
 
     static string Folder
@@ -31,6 +33,10 @@ public class ChasePictureTests(GlContext gl)
         var ground = new MeshPile();
         ground.Quad(new Vec3(-60, 0, -60), new Vec3(-60, 0, 60), new Vec3(60, 0, 60), new Vec3(60, 0, -60), Vec3.UnitY, Zarn.Hex(0x7C7C78));
         new Node("Ground", scene: scene) { Mesh = ground.Build("Ground"), Material = gl.Materials.Solid };
+        // A white line along the ground where the ghost stands, to be seen through it.
+        var line = new MeshPile();
+        line.Quad(new Vec3(Line - 0.15f, 0.005f, 1), new Vec3(Line - 0.15f, 0.005f, 40), new Vec3(Line + 0.15f, 0.005f, 40), new Vec3(Line + 0.15f, 0.005f, 1), Vec3.UnitY, Zarn.Hex(0xF0F0F0));
+        new Node("Line", scene: scene) { Mesh = line.Build("Line"), Material = gl.Materials.Solid };
 
         var view = CarViewTests.NewView(gl, scene);
         var car = CarViewTests.NewCar();
@@ -52,7 +58,7 @@ public class ChasePictureTests(GlContext gl)
         {
             ghost = new GhostView(gl.Materials, scene);
             ghost.View.ShowHelmet(true);
-            ghost.Place(new Vec3(1.6f, 0, ahead), 0.05f, car, eyes, 0);
+            ghost.Place(new Vec3(Line, 0, ahead), 0.05f, car, eyes, 0);
         }
 
         var eye = new Camera(new Node("Head", scene: scene) { LocalPosition = eyes, LocalRotation = Rotations.About(Vec3.UnitX, 8) })
@@ -139,6 +145,9 @@ public class ChasePictureTests(GlContext gl)
         Assert.Equal(GhostView.Opacity, ghost!.Faded);
 
         int changed = 0, lighter = 0, red = 0;
+        // What the ghost covers of the white line and of the grey ground, and how bright each stays.
+        long lineSum = 0, groundSum = 0;
+        int lineSeen = 0, groundSeen = 0;
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
             {
@@ -152,17 +161,25 @@ public class ChasePictureTests(GlContext gl)
                     continue;
                 }
                 if (was == now) continue;
-                changed++;
-                if (now.R + now.G + now.B > was.R + was.G + was.B) lighter++;
+                if (was.R <= 200)
+                {
+                    changed++;
+                    if (now.R + now.G + now.B > was.R + was.G + was.B) lighter++;
+                }
                 // One layer at the ghost's opacity at most, never its faces piled up.
                 int most = (int)(GhostView.Opacity * 255) + 3;
                 Assert.True(Math.Abs(now.R - was.R) <= most && Math.Abs(now.G - was.G) <= most && Math.Abs(now.B - was.B) <= most,
                     $"pixel {x},{y} went from {was} to {now}");
                 Assert.False(BodyRed(now), $"pixel {x},{y} is team red");
+                if (was.R > 200) (lineSum, lineSeen) = (lineSum + now.R, lineSeen + 1);
+                else if (Math.Abs(was.R - 0x7C) < 12 && Math.Abs(was.B - 0x78) < 12) (groundSum, groundSeen) = (groundSum + now.R, groundSeen + 1);
             }
         Assert.True(red > 5000);
         Assert.True(changed > 3000, $"{changed} pixels show the ghost");
-        // Pale: it lightens almost everything it covers, ground and shadow alike.
+        // Pale: it lightens almost everything it covers but the white line, ground and shadow alike.
         Assert.True(lighter > changed * 0.9, $"{lighter} of {changed} lighter");
+        // See-through: the line still stands out from the ground behind the ghost.
+        Assert.True(lineSeen > 200 && groundSeen > 1000, $"{lineSeen} line and {groundSeen} ground pixels behind the ghost");
+        Assert.True(lineSum / lineSeen > groundSum / groundSeen + 30, $"line {lineSum / lineSeen}, ground {groundSum / groundSeen} behind the ghost");
     }
 }
