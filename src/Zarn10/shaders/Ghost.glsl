@@ -2,7 +2,8 @@
 // by _Wash, lit softly and hazed as the solid car is; _Alpha is the opacity of every
 // part at once. Front faces only, and the depth is written: with the car's depth laid first (the
 // same shader at _Alpha 0 in an earlier queue), only its nearest surface takes colour, so the
-// ghost reads as one pale shell rather than its inner faces piled up.
+// ghost reads as one pale shell rather than its inner faces piled up. After the shadows (3000),
+// which lie on the ground beneath it.
 #pragma zarn queue 3050
 #pragma zarn blend alpha
 #pragma zarn cull back
