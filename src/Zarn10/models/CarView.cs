@@ -6,8 +6,8 @@ namespace Zarn10.Game;
 /// <summary>
 /// The car the player sees and sits in: a single-seater of cube models hung in a small node tree,
 /// moved every frame from the simulated car. The body leans, sinks and shakes, the front wheels
-/// steer, all four tyres roll, and the large parts have flat copies for the shadow. The steering
-/// wheel carries the cockpit display.
+/// steer, all four tyres roll, and the large parts have flat copies for the shadow unless it has
+/// none. The steering wheel carries the cockpit display.
 /// </summary>
 public sealed partial class CarView
 {
@@ -45,8 +45,9 @@ public sealed partial class CarView
     /// <summary>Seconds since the game started, for the body's vibration.</summary>
     internal Func<double> clock = static () => App.Current?.Loop.Time ?? 0;
 
-    /// <summary>Builds every mesh and node; the tree hangs in <paramref name="scene"/> (the main scene by default).</summary>
-    public CarView(Material solid, Material glow, Material shadow, Scene? scene = null)
+    /// <summary>Builds every mesh and node; the tree hangs in <paramref name="scene"/> (the main scene by default).
+    /// With no <paramref name="shadow"/> no flat copies are made.</summary>
+    public CarView(Material solid, Material glow, Material? shadow, Scene? scene = null)
     {
         pile = new MeshPile();
         Root = new Node("Car", scene: scene ?? Scene.Main);
@@ -54,13 +55,13 @@ public sealed partial class CarView
 
         var shell = Shell(TeamRed, Cream, DarkGrey).Build("Shell", 0.1f, Vec3.Zero, 0.03f);
         Part(Body, "Shell", shell, solid);
-        Part(Root, "Shell shadow", shell, shadow);
+        Shadow(Root, "Shell shadow", shell, shadow);
         var wing = FrontWing(TeamRed, Cream, DarkGrey).Build("Front wing", 0.1f, Vec3.Zero, 0.03f);
         Part(Body, "Front wing", wing, solid);
-        Part(Root, "Wing shadow", wing, shadow);
+        Shadow(Root, "Wing shadow", wing, shadow);
         var nose = Nose(TeamRed, Cream).Build("Nose", 0.05f, Vec3.Zero, 0.03f);
         Part(Body, "Nose", nose, solid);
-        Part(Root, "Nose shadow", nose, shadow);
+        Shadow(Root, "Nose shadow", nose, shadow);
         Part(Body, "Mirrors", Mirrors(TeamRed).Build("Mirrors", 0.033f, new Vec3(0, 0, 0.62f), 0.03f), solid);
         Part(Body, "Rim", Rim(TeamRed, DarkGrey).Build("Rim", 0.025f, Vec3.Zero, 0.03f), solid).LocalPosition = new Vec3(0, 0, -0.004f);
         helmet = Part(Body, "Helmet", Helmet(TeamRed, Cream, DarkGrey).Build("Helmet", 0.06f, new Vec3(0, 0.72f, -0.05f), 0.03f), solid);
@@ -72,7 +73,7 @@ public sealed partial class CarView
             hubs[i] = Child(Root, "Hub", HubAt[i]);
             var mesh = i < 2 ? front : rear;
             tyres[i] = Part(hubs[i], "Tyre", mesh, solid);
-            Part(tyres[i], "Tyre shadow", mesh, shadow);
+            Shadow(tyres[i], "Tyre shadow", mesh, shadow);
         }
 
         var mount = Child(Body, "Wheel mount", new Vec3(0, 0.655f, 0.5f));
@@ -97,6 +98,11 @@ public sealed partial class CarView
 
     // This renderer neither casts nor receives engine shadows; the flat copies are the only shadow.
     static Node Part(Node parent, string name, Mesh mesh, Material mat) => new(name, parent) { Mesh = mesh, Material = mat };
+
+    static void Shadow(Node parent, string name, Mesh mesh, Material? shadow)
+    {
+        if (shadow != null) Part(parent, name, mesh, shadow);
+    }
 
     /// <summary>
     /// Places the car at <paramref name="at"/> facing <paramref name="yaw"/>, lets its tilt follow

@@ -1,0 +1,87 @@
+using Zarn10.Core;
+using Zarn10.Platform;
+
+namespace Zarn10.Game;
+
+/// <summary>
+/// The car of the best lap: the player's car model drawn pale and see-through with the "Ghost"
+/// material, without shadows, moved as the player's car is moved. It fades out as it comes near
+/// the eyes so that it never fills the cockpit, and is not drawn at all once faded.
+/// </summary>
+public sealed class GhostView
+{
+    /// <summary>Opacity from <see cref="Clear"/> metres on.</summary>
+    public const float Opacity = 0.45f;
+    /// <summary>Within this many metres of the eyes the ghost is gone.</summary>
+    public const float Gone = 2.5f;
+    /// <summary>From this many metres it shows at full <see cref="Opacity"/>.</summary>
+    public const float Clear = 6;
+
+    /// <summary>The identifier of the ghost's opacity property, "_Alpha".</summary>
+    public static readonly int Alpha = Shader.Id("_Alpha");
+
+    public readonly CarView View;
+    /// <summary>The material every part is drawn with; its "_Alpha" is set by <see cref="Place"/>.</summary>
+    public readonly Material Material;
+    /// <summary>Lays each part's depth before any colour: the same shader at no opacity, a queue earlier.</summary>
+    internal readonly Material depth;
+
+    bool shown = true;
+    float faded = Opacity;
+
+    /// <summary>Builds the car and its depth copies; the tree hangs in <paramref name="scene"/> (the main scene by default).</summary>
+    public GhostView(Materials materials, Scene? scene = null)
+    {
+        Material = materials.Ghost;
+        View = new CarView(Material, Material, null, scene);
+        depth = new Material(materials.GhostShader, "Ghost depth") { Queue = Material.Queue - 1 };
+        depth.SetFloat(Alpha, 0);
+        // Taken before the copies are added, so none is copied twice.
+        var drawn = new List<Node>();
+        Collect(View.Root, drawn);
+        foreach (var node in drawn) new Node(node.Name + " depth", node) { Mesh = node.Mesh, Material = depth };
+    }
+
+    static void Collect(Node node, List<Node> into)
+    {
+        if (node.Mesh != null) into.Add(node);
+        foreach (var child in node.Children) Collect(child, into);
+    }
+
+    /// <summary>Shows or hides the whole ghost.</summary>
+    public bool Shown
+    {
+        get => shown;
+        set
+        {
+            shown = value;
+            View.Root.Shown = value && faded > 0;
+        }
+    }
+
+    /// <summary>The opacity set by the last <see cref="Place"/>.</summary>
+    public float Faded => faded;
+
+    /// <summary>
+    /// Moves the ghost as <see cref="CarView.Move"/> moves the player's car, from
+    /// <paramref name="pose"/> (a car whose fields hold the recorded moment), and fades it by its
+    /// distance from <paramref name="eyes"/>.
+    /// </summary>
+    public void Place(Vec3 at, float yaw, Car pose, Vec3 eyes, float dt)
+    {
+        View.Move(pose, at, yaw, dt);
+        faded = Fade(Vec3.Distance(at, eyes));
+        Material.SetFloat(Alpha, faded);
+        View.Root.Shown = shown && faded > 0;
+    }
+
+    /// <summary>The opacity at <paramref name="distance"/> metres from the eyes: none up to
+    /// <see cref="Gone"/>, rising smoothly to <see cref="Opacity"/> at <see cref="Clear"/>.</summary>
+    public static float Fade(float distance)
+    {
+        float u = Math.Clamp((distance - Gone) / (Clear - Gone), 0, 1);
+        float opacity = Opacity * u * u * (3 - 2 * u);
+        // Fainter than this would not change an 8-bit colour: call it gone and draw nothing.
+        return opacity < 1f / 512 ? 0 : opacity;
+    }
+}
