@@ -3,9 +3,9 @@ namespace Zarn10.Core;
 /// <summary>
 /// One lap of a car as it was driven: a pose every <see cref="StepsPerSample"/> steps from the line
 /// to the line, enough to show the car again as a ghost and to time another car against it.
-/// Distances are unwrapped track distances: they count from the track's own zero (the line) and
-/// go on past the length instead of starting again, so a lap runs from about 0 to about the
-/// length. The buffer holds <see cref="Longest"/> seconds and is made once; recording, posing and
+/// Distances are unwrapped track distances of the car's position (<see cref="Track.DistanceAt"/>):
+/// they count from the track's own zero (the line) and go on past the length instead of starting
+/// again, so a lap runs from about 0 to about the length. The buffer holds <see cref="Longest"/> seconds and is made once; recording, posing and
 /// timing allocate nothing.
 /// </summary>
 public sealed class LapTrace
@@ -17,8 +17,9 @@ public sealed class LapTrace
     public const float Interval = StepsPerSample * Car.Tick;
     /// <summary>Samples a second.</summary>
     public static readonly int Rate = (int)MathF.Round(1 / Interval);
-    /// <summary>Samples a trace holds: every sample of the longest lap from time 0, and the end sample.</summary>
-    public static readonly int Capacity = (int)MathF.Round(Longest / Interval) + 2;
+    /// <summary>Samples a trace holds: those of the longest lap, from time 0 to its end sample at <see cref="Longest"/>.</summary>
+    public static readonly int Capacity = (int)MathF.Round(Longest / Interval) + 1;
+    static readonly int mostSteps = (int)MathF.Round(Longest / Car.Tick);
 
     /// <summary>What a second car view needs to show the car as the player saw it at one moment.</summary>
     public struct Sample
@@ -76,8 +77,10 @@ public sealed class LapTrace
         Clear();
         begun = true;
         length = car.Track.Length;
-        wrapped = car.Spot.Distance;
-        Distance = wrapped;
+        wrapped = Where(car);
+        // Just short of the line is just before 0.
+        if (wrapped > 0.5f * length) wraps = -1;
+        Distance = wraps * length + wrapped;
         Put(car, 0);
     }
 
@@ -86,10 +89,9 @@ public sealed class LapTrace
     {
         if (!begun || ended) return;
         Follow(car);
-        if (++steps % StepsPerSample != 0 || overflowed) return;
-        // The last slot is kept for the end sample.
-        if (count >= Capacity - 1) overflowed = true;
-        else Put(car, lapTime);
+        if (++steps > mostSteps) overflowed = true;
+        if (overflowed || steps % StepsPerSample != 0) return;
+        Put(car, lapTime);
     }
 
     /// <summary>The lap is over at the line: the end sample, at the lap time, in place of that step's own.</summary>
@@ -97,8 +99,10 @@ public sealed class LapTrace
     {
         if (!begun || ended) return;
         Follow(car);
-        // A sample already taken at this time gives way, so times keep rising.
-        if (count > 1 && samples[count - 1].Time >= lapTime) count--;
+        if (lapTime > Longest + 0.5f * Car.Tick) overflowed = true;
+        // A sample already taken at this time gives way, so times keep rising; so does the last
+        // one of an overlong lap, whose end then stands after a gap.
+        if ((count > 1 && samples[count - 1].Time >= lapTime) || count == Capacity) count--;
         Put(car, lapTime);
         ended = true;
     }
@@ -226,13 +230,17 @@ public sealed class LapTrace
     // each crossing rather than summing the changes, so the distance does not drift.
     void Follow(Car car)
     {
-        float d = car.Spot.Distance;
+        float d = Where(car);
         float change = d - wrapped;
         if (change < -0.5f * length) wraps++;
         else if (change > 0.5f * length) wraps--;
         wrapped = d;
-        Distance = wraps == 0 ? d : wraps * length + d;
+        Distance = wraps * length + d;
     }
+
+    // Where the car is now, along a track distance without the small jumps of its spot's: a
+    // sawtooth there would have two laps driven alike seem apart between their samples.
+    static float Where(Car car) => car.Track.DistanceAt(car.X, car.Z, car.Spot.Index);
 
     void Put(Car car, float time)
     {
