@@ -15,6 +15,8 @@ public sealed class LapTimer
     public float Best;
     public int Lap;
     public bool Clean = true;
+    /// <summary>True after a step in which the car crossed the line and a new lap began, whole or not.</summary>
+    public bool Crossed;
     internal int nextGate = 1;
     internal float lastDistance = -1;
     // Ticks of the lap in progress: adding Tick to a float drifts by 13 ms over a 90 s lap,
@@ -27,6 +29,7 @@ public sealed class LapTimer
         float d = car.Spot.Distance;
         float length = car.Track.Length;
         Now = ++ticks * Car.Tick;
+        Crossed = false;
         if (MathF.Abs(car.Spot.Offset) > car.Spot.Half + 2.2f) Clean = false;
 
         bool done = false;
@@ -51,6 +54,7 @@ public sealed class LapTimer
                 ticks = 0;
                 nextGate = 1;
                 Clean = true;
+                Crossed = true;
             }
         }
         lastDistance = d;
@@ -67,5 +71,6 @@ public sealed class LapTimer
         nextGate = 1;
         lastDistance = -1;
         Clean = true;
+        Crossed = false;
     }
 }

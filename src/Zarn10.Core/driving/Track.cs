@@ -346,6 +346,33 @@ public sealed class Track
         return s;
     }
 
+    /// <summary>
+    /// How far along the lap a ground position lies, 0 to <see cref="Length"/>, from a nearby
+    /// sample. Unlike a spot's distance, which is measured along the nearest sample's direction
+    /// and so jumps where the nearest sample changes off the centre line in a bend, this one runs
+    /// on without a break: between two samples it goes from where the position is square to the
+    /// first one's direction to where it is square to the second's.
+    /// </summary>
+    public float DistanceAt(float x, float z, int hint)
+    {
+        int i = At(hint), j;
+        float gi = Ahead(i, x, z), gj;
+        for (int n = 0; gi < 0 && n < 16; n++) gi = Ahead(i = At(i - 1), x, z);
+        gj = Ahead(j = At(i + 1), x, z);
+        for (int n = 0; gj >= 0 && n < 16; n++)
+        {
+            i = j;
+            gi = gj;
+            gj = Ahead(j = At(i + 1), x, z);
+        }
+        // Beyond the middle of a bend tighter than the position's offset there is no such pair.
+        if (!(gi >= 0 && gj < 0)) return Locate(x, z, hint).Distance;
+        return (i + gi / (gi - gj)) * Step;
+    }
+
+    /// <summary>How far a position lies ahead of a sample along its direction.</summary>
+    float Ahead(int i, float x, float z) => (x - X[i]) * TX[i] + (z - Z[i]) * TZ[i];
+
     /// <summary>The sample at a position along the circuit counted in points (2.5 is halfway from point 2 to 3).</summary>
     public int SampleAt(float point)
     {
