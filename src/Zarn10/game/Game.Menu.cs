@@ -6,8 +6,9 @@ namespace Zarn10.Game;
 public sealed partial class Game
 {
     /// <summary>The game's menu, open when the game starts: drive, the aids, the circuit, the
-    /// steering, the gears, the racing line, the view, the map, the lens flare, the view tilt, the
-    /// comfort edges and restarting the lap. Each row stores what it changes.</summary>
+    /// steering, the gears, the racing line, the ghost, the view, the map, the lens flare, the
+    /// view tilt, the comfort edges, the ideal lap and restarting the lap. Each row stores what it
+    /// changes.</summary>
     public void BuildMenu(Material glow)
     {
         var m = menu = new Menu(glow, Scene) { Foot = "STICK TO CHOOSE - A TO PICK - MENU TO CLOSE" };
@@ -31,6 +32,11 @@ public sealed partial class Game
         }));
         // The racing line belongs to the aids in force: a fresh set brings the preset's back, so it is not stored.
         m.Rows.Add(new Menu.Row("RACING LINE", () => OnOff(car!.Assists.Line), _ => car!.Assists.Line = !car.Assists.Line));
+        m.Rows.Add(new Menu.Row("GHOST", () => OnOff(ghostOn), _ =>
+        {
+            ghostOn = !ghostOn;
+            Store.SetInt("ghost", ghostOn ? 1 : 0);
+        }));
         m.Rows.Add(new Menu.Row("VIEW", () => eyes.chase ? "CHASE" : "COCKPIT", _ => eyes.ChangeView(nowYaw)));
         m.Rows.Add(new Menu.Row("MAP", () => OnOff(map!.On), _ =>
         {
@@ -52,6 +58,8 @@ public sealed partial class Game
             edges!.Shown = !edges.Shown;
             Store.SetInt("edges", edges.Shown ? 1 : 0);
         }));
+        // The sum of the best sectors: what a lap could be; there is nothing to change.
+        m.Rows.Add(new Menu.Row("IDEAL LAP", () => idealText, _ => { }));
         m.Rows.Add(new Menu.Row("RESTART LAP", null, _ =>
         {
             Restart();

@@ -78,6 +78,10 @@ public sealed partial class Game
 
         var store = Prefs = Preferences.Open(data);
         flare.On = store.GetInt("flare", 1) == 1;
+        ghosts = new Ghosts(data);
+        ghostView = new GhostView(materials, Scene);
+        plate = new ChasePlate(materials.Glow, Scene);
+        ghostOn = store.GetInt("ghost", 1) == 1;
         aid = store.GetInt("aid", 1);
         autoGears = store.GetInt("gears", 1) == 1;
         feel.Kind = SteerKind(store.GetInt("steer", 1));
@@ -135,6 +139,7 @@ public sealed partial class Game
     /// last line says how the run ended.</summary>
     public void End(int code)
     {
+        ghosts?.Finish();
         if (Prefs is { Changed: true }) Prefs.Save();
         Log.Info(DriveLog.EndTag + code.ToString(CultureInfo.InvariantCulture));
         driveLog?.Dispose();

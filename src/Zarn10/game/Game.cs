@@ -89,6 +89,7 @@ public sealed partial class Game
     public void Update(float frameTime)
     {
         if (car == null) return;
+        ghosts?.Report();
         float dt = MathF.Min(frameTime, MaxFrame);
         bool running = true;
         if (!auto && input != null)
@@ -145,6 +146,7 @@ public sealed partial class Game
                 float hitSpeed = car.HitSpeed;
                 Remember();
                 bool lapDone = lap.Step(car);
+                Record(lapDone);
                 hit = MathF.Max(hit, hitSpeed);
                 if (lapDone) Lapped();
             }
@@ -183,7 +185,8 @@ public sealed partial class Game
 
         var look = this.look!;
         look.Move(car, at, yaw, running ? dt : 0);
-        look.Dash(car, lap, steer, note);
+        var gap = Gap();
+        look.Dash(car, lap, steer, note != null ? note : gap);
         look.ShowHelmet(eyes.chase);
         circuit!.RacingLine(car, car.Assists.Line);
         // The shadow material flattens the car onto the ground plane just under it.
@@ -192,6 +195,10 @@ public sealed partial class Game
         eyes.Place(at, yaw, look.Root.Rotation, dt);
         sky!.Place(eyes.point, dt);
         flare!.Place(eyes.point, eyes.Head.Forward, circuit.Blocks, dt);
+        // The ghost is shown at the lap time the car is drawn at, between its last two steps.
+        PlaceGhost(lap.Now - (1 - Math.Clamp(t, 0f, 1f)) * Car.Tick, running ? dt : 0);
+        plate!.Show(eyes.chase);
+        if (eyes.chase) plate.Update(car, lap, gap, look.Root.Position, look.Root.Rotation, eyes.point);
         bool menuOpen = menu is { Open: true };
         map!.Place(eyes.point, eyes.face, car, !menuOpen);
         if (menuOpen) menu!.Place(eyes.point, eyes.face);
@@ -243,6 +250,9 @@ public sealed partial class Game
         wasYaw = nowYaw;
         eyes.Follow(nowYaw);
         steer = 0;
+        // The ghost waits at the line again, and the next crossing begins the recorded lap.
+        inLap = false;
+        trace.Clear();
         Note("GO", 1.5f);
     }
 
@@ -254,7 +264,7 @@ public sealed partial class Game
     }
 
     /// <summary>Loads the circuit at that index: the old circuit's meshes freed, a new track, car,
-    /// track view and map, the stored best lap, a fresh lap.</summary>
+    /// track view and map, its ghost, the stored best lap, a fresh lap.</summary>
     public void Load(int number)
     {
         which = number;
@@ -266,6 +276,7 @@ public sealed partial class Game
         car = new Car(new CarSpec(), track);
         circuit = new TrackView(track, materials!.Solid, materials.Glow, Scene);
         map = new MapView(track, materials.Glow, Scene) { On = Store.GetInt("map", 1) == 1 };
+        LoadGhost();
         // A stored best that is no time at all (a hand-edited NaN, say) would block every new best.
         float best = Store.GetFloat(BestKey, 0);
         lap.Best = float.IsFinite(best) && best > 0 ? best : 0;

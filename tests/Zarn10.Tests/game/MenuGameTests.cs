@@ -17,12 +17,12 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
     static Menu.Row Row(Game.Game g, string name) => g.menu!.Rows.Single(r => r.Name == name);
 
     [Fact]
-    public void TheGameOpensOnTwelveRowsInOrderAndElevenWithOneCircuit()
+    public void TheGameOpensOnItsRowsInOrderAndWithoutTheCircuitRowWhenThereIsOneCircuit()
     {
         using (var rig = new Rig(gl, home: home))
         {
-            Assert.Equal(["DRIVE", "DRIVER AIDS", "CIRCUIT", "STICK STEERING", "GEARS", "RACING LINE", "VIEW", "MAP",
-                "LENS FLARE", "VIEW TILTS WITH ROAD", "COMFORT EDGES", "RESTART LAP"], rig.Game.menu!.Rows.Select(r => r.Name));
+            Assert.Equal(["DRIVE", "DRIVER AIDS", "CIRCUIT", "STICK STEERING", "GEARS", "RACING LINE", "GHOST", "VIEW", "MAP",
+                "LENS FLARE", "VIEW TILTS WITH ROAD", "COMFORT EDGES", "IDEAL LAP", "RESTART LAP"], rig.Game.menu!.Rows.Select(r => r.Name));
             rig.Game.menu.Show(true);
             Assert.Equal("STANDARD", Row(rig.Game, "DRIVER AIDS").Value!());
             Assert.Equal(rig.Game.circuits[0].Name.ToUpperInvariant(), Row(rig.Game, "CIRCUIT").Value!());
@@ -33,7 +33,7 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         g.circuits.RemoveRange(1, g.circuits.Count - 1);
         g.BuildMenu(gl.Materials.Glow);
         Assert.True(g.menu!.Open);
-        Assert.Equal(11, g.menu.Rows.Count);
+        Assert.Equal(13, g.menu.Rows.Count);
         Assert.DoesNotContain(g.menu.Rows, r => r.Name == "CIRCUIT");
         g.End(0);
         g.audio?.Dispose();
@@ -46,6 +46,7 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         { "DRIVER AIDS", 1, "aid", 2 },
         { "DRIVER AIDS", -1, "aid", 0 },
         { "STICK STEERING", 1, "steer", 2 },
+        { "GHOST", 1, "ghost", 0 },
         { "GEARS", 1, "gears", 0 },
         { "MAP", 1, "map", 0 },
         { "LENS FLARE", 1, "flare", 0 },
@@ -68,6 +69,7 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         {
             "aid" => g.aid,
             "steer" => g.feel.Kind,
+            "ghost" => g.ghostOn ? 1 : 0,
             "gears" => g.autoGears ? 1 : 0,
             "map" => g.map!.On ? 1 : 0,
             "flare" => g.flare!.On ? 1 : 0,

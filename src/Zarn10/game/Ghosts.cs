@@ -1,0 +1,111 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using Zarn10.Core;
+using Zarn10.Platform;
+
+namespace Zarn10.Game;
+
+/// <summary>
+/// The ghost files in the data folder's "ghosts" folder, one per best-lap key, so a file copied
+/// from another player's folder is raced like one's own. Reading is on the main thread at a
+/// circuit load; writing goes to a worker, through a temporary file and a rename, so a frame
+/// never waits for the disk and a killed game never leaves half a file.
+/// </summary>
+public sealed class Ghosts
+{
+    public const string FolderName = "ghosts";
+    public const string Extension = ".ghost";
+    // Well inside what any file system allows for a name, with room for the extension and a temporary suffix.
+    const int LongestName = 150;
+    // A lap of the longest recorded length takes about 4 MB.
+    const long MostBytes = 16 * 1024 * 1024;
+
+    readonly string? folder;
+    readonly ConcurrentQueue<string> said = new();
+    Task writing = Task.CompletedTask;
+
+    /// <summary>The ghosts of the data folder; none are kept without one.</summary>
+    public Ghosts(string? dataFolder) => folder = dataFolder == null ? null : Path.Combine(dataFolder, FolderName);
+
+    /// <summary>
+    /// The file of a best-lap key. The key holds the circuit's name, which is the player's text:
+    /// every character that could make a path of it (or that a file system may not take) is
+    /// written as %XX of its UTF-8 bytes, and an overlong name is cut and told apart by a hash.
+    /// </summary>
+    public string? PathFor(string bestKey) => folder == null ? null : Path.Combine(folder, FileName(bestKey));
+
+    internal static string FileName(string bestKey)
+    {
+        var name = new StringBuilder();
+        foreach (byte b in Encoding.UTF8.GetBytes(bestKey))
+        {
+            char c = (char)b;
+            if (c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '.' or '-' or '_' or ' ')
+                name.Append(c);
+            else
+                name.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+        }
+        // A name may not end in a blank or a dot on some systems; the extension follows anyway.
+        string text = name.ToString();
+        if (text.Length > LongestName)
+        {
+            uint h = 2166136261;
+            foreach (char c in bestKey) h = (h ^ c) * 16777619;
+            text = text[..LongestName] + "~" + h.ToString("x8", CultureInfo.InvariantCulture);
+        }
+        return text + Extension;
+    }
+
+    /// <summary>The ghost of the key for the circuit of that hash, or null: none stored, or one
+    /// that cannot be raced, which is named with its reason in one warning and left where it is.</summary>
+    public Ghost? Load(string bestKey, byte[] hash)
+    {
+        string? path = PathFor(bestKey);
+        if (path == null || !File.Exists(path)) return null;
+        try
+        {
+            var bytes = Files.ReadAllBytes(path, MostBytes);
+            return GhostFile.Read(bytes, hash);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("ZARN GHOST " + path + " not raced: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Writes the ghost's file on a worker, after any write still under way. The bytes
+    /// are made here, so the worker shares nothing with the frame.</summary>
+    public void Save(string bestKey, Ghost ghost, byte[] hash)
+    {
+        string? path = PathFor(bestKey);
+        if (path == null) return;
+        byte[] bytes = GhostFile.Write(ghost, hash);
+        writing = writing.ContinueWith(_ =>
+        {
+            try
+            {
+                Files.Replace(path, s => s.Write(bytes));
+            }
+            catch (Exception e)
+            {
+                said.Enqueue("ZARN GHOST " + path + " could not be saved: " + e.Message);
+            }
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Once a frame on the main thread: what the worker had to say reaches the log.</summary>
+    public void Report()
+    {
+        while (said.TryDequeue(out var line)) Log.Warning(line);
+    }
+
+    /// <summary>Waits for the writes under way, as the game ends.</summary>
+    public void Finish()
+    {
+        try { writing.Wait(TimeSpan.FromSeconds(10)); }
+        catch (AggregateException) { /* each write reports its own failure */ }
+        Report();
+    }
+}

@@ -1,0 +1,236 @@
+using System.Globalization;
+using Zarn10.Core;
+using Zarn10.Game;
+using Zarn10.Platform;
+
+namespace Zarn10.Tests.game;
+
+/// <summary>The ghost of the best lap through the game object: recorded, saved, raced and
+/// measured against, with the autopilot standing in for the player (its controls fed in as the
+/// player's, frame by frame).</summary>
+[Collection("GL")]
+public sealed class GhostGameTests(GlContext gl) : IDisposable
+{
+    readonly DataHome home = new();
+
+    public void Dispose() => home.Dispose();
+
+    const float Frame = 1 / 60f;
+
+    // One frame of the stand-in player: the autopilot's controls, with the throttle held back
+    // below <paramref name="most"/> for a slower lap.
+    static void Drive(Game.Game g, float most = 1)
+    {
+        var c = g.pilot.Drive(g.car!);
+        c.Throttle = MathF.Min(c.Throttle, most);
+        g.controls = c;
+        g.Advance(Frame, true);
+    }
+
+    static float? ShownGap(Game.Game g) =>
+        g.gapLength == 0 ? null : float.Parse(g.gapText.AsSpan(0, g.gapLength), CultureInfo.InvariantCulture);
+
+    /// <summary>Drives a fresh car (the circuit loaded again, its ghost read from its file) from
+    /// the start to the end of its first lap; what each frame showed.</summary>
+    static List<(float? Gap, float Apart)> Lap(Game.Game g, float most = 1)
+    {
+        // A restart keeps the engine's revs and the car's slides as they were; a load starts anew.
+        g.Load(g.which);
+        var seen = new List<(float?, float)>();
+        for (int i = 0; i < 60 * 200 && g.lap.Lap == 0; i++)
+        {
+            Drive(g, most);
+            var ghostCar = g.ghostView!.View.Root.Position;
+            seen.Add((ShownGap(g), g.ghostView.Shown ? Vec3.Distance(ghostCar, g.look!.Root.Position) : float.NaN));
+        }
+        Assert.Equal(1, g.lap.Lap);
+        return seen;
+    }
+
+    [Fact]
+    public void TheSameLapTwiceRacesItsGhostToTheHundredthAndASlowerOneEndsBehindByItsTime()
+    {
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        string file = g.ghosts!.PathFor(g.BestKey)!;
+        Assert.False(File.Exists(file));
+
+        Lap(g);
+        float first = g.lap.Last;
+        Assert.Equal(first, g.lap.Best);
+        g.ghosts.Finish();
+        Assert.True(File.Exists(file));
+        Assert.NotNull(g.ghost);
+        Assert.Equal(first, g.ghost!.LapTime);
+
+        // The last frame already holds the next lap's start, flying over the line where the
+        // ghost's lap began from a standing start: it is not this lap's.
+        var again = Lap(g)[..^1];
+        Assert.Equal(first, g.lap.Last);
+        var raced = again.Where(f => f.Gap != null).ToList();
+        Assert.True(raced.Count > 60 * 70, "the gap shows through the lap");
+        Assert.All(raced, f => Assert.InRange(f.Gap!.Value, -0.01f, 0.01f));
+        // Before the line the ghost waits there; from the line on it rides on the car (in the
+        // frame of the crossing the car may still be drawn a step short of the line).
+        Assert.All(raced.Skip(1), f => Assert.True(f.Apart < 0.05f, $"the ghost {f.Apart} m off the car"));
+
+        // Held back on the throttle: behind all the way home, by what the lap times say at the end.
+        var slower = Lap(g, most: 0.8f)[..^1];
+        float behind = g.lap.Last - first;
+        Assert.True(behind > 0.5f);
+        float last = slower.Last(f => f.Gap != null).Gap!.Value;
+        Assert.Equal(behind, last, 0.02f);
+        Assert.True(slower.Where(f => f.Gap != null).Skip(60 * 30).All(f => f.Gap > 0));
+        // Not the best, so the ghost stays the first lap's.
+        g.ghosts.Finish();
+        Assert.Equal(first, GhostFile.Read(File.ReadAllBytes(file), GhostFile.HashOf(g.circuits[g.which])).LapTime);
+    }
+
+    [Fact]
+    public void TheGapShowsOnlyOnceTheLapBeginsAtTheLineAndStartsAgainAfterARestart()
+    {
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        Lap(g);
+        g.Restart();
+        // 45 m before the line there is no gap yet, and the ghost waits at the line.
+        for (int i = 0; i < 30; i++) Drive(g);
+        Assert.False(g.inLap);
+        Assert.Null(ShownGap(g));
+        var waiting = g.ghostView!.View.Root.Position;
+        var line = g.ghost!.Trace.At(0);
+        Assert.True(Vec3.Distance(waiting, new Vec3(line.X, line.Height, line.Z)) < 0.01f);
+        while (!g.inLap) Drive(g);
+        // Just over the line the gap starts from nothing, not from a lap's time.
+        for (int i = 0; i < 10; i++) Drive(g);
+        Assert.InRange(ShownGap(g)!.Value, -0.01f, 0.01f);
+        g.Restart();
+        Assert.False(g.inLap);
+        Drive(g);
+        Assert.Null(ShownGap(g));
+    }
+
+    public static TheoryData<string> Refusals => ["another shape", "cut short", "newer", "not a ghost"];
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void AGhostThatCannotBeRacedIsNamedInOneWarningLeftAsItIsAndTheGameDrivesOn(string fault)
+    {
+        string file;
+        byte[] good;
+        using (var first = new Rig(gl, home: home))
+        {
+            Lap(first.Game);
+            first.Game.ghosts!.Finish();
+            file = first.Game.ghosts.PathFor(first.Game.BestKey)!;
+            good = File.ReadAllBytes(file);
+        }
+        byte[] bad = fault switch
+        {
+            "cut short" => good[..(good.Length / 2)],
+            "not a ghost" => "these are my notes"u8.ToArray(),
+            _ => (byte[])good.Clone(),
+        };
+        if (fault == "another shape")
+        {
+            // The same lap, recorded for the circuit before one of its points moved.
+            var moved = CircuitFile.Read(Files.PackagedTexts("Circuits")[0].Text);
+            moved.Points[3].X += 5;
+            bad = GhostFile.Write(GhostFile.Read(good, GhostFile.HashOf(CircuitFile.Read(Files.PackagedTexts("Circuits")[0].Text))), GhostFile.HashOf(moved));
+        }
+        if (fault == "newer")
+        {
+            // The format number follows the magic text; one above ours.
+            int at = IndexOfFormat(good);
+            BitConverter.GetBytes(GhostFile.Format + 1).CopyTo(bad, at);
+        }
+        File.WriteAllBytes(file, bad);
+
+        using var lines = new Rig.Lines();
+        using var again = new Rig(gl, home: home);
+        var warning = Assert.Single(lines.Starting("ZARN GHOST "));
+        Assert.StartsWith("ZARN GHOST " + file + " not raced: ", warning);
+        Assert.Null(again.Game.ghost);
+        for (int i = 0; i < 120; i++) Drive(again.Game);
+        Assert.False(again.Game.ghostView!.Shown);
+        Assert.True(again.Car.Forward > 10);
+        Assert.Equal(bad, File.ReadAllBytes(file));
+    }
+
+    // Where a ghost file keeps its format number: found, not assumed, by writing two files that
+    // differ only in it.
+    static int IndexOfFormat(byte[] good)
+    {
+        for (int i = 0; i + 4 <= good.Length; i++)
+            if (BitConverter.ToInt32(good, i) == GhostFile.Format) return i;
+        throw new InvalidOperationException("no format number");
+    }
+
+    [Fact]
+    public void AGhostFileIsNeverSeenHalfWrittenAndAHalfWrittenTemporaryIsIgnored()
+    {
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        Lap(g);
+        g.ghosts!.Finish();
+        string file = g.ghosts.PathFor(g.BestKey)!;
+        // What a kill in the middle of a save leaves: the temporary half written, the old file whole.
+        File.WriteAllBytes(file + ".tmp", File.ReadAllBytes(file)[..100]);
+        var hash = GhostFile.HashOf(g.circuits[g.which]);
+        Assert.Equal(g.lap.Best, g.ghosts.Load(g.BestKey, hash)!.LapTime);
+
+        // Saves one after another on the worker while the file is read over and over: every read
+        // is a whole ghost, the old one or the new one.
+        int reads = 0;
+        Exception? failed = null;
+        bool stop = false;
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                while (!Volatile.Read(ref stop))
+                {
+                    GhostFile.Read(File.ReadAllBytes(file), hash);
+                    reads++;
+                }
+            }
+            catch (Exception e) { failed = e; }
+        });
+        reader.Start();
+        for (int i = 0; i < 40; i++)
+        {
+            g.ghost!.Aid = i % 3;
+            g.ghosts.Save(g.BestKey, g.ghost, hash);
+        }
+        g.ghosts.Finish();
+        Volatile.Write(ref stop, true);
+        Assert.True(reader.Join(10_000));
+        Assert.Null(failed);
+        Assert.True(reads > 0);
+        Assert.Equal(39 % 3, GhostFile.Read(File.ReadAllBytes(file), hash).Aid);
+    }
+
+    // Dots stay: without a separator, ".." names no folder.
+    [Theory]
+    [InlineData("Kestrel Downs.4855", "best.Kestrel Downs.4855.ghost")]
+    [InlineData("../../etc/passwd.1", "best...%2F..%2Fetc%2Fpasswd.1.ghost")]
+    [InlineData("A/B\\C:D.2", "best.A%2FB%5CC%3AD.2.ghost")]
+    [InlineData("Süd 100%.3", "best.S%C3%BCd 100%25.3.ghost")]
+    public void AGhostsFileIsNamedAfterItsKeyWithNothingThatMakesAPathOfIt(string key, string name)
+    {
+        string file = Ghosts.FileName("best." + key);
+        Assert.Equal(name, file);
+        Assert.DoesNotContain('/', file);
+        Assert.DoesNotContain('\\', file);
+        var ghosts = new Ghosts(home.Data);
+        Assert.Equal(Path.Combine(home.Data, "ghosts"), Path.GetDirectoryName(ghosts.PathFor("best." + key)));
+    }
+
+    [Fact]
+    public void AnOverlongCircuitNameStillGivesAShortNameAndTwoNamesStayApart()
+    {
+        string a = Ghosts.FileName("best." + new string('x', 400) + "a.1"), b = Ghosts.FileName("best." + new string('x', 400) + "b.1");
+        Assert.True(a.Length < 200);
+        Assert.NotEqual(a, b);
+    }
+}
