@@ -233,4 +233,49 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         Assert.True(a.Length < 200);
         Assert.NotEqual(a, b);
     }
+
+    [Fact]
+    public void RacingAGhostAllocatesNothingAFrame()
+    {
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        Lap(g);
+        g.Load(g.which);
+        for (int i = 0; i < 60 * 8; i++) Drive(g);
+        Assert.True(g.inLap && g.ghostView!.Shown && g.gapLength > 0);
+        Assert.Equal(0, Zarn10.Testing.Allocation.Least(() =>
+        {
+            for (int i = 0; i < 200; i++) Drive(g);
+        }));
+    }
+
+    [Fact]
+    public void FromTheChaseViewTheGhostRunsAheadAndThePlateShowsTheGap()
+    {
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        Lap(g);
+        g.Load(g.which);
+        // Held back for the first seconds of the straight, then flat out behind the ghost.
+        for (int i = 0; i < 60 * 5; i++) Drive(g, most: 0.5f);
+        g.eyes.ChangeView(g.nowYaw);
+        for (int i = 0; i < 60; i++) Drive(g);
+        Assert.True(g.eyes.chase);
+        Assert.Contains(new string(g.gapText, 0, g.gapLength), g.plate!.Shown);
+        var gap = ShownGap(g);
+        Assert.True(gap > 0.3f, $"gap {gap}");
+        var ahead = g.ghostView!.View.Root.Position - g.look!.Root.Position;
+        Assert.InRange(Vec3.Dot(ahead, g.look.Root.Forward), 8, 80);
+
+        string folder = Path.Combine(AppContext.BaseDirectory, "pictures");
+        Directory.CreateDirectory(folder);
+        using var capture = new Capture(gl.Window);
+        capture.Save(gl.Renderer, g.eyes.Camera, Path.Combine(folder, "ghost-chase.png"));
+        g.ghostOn = false;
+        g.Advance(0, false);
+        using var without = new Capture(gl.Window);
+        without.Render(gl.Renderer, g.eyes.Camera);
+        // The ghost shows: the pictures differ where it stands, ahead of the car.
+        Assert.NotEqual(capture.Read().ToArray(), without.Read().ToArray());
+    }
 }
