@@ -278,4 +278,49 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         // The ghost shows: the pictures differ where it stands, ahead of the car.
         Assert.NotEqual(capture.Read().ToArray(), without.Read().ToArray());
     }
+
+    [Fact]
+    public void ABetterLapBecomesTheNewGhostAndItsFile()
+    {
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        Lap(g, most: 0.8f);
+        float slow = g.lap.Last;
+        Lap(g);
+        float fast = g.lap.Last;
+        Assert.True(fast < slow - 0.5f);
+        Assert.Equal(fast, g.lap.Best);
+        Assert.Equal(fast, g.ghost!.LapTime);
+        g.ghosts!.Finish();
+        var stored = GhostFile.Read(File.ReadAllBytes(g.ghosts.PathFor(g.BestKey)!), GhostFile.HashOf(g.circuits[g.which]));
+        Assert.Equal(fast, stored.LapTime);
+        // The splits of the best lap are what the next laps are measured against, and the ideal lap is no slower than it.
+        Assert.True(g.IdealLap() > 0 && g.IdealLap() <= fast + 1e-3f);
+        Assert.Equal(CarView.Clock(g.IdealLap(), 2), g.idealText);
+    }
+
+    [Fact]
+    public void EachLapSplitsIntoThreeSectorsThatAddUpAndTheSecondLapIsMeasuredAgainstTheBest()
+    {
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        using (var lines = new Rig.Lines())
+        {
+            Lap(g);
+            var splits = lines.Starting("ZARN SPLIT ").ToList();
+            Assert.Equal(["S1", "S2", "S3"], splits.Select(l => l.Split(' ')[2]));
+            float sum = splits.Sum(l => float.Parse(l.Split(' ')[3], CultureInfo.InvariantCulture));
+            Assert.Equal(g.lap.Last, sum, 0.005f);
+            // Nothing to measure against yet: the time alone.
+            Assert.All(splits, l => Assert.Equal(4, l.Split(' ').Length));
+        }
+        using (var lines = new Rig.Lines())
+        {
+            Lap(g);
+            var splits = lines.Starting("ZARN SPLIT ").ToList();
+            Assert.Equal(3, splits.Count);
+            // The same lap again: no time lost or won in any sector.
+            Assert.All(splits, l => Assert.Equal("+0.000", l.Split(' ')[4]));
+        }
+    }
 }
