@@ -173,10 +173,13 @@ public sealed class Menu
     }
 
     /// <summary>Puts the board 1.5 m ahead of the eyes and 0.1 m up, both along
-    /// <paramref name="facing"/>, turned to face them.</summary>
+    /// <paramref name="facing"/>, turned to face them. A board of more than twelve rows rises by
+    /// a row for each row more, so its foot climbs clear of the car's nose and steering wheel
+    /// instead of sinking behind them.</summary>
     public void Place(Vec3 eyes, Quat facing)
     {
-        board.Position = eyes + Vec3.Transform(new Vec3(0, 0.1f, 1.5f), facing);
+        float lift = 0.1f + Math.Max(0, Rows.Count - 12) * Line;
+        board.Position = eyes + Vec3.Transform(new Vec3(0, lift, 1.5f), facing);
         board.Rotation = facing;
     }
 }

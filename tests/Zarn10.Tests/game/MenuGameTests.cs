@@ -189,8 +189,9 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         Assert.False(g.map.root.Shown);
         var expected = g.eyes.point + Vec3.Transform(new Vec3(-0.62f, 0.23f, 1.45f), g.eyes.face);
         Assert.True(Vec3.Distance(expected, g.map.root.Position) < 1e-3f);
-        // The board floats ahead of the eyes while open.
-        Assert.True(Vec3.Distance(g.eyes.point + Vec3.Transform(new Vec3(0, 0.1f, 1.5f), g.eyes.face), g.menu.board.Position) < 1e-3f);
+        // The board floats ahead of the eyes while open, raised a row for each row beyond twelve.
+        float lift = 0.1f + (g.menu.Rows.Count - 12) * 0.062f;
+        Assert.True(Vec3.Distance(g.eyes.point + Vec3.Transform(new Vec3(0, lift, 1.5f), g.eyes.face), g.menu.board.Position) < 1e-3f);
     }
 
     [Fact]

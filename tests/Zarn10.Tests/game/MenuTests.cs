@@ -484,6 +484,30 @@ public sealed unsafe class MenuTests : IDisposable
         { Vec3.Zero, 0, 90, new Vec3(0, -1.5f, 0.1f) },
     };
 
+    // The foot of the board, in the world, for a board of that many rows placed ahead of the origin.
+    float Foot(int rows)
+    {
+        var menu = new Menu(gl.Materials.Glow, new Scene()) { Foot = "STICK TO CHOOSE" };
+        for (int i = 0; i < rows; i++) menu.Rows.Add(new Menu.Row("ROW " + i, null, _ => { }));
+        menu.Show(true);
+        menu.Draw();
+        menu.Place(Vec3.Zero, Quat.Identity);
+        float lowest = float.MaxValue;
+        foreach (var p in menu.mesh.Points) lowest = MathF.Min(lowest, p.Y);
+        return menu.board.Position.Y + lowest;
+    }
+
+    [Theory]
+    [InlineData(13)]
+    [InlineData(14)]
+    public void ABoardOfMoreThanTwelveRowsRisesSoItsFootClimbsAboveTheWheel(int rows)
+    {
+        // Each row more adds half a row below the middle and lifts the board a whole row.
+        Assert.Equal(Foot(12) + (rows - 12) * 0.031f, Foot(rows), 1e-4f);
+        // Fewer rows are not pulled down: the board keeps its place and grows shorter.
+        Assert.True(Foot(4) > Foot(12));
+    }
+
     [Theory]
     [MemberData(nameof(Placings))]
     public void PlaceSetsTheBoard1_5mAheadAnd0_1mUpAlongTheFacingTurnedToTheEyes(Vec3 eyes, float heading, float pitch, Vec3 expected)
