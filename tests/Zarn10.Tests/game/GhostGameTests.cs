@@ -79,7 +79,7 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         float behind = g.lap.Last - first;
         Assert.True(behind > 0.5f);
         float last = slower.Last(f => f.Gap != null).Gap!.Value;
-        Assert.Equal(behind, last, 0.02f);
+        Assert.Equal(behind, last, 0.01f);
         Assert.True(slower.Where(f => f.Gap != null).Skip(60 * 30).All(f => f.Gap > 0));
         // Not the best, so the ghost stays the first lap's.
         g.ghosts.Finish();
