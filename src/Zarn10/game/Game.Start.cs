@@ -44,10 +44,11 @@ public sealed partial class Game
 
     /// <summary>
     /// Everything the per-frame update needs, the same for the program and its tests: light,
-    /// materials, the sky and the lens flare, the drive log, the circuits, timer and autopilot, the car view, the player's
-    /// input on <paramref name="devices"/>, the engine sound, the stored settings and the stored
-    /// circuit; then the ready line. False, after one error naming the folders looked in, when
-    /// there is no circuit at all.
+    /// materials, the sky and the lens flare, the drive log, the circuits, timer and autopilot,
+    /// the car view, the player's input on <paramref name="devices"/>, the engine sound, the
+    /// stored settings, the ghost's views, the stored circuit, the menu and the comfort edges;
+    /// then the ready line. False, after one error naming the folders looked in, when there is
+    /// no circuit at all.
     /// </summary>
     public bool Build(Input devices)
     {
