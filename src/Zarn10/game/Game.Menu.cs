@@ -32,10 +32,10 @@ public sealed partial class Game
         }));
         // The racing line belongs to the aids in force: a fresh set brings the preset's back, so it is not stored.
         m.Rows.Add(new Menu.Row("RACING LINE", () => OnOff(car!.Assists.Line), _ => car!.Assists.Line = !car.Assists.Line));
-        m.Rows.Add(new Menu.Row("GHOST", () => OnOff(ghostOn), _ =>
+        m.Rows.Add(new Menu.Row("GHOST", () => OnOff(race!.On), _ =>
         {
-            ghostOn = !ghostOn;
-            Store.SetInt("ghost", ghostOn ? 1 : 0);
+            race!.On = !race.On;
+            Store.SetInt("ghost", race.On ? 1 : 0);
         }));
         m.Rows.Add(new Menu.Row("VIEW", () => eyes.chase ? "CHASE" : "COCKPIT", _ => eyes.ChangeView(nowYaw)));
         m.Rows.Add(new Menu.Row("MAP", () => OnOff(map!.On), _ =>
@@ -59,7 +59,7 @@ public sealed partial class Game
             Store.SetInt("edges", edges.Shown ? 1 : 0);
         }));
         // The sum of the best sectors: what a lap could be; there is nothing to change.
-        m.Rows.Add(new Menu.Row("IDEAL LAP", () => idealText, _ => { }));
+        m.Rows.Add(new Menu.Row("IDEAL LAP", () => race!.idealText, _ => { }));
         m.Rows.Add(new Menu.Row("RESTART LAP", null, _ =>
         {
             Restart();

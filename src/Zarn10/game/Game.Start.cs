@@ -79,10 +79,8 @@ public sealed partial class Game
 
         var store = Prefs = Preferences.Open(data);
         flare.On = store.GetInt("flare", 1) == 1;
-        ghosts = new Ghosts(data);
-        ghostView = new GhostView(materials, Scene);
+        race = new Race(new Ghosts(data), new GhostView(materials, Scene), store, Note) { On = store.GetInt("ghost", 1) == 1 };
         plate = new ChasePlate(materials.Glow, Scene);
-        ghostOn = store.GetInt("ghost", 1) == 1;
         aid = store.GetInt("aid", 1);
         autoGears = store.GetInt("gears", 1) == 1;
         feel.Kind = SteerKind(store.GetInt("steer", 1));
@@ -140,7 +138,7 @@ public sealed partial class Game
     /// last line says how the run ended.</summary>
     public void End(int code)
     {
-        ghosts?.Finish();
+        race?.ghosts.Finish();
         if (Prefs is { Changed: true }) Prefs.Save();
         Log.Info(DriveLog.EndTag + code.ToString(CultureInfo.InvariantCulture));
         driveLog?.Dispose();

@@ -27,6 +27,8 @@ public sealed partial class Game
     internal MapView? map;
     internal SkyView? sky;
     internal Flare? flare;
+    internal Race? race;
+    internal ChasePlate? plate;
     // The comfort edges' node, under the head.
     internal Node? edges;
     internal readonly SteerFeel feel = new();
@@ -89,7 +91,7 @@ public sealed partial class Game
     public void Update(float frameTime)
     {
         if (car == null) return;
-        ghosts?.Report();
+        race?.ghosts.Report();
         float dt = MathF.Min(frameTime, MaxFrame);
         bool running = true;
         if (!auto && input != null)
@@ -146,7 +148,7 @@ public sealed partial class Game
                 float hitSpeed = car.HitSpeed;
                 Remember();
                 bool lapDone = lap.Step(car);
-                Record(lapDone);
+                race!.Step(car, lap, lapDone, !auto, aid, autoGears);
                 hit = MathF.Max(hit, hitSpeed);
                 if (lapDone) Lapped();
             }
@@ -185,7 +187,7 @@ public sealed partial class Game
 
         var look = this.look!;
         look.Move(car, at, yaw, running ? dt : 0);
-        var gap = Gap();
+        var gap = race!.Gap(lap);
         look.Dash(car, lap, steer, note != null ? note : gap);
         look.ShowHelmet(eyes.chase);
         circuit!.RacingLine(car, car.Assists.Line);
@@ -196,7 +198,7 @@ public sealed partial class Game
         sky!.Place(eyes.point, dt);
         flare!.Place(eyes.point, eyes.Head.Forward, circuit.Blocks, dt);
         // The ghost is shown at the lap time the car is drawn at, between its last two steps.
-        PlaceGhost(lap.Now - (1 - Math.Clamp(t, 0f, 1f)) * Car.Tick, running ? dt : 0);
+        race.Place(lap.Now - (1 - Math.Clamp(t, 0f, 1f)) * Car.Tick, eyes.point, running ? dt : 0);
         plate!.Show(eyes.chase);
         if (eyes.chase) plate.Update(car, lap, gap, look.Root.Position, look.Root.Rotation, eyes.point);
         bool menuOpen = menu is { Open: true };
@@ -250,9 +252,7 @@ public sealed partial class Game
         wasYaw = nowYaw;
         eyes.Follow(nowYaw);
         steer = 0;
-        // The ghost waits at the line again, and the next crossing begins the recorded lap.
-        inLap = false;
-        trace.Clear();
+        race?.Restart();
         Note("GO", 1.5f);
     }
 
@@ -276,7 +276,7 @@ public sealed partial class Game
         car = new Car(new CarSpec(), track);
         circuit = new TrackView(track, materials!.Solid, materials.Glow, Scene);
         map = new MapView(track, materials.Glow, Scene) { On = Store.GetInt("map", 1) == 1 };
-        LoadGhost();
+        race!.Load(circuits[which], track, BestKey);
         // A stored best that is no time at all (a hand-edited NaN, say) would block every new best.
         float best = Store.GetFloat(BestKey, 0);
         lap.Best = float.IsFinite(best) && best > 0 ? best : 0;

@@ -28,7 +28,7 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
     }
 
     static float? ShownGap(Game.Game g) =>
-        g.gapLength == 0 ? null : float.Parse(g.gapText.AsSpan(0, g.gapLength), CultureInfo.InvariantCulture);
+        g.race!.gapLength == 0 ? null : float.Parse(g.race!.gapText.AsSpan(0, g.race!.gapLength), CultureInfo.InvariantCulture);
 
     /// <summary>Drives a fresh car (the circuit loaded again, its ghost read from its file) from
     /// the start to the end of its first lap; what each frame showed.</summary>
@@ -40,8 +40,8 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         for (int i = 0; i < 60 * 200 && g.lap.Lap == 0; i++)
         {
             Drive(g, most);
-            var ghostCar = g.ghostView!.View.Root.Position;
-            seen.Add((ShownGap(g), g.ghostView.Shown ? Vec3.Distance(ghostCar, g.look!.Root.Position) : float.NaN));
+            var ghostCar = g.race!.view!.View.Root.Position;
+            seen.Add((ShownGap(g), g.race!.view.Shown ? Vec3.Distance(ghostCar, g.look!.Root.Position) : float.NaN));
         }
         Assert.Equal(1, g.lap.Lap);
         return seen;
@@ -52,16 +52,16 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
     {
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
-        string file = g.ghosts!.PathFor(g.BestKey)!;
+        string file = g.race!.ghosts!.PathFor(g.BestKey)!;
         Assert.False(File.Exists(file));
 
         Lap(g);
         float first = g.lap.Last;
         Assert.Equal(first, g.lap.Best);
-        g.ghosts.Finish();
+        g.race!.ghosts.Finish();
         Assert.True(File.Exists(file));
-        Assert.NotNull(g.ghost);
-        Assert.Equal(first, g.ghost!.LapTime);
+        Assert.NotNull(g.race!.ghost);
+        Assert.Equal(first, g.race!.ghost!.LapTime);
 
         // The last frame already holds the next lap's start, flying over the line where the
         // ghost's lap began from a standing start: it is not this lap's.
@@ -82,7 +82,7 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         Assert.Equal(behind, last, 0.01f);
         Assert.True(slower.Where(f => f.Gap != null).Skip(60 * 30).All(f => f.Gap > 0));
         // Not the best, so the ghost stays the first lap's.
-        g.ghosts.Finish();
+        g.race!.ghosts.Finish();
         Assert.Equal(first, GhostFile.Read(File.ReadAllBytes(file), GhostFile.HashOf(g.circuits[g.which])).LapTime);
     }
 
@@ -95,17 +95,17 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         g.Restart();
         // 45 m before the line there is no gap yet, and the ghost waits at the line.
         for (int i = 0; i < 30; i++) Drive(g);
-        Assert.False(g.inLap);
+        Assert.False(g.race!.inLap);
         Assert.Null(ShownGap(g));
-        var waiting = g.ghostView!.View.Root.Position;
-        var line = g.ghost!.Trace.At(0);
+        var waiting = g.race!.view!.View.Root.Position;
+        var line = g.race!.ghost!.Trace.At(0);
         Assert.True(Vec3.Distance(waiting, new Vec3(line.X, line.Height, line.Z)) < 0.01f);
-        while (!g.inLap) Drive(g);
+        while (!g.race!.inLap) Drive(g);
         // Just over the line the gap starts from nothing, not from a lap's time.
         for (int i = 0; i < 10; i++) Drive(g);
         Assert.InRange(ShownGap(g)!.Value, -0.01f, 0.01f);
         g.Restart();
-        Assert.False(g.inLap);
+        Assert.False(g.race!.inLap);
         Drive(g);
         Assert.Null(ShownGap(g));
     }
@@ -121,8 +121,8 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         using (var first = new Rig(gl, home: home))
         {
             Lap(first.Game);
-            first.Game.ghosts!.Finish();
-            file = first.Game.ghosts.PathFor(first.Game.BestKey)!;
+            first.Game.race!.ghosts!.Finish();
+            file = first.Game.race!.ghosts.PathFor(first.Game.BestKey)!;
             good = File.ReadAllBytes(file);
         }
         byte[] bad = fault switch
@@ -150,9 +150,9 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         using var again = new Rig(gl, home: home);
         var warning = Assert.Single(lines.Starting("ZARN GHOST "));
         Assert.StartsWith("ZARN GHOST " + file + " not raced: ", warning);
-        Assert.Null(again.Game.ghost);
+        Assert.Null(again.Game.race!.ghost);
         for (int i = 0; i < 120; i++) Drive(again.Game);
-        Assert.False(again.Game.ghostView!.Shown);
+        Assert.False(again.Game.race!.view!.Shown);
         Assert.True(again.Car.Forward > 10);
         Assert.Equal(bad, File.ReadAllBytes(file));
     }
@@ -172,12 +172,12 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
         Lap(g);
-        g.ghosts!.Finish();
-        string file = g.ghosts.PathFor(g.BestKey)!;
+        g.race!.ghosts!.Finish();
+        string file = g.race!.ghosts.PathFor(g.BestKey)!;
         // What a kill in the middle of a save leaves: the temporary half written, the old file whole.
         File.WriteAllBytes(file + ".tmp", File.ReadAllBytes(file)[..100]);
         var hash = GhostFile.HashOf(g.circuits[g.which]);
-        Assert.Equal(g.lap.Best, g.ghosts.Load(g.BestKey, hash)!.LapTime);
+        Assert.Equal(g.lap.Best, g.race!.ghosts.Load(g.BestKey, hash)!.LapTime);
 
         // Saves one after another on the worker while the file is read over and over: every read
         // is a whole ghost, the old one or the new one.
@@ -199,10 +199,10 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         reader.Start();
         for (int i = 0; i < 40; i++)
         {
-            g.ghost!.Aid = i % 3;
-            g.ghosts.Save(g.BestKey, g.ghost, hash);
+            g.race!.ghost!.Aid = i % 3;
+            g.race!.ghosts.Save(g.BestKey, g.race!.ghost, hash);
         }
-        g.ghosts.Finish();
+        g.race!.ghosts.Finish();
         Volatile.Write(ref stop, true);
         Assert.True(reader.Join(10_000));
         Assert.Null(failed);
@@ -242,7 +242,7 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         Lap(g);
         g.Load(g.which);
         for (int i = 0; i < 60 * 8; i++) Drive(g);
-        Assert.True(g.inLap && g.ghostView!.Shown && g.gapLength > 0);
+        Assert.True(g.race!.inLap && g.race!.view!.Shown && g.race!.gapLength > 0);
         Assert.Equal(0, Zarn10.Testing.Allocation.Least(() =>
         {
             for (int i = 0; i < 200; i++) Drive(g);
@@ -261,17 +261,17 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         g.eyes.ChangeView(g.nowYaw);
         for (int i = 0; i < 60; i++) Drive(g);
         Assert.True(g.eyes.chase);
-        Assert.Contains(new string(g.gapText, 0, g.gapLength), g.plate!.Shown);
+        Assert.Contains(new string(g.race!.gapText, 0, g.race!.gapLength), g.plate!.Shown);
         var gap = ShownGap(g);
         Assert.True(gap > 0.3f, $"gap {gap}");
-        var ahead = g.ghostView!.View.Root.Position - g.look!.Root.Position;
+        var ahead = g.race!.view!.View.Root.Position - g.look!.Root.Position;
         Assert.InRange(Vec3.Dot(ahead, g.look.Root.Forward), 8, 80);
 
         string folder = Path.Combine(AppContext.BaseDirectory, "pictures");
         Directory.CreateDirectory(folder);
         using var capture = new Capture(gl.Window);
         capture.Save(gl.Renderer, g.eyes.Camera, Path.Combine(folder, "ghost-chase.png"));
-        g.ghostOn = false;
+        g.race!.On = false;
         g.Advance(0, false);
         using var without = new Capture(gl.Window);
         without.Render(gl.Renderer, g.eyes.Camera);
@@ -290,13 +290,13 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         float fast = g.lap.Last;
         Assert.True(fast < slow - 0.5f);
         Assert.Equal(fast, g.lap.Best);
-        Assert.Equal(fast, g.ghost!.LapTime);
-        g.ghosts!.Finish();
-        var stored = GhostFile.Read(File.ReadAllBytes(g.ghosts.PathFor(g.BestKey)!), GhostFile.HashOf(g.circuits[g.which]));
+        Assert.Equal(fast, g.race!.ghost!.LapTime);
+        g.race!.ghosts!.Finish();
+        var stored = GhostFile.Read(File.ReadAllBytes(g.race!.ghosts.PathFor(g.BestKey)!), GhostFile.HashOf(g.circuits[g.which]));
         Assert.Equal(fast, stored.LapTime);
         // The splits of the best lap are what the next laps are measured against, and the ideal lap is no slower than it.
-        Assert.True(g.IdealLap() > 0 && g.IdealLap() <= fast + 1e-3f);
-        Assert.Equal(CarView.Clock(g.IdealLap(), 2), g.idealText);
+        Assert.True(g.race!.IdealLap() > 0 && g.race!.IdealLap() <= fast + 1e-3f);
+        Assert.Equal(CarView.Clock(g.race!.IdealLap(), 2), g.race!.idealText);
     }
 
     [Fact]

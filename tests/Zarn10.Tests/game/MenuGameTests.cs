@@ -69,7 +69,7 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         {
             "aid" => g.aid,
             "steer" => g.feel.Kind,
-            "ghost" => g.ghostOn ? 1 : 0,
+            "ghost" => g.race!.On ? 1 : 0,
             "gears" => g.autoGears ? 1 : 0,
             "map" => g.map!.On ? 1 : 0,
             "flare" => g.flare!.On ? 1 : 0,
