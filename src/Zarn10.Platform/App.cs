@@ -91,7 +91,9 @@ public sealed class App : IDisposable
 
     // Set once the program has ended through its end callback.
     readonly ManualResetEventSlim ended = new();
-    static readonly TimeSpan EndingTime = TimeSpan.FromSeconds(10);
+    // Longer than the game's own ending may take (it waits a few seconds for files it writes).
+    static readonly TimeSpan EndingTime = TimeSpan.FromSeconds(15);
+    int signalled;
 
     // The runtime aborts the process once this returns, so the thread waits here while the main
     // thread logs the exception and ends the program. What the main thread did not take (it
@@ -117,8 +119,9 @@ public sealed class App : IDisposable
             {
                 caught.Add(PosixSignalRegistration.Create(signal, c =>
                 {
-                    // The first signal ends the run in order; a second one, while that hangs, at once.
-                    c.Cancel = !Loop.Quitting;
+                    // The first signal ends the run in order, even one that comes while it is
+                    // already ending; a second one, while that hangs, ends it at once.
+                    c.Cancel = Interlocked.Increment(ref signalled) == 1;
                     Loop.Quit(128 + number);
                 }));
             }

@@ -54,7 +54,8 @@ public sealed class DriveLog : IDisposable
         if (logged > MaxMessages && !text.StartsWith(EndTag, StringComparison.Ordinal)) return;
         if (kind == LogKind.Info && !text.StartsWith("ZARN", StringComparison.Ordinal)) return;
         logged++;
-        string line = clock().ToString("HH:mm:ss ", CultureInfo.InvariantCulture) + text
+        // A line break in a message (a circuit's name may hold one) would forge lines of its own.
+        string line = clock().ToString("HH:mm:ss ", CultureInfo.InvariantCulture) + text.ReplaceLineEndings(" ")
             + (kind == LogKind.Exception ? "\n" + stackTrace : "") + "\n";
         try
         {

@@ -81,7 +81,7 @@ public sealed partial class Game
         flare.On = store.GetInt("flare", 1) == 1;
         race = new Race(new Ghosts(data), new GhostView(materials, Scene), store, Note) { On = store.GetInt("ghost", 1) == 1 };
         plate = new ChasePlate(materials.Glow, Scene);
-        aid = store.GetInt("aid", 1);
+        aid = AidLevel(store.GetInt("aid", 1));
         autoGears = store.GetInt("gears", 1) == 1;
         feel.Kind = SteerKind(store.GetInt("steer", 1));
         eyes.tilt = store.GetInt("tilt", 0) == 1;
@@ -99,6 +99,9 @@ public sealed partial class Game
 
     // The steering filter has three settings; anything else stored is taken as the middle one.
     internal static int SteerKind(int stored) => stored is >= 0 and <= 2 ? stored : 1;
+
+    // Any aid level stored but Beginner's and Standard's is Expert, and is held as such.
+    internal static int AidLevel(int stored) => stored is 0 or 1 ? stored : 2;
 
     /// <summary>Sets the light's shader globals and readies every active camera of the scene.</summary>
     public static void Light(Scene scene)

@@ -81,7 +81,17 @@ public sealed class Ghosts
     {
         string? path = PathFor(bestKey);
         if (path == null) return;
-        byte[] bytes = GhostFile.Write(ghost, hash);
+        byte[] bytes;
+        try
+        {
+            bytes = GhostFile.Write(ghost, hash);
+        }
+        catch (ArgumentException e)
+        {
+            // A lap that cannot be kept is no reason to stop the game.
+            Log.Warning("ZARN GHOST " + path + " could not be saved: " + e.Message);
+            return;
+        }
         writing = writing.ContinueWith(_ =>
         {
             try
@@ -101,10 +111,14 @@ public sealed class Ghosts
         while (said.TryDequeue(out var line)) Log.Warning(line);
     }
 
-    /// <summary>Waits for the writes under way, as the game ends.</summary>
+    /// <summary>Waits for the writes under way, as the game ends, for a few seconds at most.</summary>
     public void Finish()
     {
-        try { writing.Wait(TimeSpan.FromSeconds(10)); }
+        try
+        {
+            if (!writing.Wait(TimeSpan.FromSeconds(5)))
+                said.Enqueue("ZARN GHOST a ghost was still being saved when the game ended; its old file stays whole");
+        }
         catch (AggregateException) { /* each write reports its own failure */ }
         Report();
     }

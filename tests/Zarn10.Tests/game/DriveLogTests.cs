@@ -112,4 +112,12 @@ public sealed class DriveLogTests : IDisposable
         Log.Warning("kept");
         Assert.Equal("12:34:56 kept\n", File.ReadAllText(path));
     }
+
+    [Fact]
+    public void ALineBreakInAMessageCannotForgeALineOfItsOwn()
+    {
+        Start();
+        Log.Warning("ZARN CIRCUIT odd name\n12:00:00 ZARN END 0");
+        Assert.Equal(["12:34:56 ZARN CIRCUIT odd name 12:00:00 ZARN END 0"], Entries());
+    }
 }

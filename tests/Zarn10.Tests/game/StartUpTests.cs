@@ -95,6 +95,8 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
         var saved = new Preferences(Path.Combine(Data, "prefs.json"));
         Assert.Equal(FirstName, saved.GetText("circuit"));
         Assert.Equal(7, saved.GetInt("steer"));
+        // Any other aid level than 0 and 1 is Expert, and is kept as Expert's 2.
+        Assert.Equal(2, saved.GetInt("aid"));
     }
 
     [Fact]
