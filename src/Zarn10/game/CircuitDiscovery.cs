@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zarn10.Core;
 using Zarn10.Platform;
 
@@ -61,6 +62,19 @@ public static class CircuitDiscovery
     /// <summary>Where the player's circuits are looked for.</summary>
     public static string PlayersFolder(string dataFolder) => Path.Combine(dataFolder, Players);
 
+    // A road spread over many kilometres reads and passes its checks, but its ground would take
+    // minutes to build: it is refused here rather than frozen on when chosen.
+    static void Affordable(CircuitFile circuit)
+    {
+        var track = new Track(circuit);
+        if (Land.Work(track) <= Land.MostWork) return;
+        float minX = track.X.Min(), maxX = track.X.Max(), minZ = track.Z.Min(), maxZ = track.Z.Max();
+        float across = MathF.Max(maxX - minX, maxZ - minZ) / 1000;
+        throw new FormatError("The circuit is too large to build its landscape: it spreads "
+            + across.ToString("0.0", CultureInfo.InvariantCulture) + " km across with "
+            + (track.Length / 1000).ToString("0.0", CultureInfo.InvariantCulture) + " km of road");
+    }
+
     static void Take(List<CircuitFile> found, string path, bool check)
     {
         try
@@ -72,6 +86,7 @@ public static class CircuitDiscovery
                 if (findings.Count > 0)
                     Log.Warning("ZARN CIRCUIT " + path + ": " + string.Join("; ", findings));
             }
+            Affordable(circuit);
             found.Add(circuit);
         }
         catch (Exception e)

@@ -31,16 +31,34 @@ public sealed class Land
 
     static readonly Rgba GrassA = Zarn.Hex(0x7BA05B), GrassB = Zarn.Hex(0x86AB62), Soil = Zarn.Hex(0x8A7A58);
 
-    public Land(Track track)
+    /// <summary>Cells times samples blended from: beyond this the ground would take seconds to
+    /// build and gigabytes to hold (a road spread over many kilometres), so no such circuit is driven.</summary>
+    public const double MostWork = 3e8;
+
+    /// <summary>How much blending the ground of this track takes: its cells times every sixth sample.</summary>
+    public static double Work(Track track)
     {
-        t = track;
-        float minX = 1e9f, maxX = -1e9f, minZ = 1e9f, maxZ = -1e9f, minY = 1e9f;
+        Bounds(track, out float minX, out float maxX, out float minZ, out float maxZ, out _);
+        return Cells(maxX - minX) * Cells(maxZ - minZ) * (double)(track.Count / 6);
+    }
+
+    static double Cells(float extent) => Math.Floor((extent + 2.0 * Margin) / Cell) + 1;
+
+    static void Bounds(Track t, out float minX, out float maxX, out float minZ, out float maxZ, out float minY)
+    {
+        minX = 1e9f; maxX = -1e9f; minZ = 1e9f; maxZ = -1e9f; minY = 1e9f;
         for (int i = 0; i < t.Count; i++)
         {
             minX = MathF.Min(minX, t.X[i]); maxX = MathF.Max(maxX, t.X[i]);
             minZ = MathF.Min(minZ, t.Z[i]); maxZ = MathF.Max(maxZ, t.Z[i]);
             minY = MathF.Min(minY, t.Y[i]);
         }
+    }
+
+    public Land(Track track)
+    {
+        t = track;
+        Bounds(t, out float minX, out float maxX, out float minZ, out float maxZ, out float minY);
         Base = MathF.Floor(minY) - 3;
         x0 = minX - Margin;
         z0 = minZ - Margin;

@@ -116,4 +116,25 @@ public sealed class DiscoveryTests : IDisposable
         Put("mine.json", Packaged(0));
         Assert.Equal(Files.PackagedTexts("Circuits").Length, CircuitDiscovery.Find(null).Count);
     }
+
+    [Fact]
+    public void ARoadSpreadOverManyKilometresIsLeftOutBeforeItsGroundCouldFreezeTheGame()
+    {
+        // A ring 20 km across: it reads and checks, but its ground would be 1.6 million cells
+        // blended from five thousand samples each.
+        var wide = new CircuitFile { Name = "Wide Ring" };
+        for (int k = 0; k < 360; k++)
+        {
+            double a = 2 * Math.PI * k / 360;
+            wide.Add((float)(10000 * Math.Sin(a)), 0, (float)(10000 * Math.Cos(a)));
+        }
+        string path = Put("wide.json", wide.Write());
+        using var lines = new Rig.Lines();
+        var found = CircuitDiscovery.Find(data);
+        Assert.DoesNotContain(found, c => c.Name == "Wide Ring");
+        var line = Assert.Single(lines.Starting("ZARN CIRCUIT " + path + " left out: "));
+        Assert.Matches(@"left out: The circuit is too large to build its landscape: it spreads 20\.0 km across with 62\.8 km of road$", line);
+        // Every packaged circuit's ground is far within what is built.
+        Assert.All(found, c => Assert.True(Land.Work(new Track(c)) < Land.MostWork / 10));
+    }
 }
