@@ -23,6 +23,9 @@ public sealed class Ghosts
 
     readonly string? folder;
     readonly ConcurrentQueue<string> said = new();
+    // Files that could not be raced: they are the player's still, and go aside before a new
+    // best's file takes their name.
+    readonly HashSet<string> refused = new(StringComparer.Ordinal);
     Task writing = Task.CompletedTask;
 
     /// <summary>The ghosts of the data folder; none are kept without one.</summary>
@@ -70,6 +73,7 @@ public sealed class Ghosts
         }
         catch (Exception e)
         {
+            refused.Add(path);
             Log.Warning("ZARN GHOST " + path + " not raced: " + e.Message);
             return null;
         }
@@ -92,10 +96,12 @@ public sealed class Ghosts
             Log.Warning("ZARN GHOST " + path + " could not be saved: " + e.Message);
             return;
         }
+        bool aside = refused.Remove(path);
         writing = writing.ContinueWith(_ =>
         {
             try
             {
+                if (aside && File.Exists(path)) said.Enqueue("ZARN GHOST " + path + " kept as " + SetAside(path) + ": a new best takes its name");
                 Files.Replace(path, s => s.Write(bytes));
             }
             catch (Exception e)
@@ -103,6 +109,18 @@ public sealed class Ghosts
                 said.Enqueue("ZARN GHOST " + path + " could not be saved: " + e.Message);
             }
         }, TaskScheduler.Default);
+    }
+
+    // The first free name of file.refused, file.refused.2, ...
+    static string SetAside(string path)
+    {
+        for (int n = 1; ; n++)
+        {
+            string aside = path + ".refused" + (n > 1 ? "." + n.ToString(CultureInfo.InvariantCulture) : "");
+            if (Files.Exists(aside)) continue;
+            File.Move(path, aside);
+            return aside;
+        }
     }
 
     /// <summary>Once a frame on the main thread: what the worker had to say reaches the log.</summary>

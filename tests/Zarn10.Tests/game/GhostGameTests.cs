@@ -155,6 +155,13 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         Assert.False(again.Game.race!.view!.Shown);
         Assert.True(again.Car.Forward > 10);
         Assert.Equal(bad, File.ReadAllBytes(file));
+
+        // A new best of this player's puts the refused file aside, whole, before it takes its name.
+        Lap(again.Game);
+        again.Game.race!.ghosts.Finish();
+        Assert.Equal(bad, File.ReadAllBytes(file + ".refused"));
+        Assert.Equal(again.Game.lap.Best, GhostFile.Read(File.ReadAllBytes(file), GhostFile.HashOf(again.Game.circuits[again.Game.which])).LapTime);
+        Assert.Contains("ZARN GHOST " + file + " kept as " + file + ".refused: a new best takes its name", lines.Starting("ZARN GHOST "));
     }
 
     // Where a ghost file keeps its format number: found, not assumed, by writing two files that
