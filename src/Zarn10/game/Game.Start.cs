@@ -141,7 +141,7 @@ public sealed partial class Game
     /// last line says how the run ended.</summary>
     public void End(int code)
     {
-        race?.ghosts.Finish();
+        race?.Finish();
         if (Prefs is { Changed: true }) Prefs.Save();
         Log.Info(DriveLog.EndTag + code.ToString(CultureInfo.InvariantCulture));
         driveLog?.Dispose();

@@ -91,7 +91,7 @@ public sealed partial class Game
     public void Update(float frameTime)
     {
         if (car == null) return;
-        race?.ghosts.Report();
+        race?.Report();
         float dt = MathF.Min(frameTime, MaxFrame);
         bool running = true;
         if (!auto && input != null)

@@ -61,6 +61,12 @@ public sealed class Race
         ShowIdeal();
     }
 
+    /// <summary>Once a frame: what the ghost files' worker had to say reaches the log.</summary>
+    public void Report() => ghosts.Report();
+
+    /// <summary>As the game ends: the ghost file being written is waited for, a few seconds at most.</summary>
+    public void Finish() => ghosts.Finish();
+
     /// <summary>The ghost waits at the line again, and the next crossing begins the recorded lap.</summary>
     public void Restart()
     {
