@@ -24,9 +24,8 @@ public class CarViewBench
     [GlobalSetup]
     public void Setup()
     {
-        Window.UseOffscreenDriver();
-        window = new Window("bench", 64, 64);
-        var materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
+        window = Offscreen.Open();
+        var materials = Offscreen.Materials();
         (solid, glow, shadow) = (materials.Solid, materials.Glow, materials.Shadow);
 
         var file = new CircuitFile { Name = "Circle" };

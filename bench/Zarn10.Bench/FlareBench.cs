@@ -23,9 +23,8 @@ public class FlareBench
     [GlobalSetup]
     public void Setup()
     {
-        Window.UseOffscreenDriver();
-        window = new Window("bench", 64, 64);
-        var materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
+        window = Offscreen.Open();
+        var materials = Offscreen.Materials();
         flare = new Flare(materials.FlareShader, Game.Game.Sun, new Scene());
 
         var rng = new Random(12);

@@ -36,9 +36,8 @@ public class GameBench
         // The game's start-up keeps its log and settings in a data folder of the benchmark's own.
         home = Directory.CreateTempSubdirectory("zarn-bench-").FullName;
         Files.DataHome = home;
-        Window.UseOffscreenDriver();
-        window = new Window("bench", 64, 64);
-        materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
+        window = Offscreen.Open();
+        materials = Offscreen.Materials();
         devices = new Input();
         player = Make(false);
         pilot = Make(true);

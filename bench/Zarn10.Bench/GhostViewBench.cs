@@ -28,9 +28,8 @@ public class GhostViewBench
     [GlobalSetup]
     public void Setup()
     {
-        Window.UseOffscreenDriver();
-        window = new Window("bench", 64, 64);
-        var materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
+        window = Offscreen.Open();
+        var materials = Offscreen.Materials();
 
         var file = new CircuitFile { Name = "Circle" };
         for (int k = 0; k < 60; k++)

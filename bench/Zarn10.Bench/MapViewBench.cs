@@ -24,9 +24,8 @@ public class MapViewBench
     [GlobalSetup]
     public void Setup()
     {
-        Window.UseOffscreenDriver();
-        window = new Window("bench", 64, 64);
-        glow = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl"))).Glow;
+        window = Offscreen.Open();
+        glow = Offscreen.Materials().Glow;
         track = new Track(CircuitFile.Read(File.ReadAllText(Packaged.FirstCircuit())));
         view = new MapView(track, glow, new Scene());
         car = new Car(new CarSpec(), track);

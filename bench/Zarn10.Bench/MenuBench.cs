@@ -20,9 +20,8 @@ public class MenuBench
     [GlobalSetup]
     public void Setup()
     {
-        Window.UseOffscreenDriver();
-        window = new Window("bench", 64, 64);
-        var materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
+        window = Offscreen.Open();
+        var materials = Offscreen.Materials();
         menu = new Menu(materials.Glow, new Scene()) { Foot = "STICK TO CHOOSE - A TO PICK - MENU TO CLOSE" };
         string[] names = ["DRIVER AIDS", "CIRCUIT", "STICK STEERING", "GEARS", "RACING LINE", "VIEW", "MAP", "LENS FLARE", "VIEW TILTS WITH ROAD", "COMFORT EDGES"];
         string[] values = ["STANDARD", "SALTMERE DOCKS", "MEDIUM", "AUTOMATIC", "ON", "COCKPIT", "ON", "OFF", "OFF", "ON"];

@@ -18,3 +18,16 @@ static class Packaged
         throw new FileNotFoundException("no packaged circuits above the benchmark");
     }
 }
+
+static class Offscreen
+{
+    /// <summary>A small offscreen window, whose GL context the benchmark draws and uploads in.</summary>
+    public static Platform.Window Open()
+    {
+        Platform.Window.UseOffscreenDriver();
+        return new Platform.Window("bench", 64, 64);
+    }
+
+    /// <summary>The game's shaders and shared materials, from the source tree above the benchmark.</summary>
+    public static Game.Materials Materials() => new(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
+}

@@ -28,12 +28,11 @@ public unsafe class RendererBench
     [GlobalSetup]
     public void Setup()
     {
-        Window.UseOffscreenDriver();
-        window = new Window("bench", 64, 64);
+        window = Offscreen.Open();
         renderer = new Renderer(window);
         // A small target keeps the software rasteriser out of the figure.
         target = new Capture(window, 64, 64);
-        var materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
+        var materials = Offscreen.Materials();
         var (solid, glow, shadow) = (materials.Solid, materials.Glow, materials.Shadow);
         Game.Game.Light(new Scene());
         Shader.SetGlobal("_ZarnShadowPlane", new Vector4(0, 1, 0, 0.025f));

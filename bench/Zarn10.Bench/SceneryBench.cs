@@ -23,9 +23,8 @@ public class SceneryBench
     [GlobalSetup]
     public void Setup()
     {
-        Window.UseOffscreenDriver();
-        window = new Window("bench", 64, 64);
-        var materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
+        window = Offscreen.Open();
+        var materials = Offscreen.Materials();
         track = new Track(CircuitFile.Read(File.ReadAllText(Packaged.FirstCircuit())));
         land = new Land(track);
         view = new TrackView(track, materials.Solid, materials.Glow, new Scene());

@@ -20,9 +20,8 @@ public class SkyViewBench
     [GlobalSetup]
     public void Setup()
     {
-        Window.UseOffscreenDriver();
-        window = new Window("bench", 64, 64);
-        glow = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl"))).Glow;
+        window = Offscreen.Open();
+        glow = Offscreen.Materials().Glow;
         sky = new SkyView(glow, Game.Game.Sun, new Scene());
     }
 

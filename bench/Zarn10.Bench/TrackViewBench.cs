@@ -25,9 +25,8 @@ public class TrackViewBench
     [GlobalSetup]
     public void Setup()
     {
-        Window.UseOffscreenDriver();
-        window = new Window("bench", 64, 64);
-        var materials = new Materials(Path.GetDirectoryName(Shaders.Find("Solid.glsl")));
+        window = Offscreen.Open();
+        var materials = Offscreen.Materials();
         (solid, glow) = (materials.Solid, materials.Glow);
         file = CircuitFile.Read(File.ReadAllText(Packaged.FirstCircuit()));
         track = new Track(file);

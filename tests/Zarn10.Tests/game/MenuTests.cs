@@ -51,23 +51,9 @@ public sealed unsafe class MenuTests : IDisposable
         devices.Dispose();
     }
 
-    void Frame()
-    {
-        devices.BeginFrame();
-        SDL3.SDL_PumpEvents();
-        SDL_Event e;
-        while (SDL3.SDL_PollEvent(&e))
-            devices.Handle(e);
-    }
+    void Frame() => SdlEvents.Frame(devices);
 
-    static void Push(Key key, bool down)
-    {
-        var e = new SDL_Event();
-        e.key.type = down ? SDL_EventType.SDL_EVENT_KEY_DOWN : SDL_EventType.SDL_EVENT_KEY_UP;
-        e.key.scancode = (SDL_Scancode)(int)key;
-        e.key.down = down;
-        Assert.True(SDL3.SDL_PushEvent(&e), SDL3.SDL_GetError());
-    }
+    static void Push(Key key, bool down) => SdlEvents.Push(key, down);
 
     void Stick(SDL_GamepadAxis axis, float v) =>
         Assert.True(SDL3.SDL_SetJoystickVirtualAxis(pad, (int)axis, (short)Math.Clamp(Math.Round(v * 32767), -32768, 32767)));

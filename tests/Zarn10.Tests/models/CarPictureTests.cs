@@ -8,10 +8,10 @@ namespace Zarn10.Tests.models;
 [Collection("GL")]
 public class CarPictureTests(GlContext gl)
 {
-    const int Width = 1280, Height = 800;
-    static readonly Vector4 Horizon = Zarn.Hex(0xCBE6F5).ToVector();
+    internal const int Width = 1280, Height = 800;
+    internal static readonly Vector4 Horizon = Zarn.Hex(0xCBE6F5).ToVector();
 
-    static string Folder
+    internal static string Folder
     {
         get
         {
@@ -21,8 +21,15 @@ public class CarPictureTests(GlContext gl)
         }
     }
 
-    /// <summary>The car standing on grey ground at the origin, facing north, with a lap under way.</summary>
     (Scene Scene, CarView View) Stage(bool chase)
+    {
+        var (scene, view, _) = Stage(gl, chase);
+        return (scene, view);
+    }
+
+    /// <summary>The car standing on grey ground at the origin, facing north, with a lap under way;
+    /// the car's state too, for what else the picture shows of it.</summary>
+    internal static (Scene Scene, CarView View, Car Car) Stage(GlContext gl, bool chase)
     {
         GlContext.Daylight();
         Shader.SetGlobal("_ZarnShadowPlane", new Vector4(0, 1, 0, 0.025f));
@@ -41,7 +48,7 @@ public class CarPictureTests(GlContext gl)
         view.Dash(car, new LapTimer { Now = 42.31f, Best = 81.2f }, 0.3f, default);
         view.ShowHelmet(chase);
         Shader.SetGlobal("_ZarnShadowPlane", new Vector4(view.Up, Vec3.Dot(view.Up, view.Root.Position) + 0.025f));
-        return (scene, view);
+        return (scene, view, car);
     }
 
     // The flat-screen head: pitched down a little, 62 degrees high from the chase position, 70 in the cockpit.

@@ -8,46 +8,22 @@ namespace Zarn10.Tests.models;
 [Collection("GL")]
 public class ChasePictureTests(GlContext gl)
 {
-    const int Width = 1280, Height = 800;
+    const int Width = CarPictureTests.Width, Height = CarPictureTests.Height;
     // How far to the right the ghost and the line under it are, m.
     const float Line = 1.6f;
-    static readonly Vector4 Horizon = Zarn.Hex(0xCBE6F5).ToVector();
-
-    static string Folder
-    {
-        get
-        {
-            string folder = Path.Combine(AppContext.BaseDirectory, "pictures");
-            Directory.CreateDirectory(folder);
-            return folder;
-        }
-    }
+    static readonly Vector4 Horizon = CarPictureTests.Horizon;
+    static string Folder => CarPictureTests.Folder;
 
     /// <summary>The car on grey ground at the origin facing north, a lap under way, the plate over
     /// it and the eyes at the chase position; with a ghost <paramref name="ghostAhead"/> m ahead,
     /// a little to the right so that the car does not hide it.</summary>
     (Scene Scene, Camera Eye, ChasePlate Plate, GhostView? Ghost) Stage(float? ghostAhead)
     {
-        GlContext.Daylight();
-        var scene = new Scene();
-        var ground = new MeshPile();
-        ground.Quad(new Vec3(-60, 0, -60), new Vec3(-60, 0, 60), new Vec3(60, 0, 60), new Vec3(60, 0, -60), Vec3.UnitY, Zarn.Hex(0x7C7C78));
-        new Node("Ground", scene: scene) { Mesh = ground.Build("Ground"), Material = gl.Materials.Solid };
+        var (scene, view, car) = CarPictureTests.Stage(gl, chase: true);
         // A white line along the ground where the ghost stands, to be seen through it.
         var line = new MeshPile();
         line.Quad(new Vec3(Line - 0.15f, 0.005f, 1), new Vec3(Line - 0.15f, 0.005f, 40), new Vec3(Line + 0.15f, 0.005f, 40), new Vec3(Line + 0.15f, 0.005f, 1), Vec3.UnitY, Zarn.Hex(0xF0F0F0));
         new Node("Line", scene: scene) { Mesh = line.Build("Line"), Material = gl.Materials.Solid };
-
-        var view = CarViewTests.NewView(gl, scene);
-        var car = CarViewTests.NewCar();
-        car.Forward = 187.4f / 3.6f;
-        car.Gear = 5;
-        car.Revs = 17100;
-        car.SteerAngle = 0.08f;
-        view.Move(car, Vec3.Zero, 0, 0);
-        view.Dash(car, new LapTimer { Now = 42.31f, Best = 81.2f }, 0.3f, null);
-        view.ShowHelmet(true);
-        Shader.SetGlobal("_ZarnShadowPlane", new Vector4(view.Up, Vec3.Dot(view.Up, view.Root.Position) + 0.025f));
 
         var eyes = view.Root.Position + new Vec3(0, 2.2f, -6.2f);
         var plate = new ChasePlate(gl.Materials.Glow, scene);
