@@ -9,8 +9,11 @@ namespace Zarn10.Platform;
 /// </summary>
 public sealed unsafe class Mesh
 {
+    // Meshes are made on workers too (a circuit built in the background), so the count is atomic.
+    static int live;
+
     /// <summary>Meshes made and not yet destroyed; a leak shows here.</summary>
-    public static int Live { get; private set; }
+    public static int Live => Volatile.Read(ref live);
 
     public string Name;
     /// <summary>Refilled often (every frame or so): kept in buffers meant for frequent updates.</summary>
@@ -34,7 +37,7 @@ public sealed unsafe class Mesh
     public Mesh(string name = "")
     {
         Name = name;
-        Live++;
+        Interlocked.Increment(ref live);
     }
 
     public bool Destroyed { get; private set; }
@@ -149,7 +152,7 @@ public sealed unsafe class Mesh
     {
         if (Destroyed) return;
         Destroyed = true;
-        Live--;
+        Interlocked.Decrement(ref live);
         // Buffers belong to a context; once that is gone there is nothing left to free.
         if (gl != null && Window.Current?.Gl == gl)
         {
@@ -164,6 +167,18 @@ public sealed unsafe class Mesh
         colours = [];
         indices = [];
         vertexCount = normalCount = colourCount = indexCount = 0;
+    }
+
+    /// <summary>
+    /// Sends the mesh to the current window's context now, so that its first draw has nothing left
+    /// to send; without a context it waits for its first draw. Main thread only, like all GL.
+    /// </summary>
+    public void Upload()
+    {
+        var gl = Window.Current?.Gl;
+        if (gl == null || Destroyed) return;
+        Bind(gl);
+        gl.BindVertexArray(0);
     }
 
     /// <summary>Binds the mesh for drawing, uploading it first when it changed.</summary>
@@ -185,7 +200,7 @@ public sealed unsafe class Mesh
             dirty = true;
         }
         else gl.BindVertexArray(vao);
-        if (dirty) Upload(gl);
+        if (dirty) Send(gl);
     }
 
     static void Attribute(GL gl, uint buffer, uint slot, int size, VertexAttribPointerType type, bool normalised)
@@ -195,7 +210,7 @@ public sealed unsafe class Mesh
         gl.VertexAttribPointer(slot, size, type, normalised, 0, (void*)0);
     }
 
-    void Upload(GL gl)
+    void Send(GL gl)
     {
         var usage = ChangesOften ? BufferUsageARB.DynamicDraw : BufferUsageARB.StaticDraw;
         Fill<Vec3>(gl, pointBuffer, BufferTargetARB.ArrayBuffer, points, vertexCount, usage);

@@ -67,6 +67,16 @@ public sealed class Node
         SetScene(this, target);
     }
 
+    /// <summary>Moves a top-level node with its subtree into another scene: a subtree built apart,
+    /// away from the frame, joins the drawn scene in one step.</summary>
+    public void MoveTo(Scene target)
+    {
+        if (parent != null) throw new InvalidOperationException($"node \"{Name}\" hangs under \"{parent.Name}\": only a top-level node moves to another scene");
+        scene.Roots.Remove(this);
+        target.Roots.Add(this);
+        SetScene(this, target);
+    }
+
     static void SetScene(Node node, Scene scene)
     {
         if (node.Camera != null && node.scene != scene)

@@ -19,8 +19,10 @@ public static class CircuitDiscovery
     /// <summary>A larger file is refused before it is read whole: no circuit comes near it.</summary>
     public const long MostBytes = 16 * 1024 * 1024;
 
-    /// <summary>The circuits found; <paramref name="dataFolder"/> null looks at the packaged ones only.</summary>
-    public static List<CircuitFile> Find(string? dataFolder)
+    /// <summary>The circuits found; <paramref name="dataFolder"/> null looks at the packaged ones
+    /// only. The player's circuits go into <paramref name="players"/> by path as well, when given,
+    /// so that a file that changes later can be told which circuit it is.</summary>
+    public static List<CircuitFile> Find(string? dataFolder, IDictionary<string, CircuitFile>? players = null)
     {
         var found = new List<CircuitFile>();
         TextResource[] packaged;
@@ -35,7 +37,7 @@ public static class CircuitDiscovery
         }
         // Packaged circuits are ours and are not checked, but one that cannot be read is left out like a player's.
         foreach (var text in packaged)
-            Take(found, text.Path, false);
+            Take(found, text.Path, false, null);
 
         if (dataFolder == null) return found;
         string folder = PlayersFolder(dataFolder);
@@ -52,7 +54,7 @@ public static class CircuitDiscovery
             return found;
         }
         foreach (string path in entries)
-            Take(found, path, true);
+            Take(found, path, true, players);
         return found;
     }
 
@@ -75,19 +77,28 @@ public static class CircuitDiscovery
             + (track.Length / 1000).ToString("0.0", CultureInfo.InvariantCulture) + " km of road");
     }
 
-    static void Take(List<CircuitFile> found, string path, bool check)
+    /// <summary>
+    /// Reads one circuit file and, for a player's (<paramref name="check"/>), lists what its check
+    /// finds; a circuit whose landscape would be too large to build is refused too. Throws with the
+    /// reason when it cannot be offered. Touches neither the log nor the scene, so it runs on any thread.
+    /// </summary>
+    public static CircuitFile Read(string path, bool check, out IReadOnlyList<string> findings)
+    {
+        var circuit = CircuitFile.Read(Files.ReadAllText(path, MostBytes));
+        findings = check ? circuit.Check() : [];
+        Affordable(circuit);
+        return circuit;
+    }
+
+    static void Take(List<CircuitFile> found, string path, bool check, IDictionary<string, CircuitFile>? players)
     {
         try
         {
-            var circuit = CircuitFile.Read(Files.ReadAllText(path, MostBytes));
-            if (check)
-            {
-                var findings = circuit.Check();
-                if (findings.Count > 0)
-                    Log.Warning("ZARN CIRCUIT " + path + ": " + string.Join("; ", findings));
-            }
-            Affordable(circuit);
+            var circuit = Read(path, check, out var findings);
+            if (findings.Count > 0)
+                Log.Warning("ZARN CIRCUIT " + path + ": " + string.Join("; ", findings));
             found.Add(circuit);
+            if (players != null) players[path] = circuit;
         }
         catch (Exception e)
         {

@@ -11,15 +11,14 @@ public sealed partial class Game
     /// changes.</summary>
     public void BuildMenu(Material glow)
     {
-        var m = menu = new Menu(glow, Scene) { Foot = "STICK TO CHOOSE - A TO PICK - MENU TO CLOSE" };
+        var m = menu = new Menu(glow, Scene) { Foot = MenuFoot };
         m.Rows.Add(new Menu.Row("DRIVE", null, _ => m.Show(false)));
         m.Rows.Add(new Menu.Row("DRIVER AIDS", () => Capitals(car!.Assists.Name), d =>
         {
             aid = Wrap(aid + d, 3);
             SetAids();
         }));
-        if (circuits.Count >= 2)
-            m.Rows.Add(new Menu.Row("CIRCUIT", () => Capitals(circuits[which].Name), d => Load(Wrap(which + d, circuits.Count))));
+        CircuitRow();
         m.Rows.Add(new Menu.Row("STICK STEERING", () => SteerFeel.Names[feel.Kind], d =>
         {
             feel.Kind = Wrap(feel.Kind + d, 3);
@@ -66,6 +65,23 @@ public sealed partial class Game
             m.Show(false);
         }));
         m.Show(true);
+    }
+
+    const string MenuFoot = "STICK TO CHOOSE - A TO PICK - MENU TO CLOSE";
+    const string CircuitName = "CIRCUIT";
+
+    /// <summary>The row that changes the circuit, third in the menu, once there are two circuits
+    /// to choose from (a new file can make the second while the game runs). It shows the circuit
+    /// on its way while one loads.</summary>
+    void CircuitRow()
+    {
+        var m = menu;
+        if (m == null || circuits.Count < 2 || m.Rows.Exists(r => r.Name == CircuitName)) return;
+        int place = Math.Min(2, m.Rows.Count);
+        m.Rows.Insert(place, new Menu.Row(CircuitName, () => Capitals(circuits[Wanted].Name),
+            d => Change(Wrap(Wanted + d, circuits.Count))));
+        // The chosen row stays chosen.
+        if (m.at >= place && m.Rows.Count > place + 1) m.at++;
     }
 
     /// <summary>The comfort edges under the head, shown as stored (off by default).</summary>

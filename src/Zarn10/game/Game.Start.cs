@@ -59,7 +59,8 @@ public sealed partial class Game
 
         data = FindDataFolder();
         driveLog = data == null ? null : DriveLog.Start(data);
-        circuits.AddRange(CircuitDiscovery.Find(data));
+        Watch();
+        circuits.AddRange(CircuitDiscovery.Find(data, sources));
         if (circuits.Count == 0)
         {
             Log.Error("No circuit to drive: none could be read in " + CircuitDiscovery.PackagedFolder
@@ -87,6 +88,7 @@ public sealed partial class Game
         eyes.tilt = store.GetInt("tilt", 0) == 1;
 
         Load(store.GetText("circuit", ""));
+        watch?.Start();
         BuildMenu(materials.Glow);
         Edges(materials.Glow);
 
@@ -141,6 +143,7 @@ public sealed partial class Game
     /// last line says how the run ended.</summary>
     public void End(int code)
     {
+        StopLoading();
         race?.Finish();
         if (Prefs is { Changed: true }) Prefs.Save();
         Log.Info(DriveLog.EndTag + code.ToString(CultureInfo.InvariantCulture));

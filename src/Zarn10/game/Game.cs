@@ -90,6 +90,7 @@ public sealed partial class Game
     /// <summary>The per-frame update, with this frame's game time in seconds.</summary>
     public void Update(float frameTime)
     {
+        Loading();
         if (car == null) return;
         race?.Report();
         float dt = MathF.Min(frameTime, MaxFrame);
@@ -239,10 +240,13 @@ public sealed partial class Game
     }
 
     /// <summary>Stands the car on the centre line 45 m before the line and starts the lap afresh.</summary>
-    public void Restart()
+    public void Restart() => Stand(track!.Length - 45);
+
+    // The car stands still on the centre line at that distance along the track, on a fresh lap.
+    void Stand(float distance)
     {
         var car = this.car!;
-        car.Place(track!.Length - 45, 0, 0);
+        car.Place(distance, 0, 0);
         lap.Reset();
         feel.Reset();
         owed = 0;
@@ -261,28 +265,6 @@ public sealed partial class Game
     {
         int index = circuits.FindIndex(c => c.Name == name);
         Load(index < 0 ? 0 : index);
-    }
-
-    /// <summary>Loads the circuit at that index: the old circuit's meshes freed, a new track, car,
-    /// track view and map, its ghost, the stored best lap, a fresh lap.</summary>
-    public void Load(int number)
-    {
-        which = number;
-        circuit?.Remove();
-        circuit = null;
-        map?.Remove();
-        map = null;
-        track = new Track(circuits[which]);
-        car = new Car(new CarSpec(), track);
-        circuit = new TrackView(track, materials!.Solid, materials.Glow, Scene);
-        map = new MapView(track, materials.Glow, Scene) { On = Store.GetInt("map", 1) == 1 };
-        race!.Load(circuits[which], track, BestKey);
-        // A stored best that is no time at all (a hand-edited NaN, say) would block every new best.
-        float best = Store.GetFloat(BestKey, 0);
-        lap.Best = float.IsFinite(best) && best > 0 ? best : 0;
-        Store.SetText("circuit", circuits[which].Name);
-        SetAids();
-        Restart();
     }
 
     /// <summary>Gives the car fresh aids of the chosen level and gearbox, and stores both.</summary>

@@ -8,9 +8,10 @@ namespace Zarn10.Game;
 
 /// <summary>
 /// The ghost files in the data folder's "ghosts" folder, one per best-lap key, so a file copied
-/// from another player's folder is raced like one's own. Reading is on the main thread at a
-/// circuit load; writing goes to a worker, through a temporary file and a rename, so a frame
-/// never waits for the disk and a killed game never leaves half a file.
+/// from another player's folder is raced like one's own. Reading is part of a circuit's load,
+/// on whichever thread builds it; writing goes to a worker, through a temporary file and a
+/// rename, so a frame never waits for the disk and a killed game never leaves half a file.
+/// What either has to say waits for <see cref="Report"/> on the main thread.
 /// </summary>
 public sealed class Ghosts
 {
@@ -61,7 +62,8 @@ public sealed class Ghosts
     }
 
     /// <summary>The ghost of the key for the circuit of that hash, or null: none stored, or one
-    /// that cannot be raced, which is named with its reason in one warning and left where it is.</summary>
+    /// that cannot be raced, which is named with its reason in one warning (at the next report)
+    /// and left where it is. Safe on any thread.</summary>
     public Ghost? Load(string bestKey, byte[] hash)
     {
         string? path = PathFor(bestKey);
@@ -73,8 +75,8 @@ public sealed class Ghosts
         }
         catch (Exception e)
         {
-            refused.Add(path);
-            Log.Warning("ZARN GHOST " + path + " not raced: " + e.Message);
+            lock (refused) refused.Add(path);
+            said.Enqueue("ZARN GHOST " + path + " not raced: " + e.Message);
             return null;
         }
     }
@@ -96,7 +98,8 @@ public sealed class Ghosts
             Log.Warning("ZARN GHOST " + path + " could not be saved: " + e.Message);
             return;
         }
-        bool aside = refused.Remove(path);
+        bool aside;
+        lock (refused) aside = refused.Remove(path);
         writing = writing.ContinueWith(_ =>
         {
             try

@@ -50,15 +50,18 @@ public sealed class Race
         this.note = note;
     }
 
-    /// <summary>At a circuit load: the ghost of its best lap, if one can be raced.</summary>
-    public void Load(CircuitFile circuit, Track track, string key)
+    /// <summary>At a circuit load: the circuit's best-lap key and content hash, and the ghost of
+    /// its best lap that the load read (null when none can be raced). What the ghost files had to
+    /// say about it reaches the log now.</summary>
+    public void Load(Track track, string key, byte[] hash, Ghost? best)
     {
         bestKey = key;
-        circuitHash = GhostFile.HashOf(circuit);
-        ghost = ghosts.Load(key, circuitHash);
+        circuitHash = hash;
+        ghost = best;
         pose = new Car(new CarSpec(), track);
         Restart();
         ShowIdeal();
+        Report();
     }
 
     /// <summary>Once a frame: what the ghost files' worker had to say reaches the log.</summary>

@@ -77,7 +77,7 @@ public sealed partial class TrackView
         root.Destroy();
     }
 
-    static void DestroyMeshes(Node node)
+    internal static void DestroyMeshes(Node node)
     {
         node.Mesh?.Destroy();
         foreach (var child in node.Children) DestroyMeshes(child);

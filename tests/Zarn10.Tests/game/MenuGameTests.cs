@@ -94,8 +94,13 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
             Assert.Equal(0, first.Game.which);
             // Left from the first circuit wraps round to the last: the player's.
             Row(first.Game, "CIRCUIT").Change(-1);
+            // The row names the circuit on its way at once; the menu says it is loading until it is driven.
+            Assert.Equal("BACK GARDEN", Row(first.Game, "CIRCUIT").Value!());
+            Assert.Equal("LOADING", first.Game.menu!.Foot);
+            first.Settle();
             Assert.Equal("Back Garden", first.Game.track!.Name);
             Assert.Equal("BACK GARDEN", Row(first.Game, "CIRCUIT").Value!());
+            Assert.NotEqual("LOADING", first.Game.menu.Foot);
         }
         using var again = new Rig(gl, home: home);
         Assert.Equal("Back Garden", again.Game.track!.Name);

@@ -36,6 +36,21 @@ public sealed class Rig : IDisposable
 
     public Car Car => Game.car!;
 
+    /// <summary>Runs frames of 1/90 s until no circuit is loading and every load given up has
+    /// been freed; returns the frames it took. Gives up after 20 s, which no load comes near.</summary>
+    public int Settle()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int frames = 0; ; frames++)
+        {
+            if (Game.loading == null && Game.givenUp.Count == 0) return frames;
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the circuit is still loading after 20 s");
+            Game.Update(1 / 90f);
+            // The worker needs the cores more than the frames do.
+            if (frames > 0 && Game.loading is { Ended: false }) Thread.Sleep(1);
+        }
+    }
+
     public void Dispose()
     {
         Game.End(0);
