@@ -40,7 +40,6 @@ public sealed partial class TrackView
     {
         Corners = new List<int>();
         linePile = new MeshPile();
-        lineMesh = new Mesh("Racing line");
         t = track;
         this.solid = solid;
         root = new Node("Circuit", scene: scene);
@@ -55,7 +54,8 @@ public sealed partial class TrackView
         var scenery = new Scenery(track, land, this);
         Blocks = scenery.Blocks;
         scenery.Build(Done, Sign);
-        lineMesh.ChangesOften = true;
+        // Made last, straight into its node: a build that fails before this leaves no mesh outside the root.
+        lineMesh = new Mesh("Racing line") { ChangesOften = true };
         line = Make("Racing line", lineMesh, glow);
     }
 
