@@ -181,6 +181,9 @@ public sealed unsafe class Mesh
         gl.BindVertexArray(0);
     }
 
+    /// <summary>What the mesh holds is on the GPU as it is: a draw has nothing to send.</summary>
+    internal bool Sent => gl != null && !dirty;
+
     /// <summary>Binds the mesh for drawing, uploading it first when it changed.</summary>
     internal void Bind(GL gl)
     {

@@ -2,6 +2,8 @@ using Zarn10.Platform;
 
 namespace Zarn10.Platform.Tests;
 
+// With the tests that draw: the count of live meshes is the process's, and both read it.
+[Collection("GL")]
 public class MeshTests
 {
     static Mesh WithPoints(int n)
@@ -54,5 +56,16 @@ public class MeshTests
         Assert.Equal(0, mesh.VertexCount);
         Assert.Equal(default, mesh.Bounds);
         Assert.Equal("m", mesh.Name);
+    }
+
+    [Fact]
+    public void MeshesMadeAndDestroyedOnManyThreadsAtOnceLeaveTheLiveCountAsItWas()
+    {
+        int before = Mesh.Live;
+        Parallel.For(0, 8, _ =>
+        {
+            for (int i = 0; i < 20_000; i++) new Mesh("worker").Destroy();
+        });
+        Assert.Equal(before, Mesh.Live);
     }
 }

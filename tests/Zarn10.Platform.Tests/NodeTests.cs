@@ -85,4 +85,33 @@ public class NodeTests
         Assert.Same(second, camera.Node.Scene);
         Assert.Empty(first.Roots);
     }
+
+    [Fact]
+    public void ATopLevelNodeMovesToAnotherSceneWithItsSubtreeAndItsCameras()
+    {
+        var apart = new Scene();
+        var drawn = new Scene();
+        var top = new Node("top", scene: apart);
+        var leaf = new Node("leaf", new Node("middle", top));
+        var camera = new Camera(leaf);
+
+        top.MoveTo(drawn);
+
+        Assert.Empty(apart.Roots);
+        Assert.Empty(apart.Cameras);
+        Assert.Equal([top], drawn.Roots);
+        Assert.Equal([camera], drawn.Cameras);
+        Assert.Same(drawn, leaf.Scene);
+        // A node made under it later joins the drawn scene too.
+        Assert.Same(drawn, new Node("late", leaf).Scene);
+    }
+
+    [Fact]
+    public void OnlyATopLevelNodeMovesToAnotherScene()
+    {
+        var scene = new Scene();
+        var child = new Node("child", new Node("top", scene: scene));
+        Assert.Throws<InvalidOperationException>(() => child.MoveTo(new Scene()));
+        Assert.Same(scene, child.Scene);
+    }
 }

@@ -65,6 +65,7 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         // Every vertex of the new circuit went up in those frames, none in the swap's draw (the
         // racing line, empty then, is refilled every frame).
         Assert.Equal(Shown(g).Where(m => !m.ChangesOften).Sum(m => (long)m.VertexCount), sent);
+        Assert.All(Shown(g).Where(m => !m.ChangesOften), m => Assert.True(m.Sent, m.Name));
         Assert.All(oldMeshes, m => Assert.True(m.Destroyed, m.Name));
         Assert.DoesNotContain(oldView.root, rig.Scene.Roots);
         Assert.Contains(g.circuit!.root, rig.Scene.Roots);
