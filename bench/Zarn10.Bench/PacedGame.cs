@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using Zarn10.Game;
+using Zarn10.Platform;
+
+namespace Zarn10.Bench;
+
+/// <summary>The game built by its own start-up on an offscreen window, driven by the autopilot,
+/// its frames paced at 90 Hz and each drawn into a small target, as a headset would run them.</summary>
+sealed class PacedGame : IDisposable
+{
+    public const double Frame = 1 / 90.0;
+
+    readonly Window window = Offscreen.Open();
+    readonly Renderer renderer;
+    readonly Capture target;
+    readonly Input devices = new();
+    readonly Stopwatch clock = new();
+    public readonly Game.Game Game;
+
+    public PacedGame()
+    {
+        renderer = new Renderer(window);
+        // A small target keeps the software rasteriser out of the figures.
+        target = new Capture(window, 64, 64);
+        Game = new Game.Game(new Scene(), Offscreen.Materials());
+        if (!Game.Build(devices)) throw new InvalidOperationException("no circuit to drive");
+        Game.menu!.Show(false);
+        Game.auto = true;
+    }
+
+    /// <summary>The game's own part of the last frame, ms: its update without the draw.</summary>
+    public double LastUpdate;
+
+    public void Draw() => target.Render(renderer, Game.eyes.Camera);
+
+    /// <summary>One frame of the game and its draw; returns its main-thread milliseconds (on
+    /// Mesa's software renderer the draw itself shades every vertex on this thread), and waits out
+    /// the rest of the frame.</summary>
+    public double Step()
+    {
+        clock.Restart();
+        Game.Update((float)Frame);
+        LastUpdate = clock.Elapsed.TotalMilliseconds;
+        Draw();
+        double ms = clock.Elapsed.TotalMilliseconds;
+        double rest = Frame * 1000 - ms;
+        if (rest > 1) Thread.Sleep((int)rest);
+        return ms;
+    }
+
+    public void Dispose()
+    {
+        Game.End(0);
+        Game.audio?.Dispose();
+        devices.Dispose();
+        target.Dispose();
+        window.Dispose();
+    }
+}
