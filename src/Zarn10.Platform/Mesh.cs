@@ -4,8 +4,9 @@ namespace Zarn10.Platform;
 
 /// <summary>
 /// Vertices with normals and colours and one triangle list, 16- or 32-bit indices, and explicit
-/// bounds. The data stays on the CPU side until the mesh is first drawn; refilling it marks it for
-/// upload again. Arrays keep their capacity, so refilling with no more vertices allocates nothing.
+/// bounds. The data stays on the CPU side until the mesh is uploaded or first drawn; refilling it
+/// marks it for upload again. Arrays keep their capacity, so refilling with no more vertices
+/// allocates nothing. A mesh may be made and filled on any thread; its GL side is the main thread's.
 /// </summary>
 public sealed unsafe class Mesh
 {
