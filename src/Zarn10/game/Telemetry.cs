@@ -38,7 +38,8 @@ public sealed partial class Telemetry
         public float[] Braking = [];
     }
 
-    readonly ConcurrentBag<Lap> free = [];
+    // One lap's copies are made with the game: 8 MB zeroed in the frame at the line would be a hitch.
+    readonly ConcurrentBag<Lap> free = [new Lap()];
     readonly ConcurrentQueue<(string Text, bool Warning)> said = new();
     // The last lap ended, until it is written or the next one ends.
     Lap? held;
@@ -184,8 +185,11 @@ public sealed partial class Telemetry
         if (rows.HasBest)
         {
             float gap = rows.LapTime - rows.BestTime;
-            head += ", " + (gap >= 0 ? "+" : "") + gap.ToString("0.000", c) + " s on the best lap";
-            notes.Add("this lap in colour, the best lap " + Clock(rows.BestTime) + " (aids " + Aids(lap.BestAid, lap.BestAutoGears) + ") in grey");
+            head += ", " + LapPlot.Signed(gap, 3) + " s on the best lap";
+            // The best lap's aids only where they differ: a shared ghost may have been driven with others.
+            string theirs = Aids(lap.BestAid, lap.BestAutoGears);
+            notes.Add("this lap in colour, the best lap " + Clock(rows.BestTime)
+                + (theirs == Aids(lap.Aid, lap.AutoGears) ? "" : " (aids " + theirs + ")") + " in grey");
         }
         else head += ", no best lap to compare with";
         if (Array.IndexOf(rows.OffRoad, true) >= 0) notes.Add("off the road shaded");

@@ -89,7 +89,9 @@ public static class LapPlot
             Label(speed, (k + 1).ToString(CultureInfo.InvariantCulture), braking[k], 0.985 * roof, Alignment.UpperCenter, Braking.Darken(0.25));
         for (int s = 1; s <= Sectors.Count; s++)
             Label(speed, SectorText(table, s), (Sectors.End(s - 1, table.Length) + Sectors.End(s, table.Length)) / 2, -0.03 * roof, Alignment.UpperCenter, Sector);
-        speed.Title(title, Font + 5);
+        // Smaller letters for a long title rather than one cut off at the edges.
+        int longest = title.Split('\n').Max(l => l.Length);
+        speed.Title(title, MathF.Min(Font + 5, width / (0.6f * MathF.Max(longest, 1))));
 
         Pedal(throttle, x, table.Throttle, table.HasBest ? table.BestThrottle : null, Gas);
         Pedal(brake, x, table.Brake, table.HasBest ? table.BestBrake : null, Stop);
@@ -186,7 +188,14 @@ public static class LapPlot
         string text = "S" + s.ToString(CultureInfo.InvariantCulture) + "  " + ours.ToString("0.00", CultureInfo.InvariantCulture) + " s";
         if (!table.HasBest) return text;
         float theirs = table.BestTimeAt(to) - table.BestTimeAt(from);
-        return text + "  " + (ours - theirs >= 0 ? "+" : "") + (ours - theirs).ToString("0.00", CultureInfo.InvariantCulture);
+        return text + "  " + Signed(ours - theirs, 2);
+    }
+
+    /// <summary>"+0.12" or "-0.03" as the dash shows a difference; one that rounds to nothing is "+0.00".</summary>
+    internal static string Signed(float value, int places)
+    {
+        Span<char> text = stackalloc char[24];
+        return new string(text[..Race.Signed(text, value, places)]);
     }
 
     static double[] Doubles(float[] values)
