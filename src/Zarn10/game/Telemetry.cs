@@ -222,12 +222,14 @@ public sealed partial class Telemetry
         }
     }
 
-    /// <summary>Waits for the laps being written, as the game ends, for a few seconds at most.</summary>
+    /// <summary>Waits for the laps being written, as the game ends, for a few seconds at most: a
+    /// lap takes a tenth of that, and the ghost's file is waited for too within the program's
+    /// ending time.</summary>
     public void Finish()
     {
         try
         {
-            if (!writing.Wait(TimeSpan.FromSeconds(10)))
+            if (!writing.Wait(TimeSpan.FromSeconds(5)))
                 said.Enqueue((Tag + "a lap was still being written when the game ended; no half file is left", true));
         }
         catch (AggregateException) { /* each write reports its own failure */ }

@@ -27,8 +27,8 @@ public static class LapPlot
     const float Font = 15;
 
     /// <summary>The PNG of a lap's table, <paramref name="width"/> by <paramref name="height"/>
-    /// pixels, titled with <paramref name="title"/> (its first line larger); the braking points lie
-    /// at the distances <paramref name="braking"/>, in metres past the line.</summary>
+    /// pixels, titled with <paramref name="title"/> (one or two lines); the braking points lie at
+    /// the distances <paramref name="braking"/>, in metres past the line.</summary>
     public static byte[] Png(LapTable table, string title, IReadOnlyList<float> braking, int width, int height)
     {
         var figure = new Multiplot();
@@ -80,8 +80,8 @@ public static class LapPlot
         if (table.HasBest) Line(speed, x, table.BestSpeed, Best, 2);
         Line(speed, x, table.Speed, Ours, 2);
         float top = Max(table.Speed, table.BestSpeed);
-        // Head room above the fastest point for the braking points' numbers and the legend;
-        // floor room below for the sectors' times, under the slowest corners.
+        // Head room above the fastest point for the braking points' numbers; floor room below
+        // for the sectors' times, under the slowest corners.
         float roof = MathF.Max(60, MathF.Ceiling(top * 1.28f / 20) * 20);
         speed.Axes.SetLimitsY(-0.17 * roof, roof);
         Ticks(speed, roof <= 160 ? 20 : roof <= 500 ? 50 : 100, roof);
