@@ -3,11 +3,11 @@ using System.IO.Compression;
 
 namespace Zarn10.Testing;
 
-/// <summary>A PNG file read back: its header, and for 8-bit RGB without interlacing its pixels.</summary>
+/// <summary>A PNG file read back: its header, and for 8-bit RGB or RGBA without interlacing its pixels.</summary>
 sealed class PngFile
 {
     public int Width, Height, BitDepth, ColourType, Interlace;
-    /// <summary>Red, green and blue of every pixel, rows from the top.</summary>
+    /// <summary>Red, green and blue of every pixel, rows from the top; the alpha of RGBA is left out.</summary>
     public byte[] Rgb = [];
 
     static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
@@ -35,27 +35,27 @@ sealed class PngFile
             else if (type == "IEND") break;
             at += 12 + length;
         }
-        if (png.BitDepth == 8 && png.ColourType == 2 && png.Interlace == 0) png.Unfilter(data.ToArray());
+        if (png.BitDepth == 8 && png.ColourType is 2 or 6 && png.Interlace == 0) png.Unfilter(data.ToArray(), png.ColourType == 6 ? 4 : 3);
         return png;
     }
 
-    void Unfilter(byte[] compressed)
+    void Unfilter(byte[] compressed, int channels)
     {
         using var inflate = new ZLibStream(new MemoryStream(compressed), CompressionMode.Decompress);
         var raw = new MemoryStream();
         inflate.CopyTo(raw);
         var src = raw.ToArray();
-        int stride = Width * 3;
-        Rgb = new byte[stride * Height];
+        int stride = Width * channels;
+        var pixels = new byte[stride * Height];
         for (int y = 0; y < Height; y++)
         {
             int filter = src[y * (stride + 1)];
             var line = src.AsSpan(y * (stride + 1) + 1, stride);
-            var row = Rgb.AsSpan(y * stride, stride);
-            var above = y > 0 ? Rgb.AsSpan((y - 1) * stride, stride) : new byte[stride];
+            var row = pixels.AsSpan(y * stride, stride);
+            var above = y > 0 ? pixels.AsSpan((y - 1) * stride, stride) : new byte[stride];
             for (int x = 0; x < stride; x++)
             {
-                int a = x >= 3 ? row[x - 3] : 0, b = above[x], c = x >= 3 ? above[x - 3] : 0;
+                int a = x >= channels ? row[x - channels] : 0, b = above[x], c = x >= channels ? above[x - channels] : 0;
                 int p = filter switch
                 {
                     0 => 0,
@@ -67,6 +67,18 @@ sealed class PngFile
                 };
                 row[x] = (byte)(line[x] + p);
             }
+        }
+        if (channels == 3)
+        {
+            Rgb = pixels;
+            return;
+        }
+        Rgb = new byte[Width * Height * 3];
+        for (int i = 0, j = 0; i < Rgb.Length; i += 3, j += 4)
+        {
+            Rgb[i] = pixels[j];
+            Rgb[i + 1] = pixels[j + 1];
+            Rgb[i + 2] = pixels[j + 2];
         }
     }
 

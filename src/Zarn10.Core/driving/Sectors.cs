@@ -18,11 +18,14 @@ public sealed class Sectors
     /// <summary>Sectors completed this lap, 0 to 3.</summary>
     public int Done { get; private set; }
 
+    /// <summary>Where a sector (1 to 3) ends, m past the line on a track of that length.</summary>
+    public static float End(int sector, float length) => sector * length / Count;
+
     /// <summary>Starts a lap at lap time 0 with the line at an unwrapped distance.</summary>
     public void Begin(float startDistance, float length)
     {
-        first = startDistance + length / 3;
-        second = startDistance + 2 * length / 3;
+        first = startDistance + End(1, length);
+        second = startDistance + End(2, length);
         Array.Clear(ends);
         Done = 0;
         lastTime = 0;

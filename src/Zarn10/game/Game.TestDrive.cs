@@ -104,6 +104,8 @@ public sealed partial class Game
             + Shots.Length.ToString(CultureInfo.InvariantCulture));
         shotTarget.Dispose();
         shotTarget = null;
+        // The lap's table and picture beside the pictures; the game's end waits for them.
+        race!.laps.SaveAs(Path.Combine(folder, "lap.csv"), Path.Combine(folder, "lap.png"), circuit.Corners);
         app.Quit(lap.Lap == 1 && next == Shots.Length ? 0 : 1);
     }
 

@@ -221,6 +221,8 @@ public sealed partial class Game
         }
         else Note(CarView.Clock(lap.Last, 2), 3);
         Log.Info("ZARN LAP " + lap.Last.ToString("0.000", CultureInfo.CurrentCulture) + (lap.Last == lap.Best ? " best" : ""));
+        // The autopilot's laps are the test drive's, which keeps its own.
+        if (!auto) race!.laps.Save(data, circuit!.Corners);
     }
 
     void Note(string text, float seconds)

@@ -39,10 +39,15 @@ public sealed class Ghosts
     /// </summary>
     public string? PathFor(string bestKey) => folder == null ? null : Path.Combine(folder, FileName(bestKey));
 
-    internal static string FileName(string bestKey)
+    internal static string FileName(string bestKey) => SafeName(bestKey) + Extension;
+
+    /// <summary>The text as a file name with nothing that makes a path of it, as a ghost's file is
+    /// named: every other character as %XX of its UTF-8 bytes, an overlong name cut and told
+    /// apart by a hash.</summary>
+    internal static string SafeName(string text)
     {
         var name = new StringBuilder();
-        foreach (byte b in Encoding.UTF8.GetBytes(bestKey))
+        foreach (byte b in Encoding.UTF8.GetBytes(text))
         {
             char c = (char)b;
             if (c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '.' or '-' or '_' or ' ')
@@ -50,15 +55,15 @@ public sealed class Ghosts
             else
                 name.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
         }
-        // A name may not end in a blank or a dot on some systems; the extension follows anyway.
-        string text = name.ToString();
-        if (text.Length > LongestName)
+        // A name may not end in a blank or a dot on some systems; what follows it is the caller's.
+        string safe = name.ToString();
+        if (safe.Length > LongestName)
         {
             uint h = 2166136261;
-            foreach (char c in bestKey) h = (h ^ c) * 16777619;
-            text = text[..LongestName] + "~" + h.ToString("x8", CultureInfo.InvariantCulture);
+            foreach (char c in text) h = (h ^ c) * 16777619;
+            safe = safe[..LongestName] + "~" + h.ToString("x8", CultureInfo.InvariantCulture);
         }
-        return text + Extension;
+        return safe;
     }
 
     /// <summary>The ghost of the key for the circuit of that hash, or null: none stored, or one

@@ -19,6 +19,8 @@ public sealed class Race
     internal Ghost? ghost;
     internal readonly Ghosts ghosts;
     internal readonly GhostView view;
+    // Each lap's table and picture against the best lap before it.
+    internal readonly Telemetry laps = new();
     /// <summary>The player's switch: the ghost and the gap are shown.</summary>
     public bool On = true;
     // The car has crossed the line since the lap was restarted: a lap is being recorded and raced.
@@ -65,10 +67,18 @@ public sealed class Race
     }
 
     /// <summary>Once a frame: what the ghost files' worker had to say reaches the log.</summary>
-    public void Report() => ghosts.Report();
+    public void Report()
+    {
+        ghosts.Report();
+        laps.Report();
+    }
 
-    /// <summary>As the game ends: the ghost file being written is waited for, a few seconds at most.</summary>
-    public void Finish() => ghosts.Finish();
+    /// <summary>As the game ends: the ghost file and the lap files being written are waited for, a few seconds at most.</summary>
+    public void Finish()
+    {
+        ghosts.Finish();
+        laps.Finish();
+    }
 
     /// <summary>The ghost waits at the line again, and the next crossing begins the recorded lap.</summary>
     public void Restart()
@@ -90,6 +100,8 @@ public sealed class Race
                 trace.End(car, lap.Last);
                 sectors.Finish(lap.Last);
                 Split(Sectors.Count, false, player);
+                // Before a new best takes the ghost's place: a lap is measured against the best before it.
+                laps.Hold(trace, ghost, car.Track, lap.Lap, aid, autoGears);
                 // The same rule as the best time: a clean lap that is the best, driven by the player.
                 if (lap.Last == lap.Best && player && trace.Whole) NewGhost(lap.Last, aid, autoGears);
             }

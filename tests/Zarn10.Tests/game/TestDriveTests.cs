@@ -2,6 +2,7 @@ using Zarn10.Testing;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Zarn10.Core;
+using Zarn10.Game;
 using Zarn10.Tests.world;
 
 namespace Zarn10.Tests.game;
@@ -95,6 +96,16 @@ public sealed partial class TestDriveTests : IDisposable
             AssertPicture(d.Picture("9-boards"));
             var distinct = Planned.Select(n => Convert.ToBase64String(File.ReadAllBytes(d.Picture(n)))).Distinct();
             Assert.Equal(Planned.Length, distinct.Count());
+
+            // The lap's table and picture beside the pictures, named in the drive log.
+            string table = Path.Combine(d.Shots, "lap.csv"), picture = Path.Combine(d.Shots, "lap.png");
+            var rows = File.ReadAllLines(table);
+            Assert.Equal(LapTable.Header, rows[0]);
+            Assert.Equal(Check(d).Groups[1].Value, float.Parse(rows[^1].Split(',')[1], CultureInfo.InvariantCulture).ToString("0.00", CultureInfo.CurrentCulture));
+            var png = PngFile.Read(picture);
+            Assert.Equal((Telemetry.Width, Telemetry.Height), (png.Width, png.Height));
+            Assert.True(png.Colours() > 50);
+            Assert.Single(d.Log.Split('\n'), l => l.EndsWith("ZARN TELEMETRY " + table + ", " + picture, StringComparison.Ordinal));
         }
 
         var (a, b) = (Check(drives[0]), Check(drives[1]));

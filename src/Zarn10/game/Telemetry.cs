@@ -1,0 +1,238 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Zarn10.Core;
+using Zarn10.Platform;
+
+namespace Zarn10.Game;
+
+/// <summary>
+/// Every lap's table and picture against the best lap before it, in the data folder's "laps"
+/// folder. At the line the lap and the best lap are copied, since the race reuses its trace at
+/// once; the files are made and written on a worker, through a temporary file and a rename, and
+/// what the worker has to say reaches the log from the main thread. The newest laps are kept.
+/// </summary>
+public sealed partial class Telemetry
+{
+    public const string FolderName = "laps";
+    /// <summary>Laps whose files are kept; older ones go as a new lap comes.</summary>
+    public const int Kept = 200;
+    public const int Width = 1600, Height = 1000;
+    const string Tag = "ZARN TELEMETRY ";
+
+    /// <summary>What the worker needs of one lap, copied at the line; reused once written.</summary>
+    sealed class Lap
+    {
+        public readonly LapTrace Trace = new();
+        public readonly LapTrace Best = new();
+        public bool HasBest;
+        public int BestAid;
+        public bool BestAutoGears;
+        public string Circuit = "";
+        public float Length, Step;
+        public int Number;
+        public int Aid;
+        public bool AutoGears;
+        public DateTime When;
+        public float[] Braking = [];
+    }
+
+    // One lap's copies are made with the game: 8 MB zeroed in the frame at the line would be a hitch.
+    readonly ConcurrentBag<Lap> free = [new Lap()];
+    readonly ConcurrentQueue<(string Text, bool Warning)> said = new();
+    // The last lap ended, until it is written or the next one ends.
+    Lap? held;
+    Task writing = Task.CompletedTask;
+
+    /// <summary>At the line, after the trace has ended: the lap and the best lap as it stood before
+    /// it (none on a circuit's first lap), kept until <see cref="Save"/> or the next lap.</summary>
+    public void Hold(LapTrace trace, Ghost? best, Track track, int number, int aid, bool autoGears)
+    {
+        var lap = held ??= free.TryTake(out var old) ? old : new Lap();
+        lap.Trace.CopyFrom(trace);
+        lap.HasBest = best != null;
+        if (best != null)
+        {
+            lap.Best.CopyFrom(best.Trace);
+            lap.BestAid = best.Aid;
+            lap.BestAutoGears = best.AutoGears;
+        }
+        lap.Circuit = track.Name;
+        lap.Length = track.Length;
+        lap.Step = track.Step;
+        lap.Number = number;
+        lap.Aid = aid;
+        lap.AutoGears = autoGears;
+        lap.When = DateTime.Now;
+    }
+
+    /// <summary>The lap held is written into the data folder's laps folder, named after the
+    /// circuit, the time and the lap number, and the oldest laps beyond <see cref="Kept"/> are
+    /// removed. Nothing is kept without a data folder.</summary>
+    public void Save(string? dataFolder, IReadOnlyList<int> braking)
+    {
+        var lap = held;
+        if (lap == null || dataFolder == null) return;
+        string folder = Path.Combine(dataFolder, FolderName);
+        string name = FileName(lap.Circuit, lap.When, lap.Number);
+        Start(lap, braking, Path.Combine(folder, name + ".csv"), Path.Combine(folder, name + ".png"), folder);
+    }
+
+    /// <summary>The lap held is written as the two files named, with no laps removed: the test drive's.</summary>
+    public void SaveAs(string table, string picture, IReadOnlyList<int> braking)
+    {
+        if (held != null) Start(held, braking, table, picture, null);
+    }
+
+    void Start(Lap lap, IReadOnlyList<int> braking, string table, string picture, string? trim)
+    {
+        held = null;
+        // The braking points are the loaded circuit's samples; the worker gets their distances.
+        if (lap.Braking.Length != braking.Count) lap.Braking = new float[braking.Count];
+        for (int i = 0; i < braking.Count; i++) lap.Braking[i] = braking[i] * lap.Step;
+        writing = writing.ContinueWith(_ => Write(lap, table, picture, trim), TaskScheduler.Default);
+    }
+
+    void Write(Lap lap, string table, string picture, string? trim)
+    {
+        string at = table;
+        try
+        {
+            var rows = new LapTable(lap.Trace, lap.HasBest ? lap.Best : null, lap.Length);
+            Files.Replace(table, s =>
+            {
+                using var text = new StreamWriter(s, new UTF8Encoding(false), 65536, leaveOpen: true);
+                rows.Write(text);
+            });
+            at = picture;
+            var png = LapPlot.Png(rows, Title(lap, rows), lap.Braking, Width, Height);
+            Files.Replace(picture, s => s.Write(png));
+        }
+        catch (Exception e)
+        {
+            // A lap that cannot be kept is no reason to stop the game.
+            said.Enqueue((Tag + at + " could not be saved: " + e.Message, true));
+            return;
+        }
+        finally
+        {
+            free.Add(lap);
+        }
+        string line = Tag + table + ", " + picture;
+        if (trim != null)
+        {
+            try
+            {
+                int removed = Trim(trim, Kept, Path.GetFileNameWithoutExtension(table));
+                if (removed > 0) line += ", " + removed.ToString(CultureInfo.InvariantCulture) + (removed == 1 ? " older lap" : " older laps") + " removed";
+            }
+            catch (Exception e)
+            {
+                said.Enqueue((Tag + "older laps in " + trim + " could not be removed: " + e.Message, true));
+            }
+        }
+        said.Enqueue((line, false));
+    }
+
+    /// <summary>"circuit yyyy-MM-dd HH-mm-ss lap n", the circuit's name made safe as a ghost
+    /// file's is; the time sorts as text, so the newest laps are found by name.</summary>
+    internal static string FileName(string circuit, DateTime when, int number) =>
+        Ghosts.SafeName(circuit) + " " + when.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture)
+        + " lap " + number.ToString(CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"^[A-Za-z0-9._ %~-]+ (\d{4}-\d{2}-\d{2} \d{2}-\d{2}-\d{2}) lap (\d{1,9})\.(csv|png)$")]
+    private static partial Regex OurName();
+
+    /// <summary>
+    /// Removes the tables and pictures of all but the newest <paramref name="keep"/> laps in the
+    /// folder, never the lap named <paramref name="newest"/> (a clock set back would otherwise
+    /// take the lap just written); files not named as the game names them are left alone. How
+    /// many laps went.
+    /// </summary>
+    internal static int Trim(string folder, int keep, string newest)
+    {
+        var laps = new Dictionary<string, (string When, int Number, List<string> Files)>(StringComparer.Ordinal);
+        foreach (var path in Files.List(folder, "*"))
+        {
+            var m = OurName().Match(Path.GetFileName(path));
+            if (!m.Success) continue;
+            string stem = Path.GetFileNameWithoutExtension(path);
+            if (!laps.TryGetValue(stem, out var lap))
+                laps[stem] = lap = (m.Groups[1].Value, int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), []);
+            lap.Files.Add(path);
+        }
+        var order = laps.OrderByDescending(l => l.Key == newest)
+            .ThenByDescending(l => l.Value.When, StringComparer.Ordinal)
+            .ThenByDescending(l => l.Value.Number)
+            .ThenBy(l => l.Key, StringComparer.Ordinal)
+            .Skip(keep)
+            .ToList();
+        foreach (var lap in order)
+            foreach (var path in lap.Value.Files) File.Delete(path);
+        return order.Count;
+    }
+
+    // The circuit, lap and time, then what the lines are, the aids and when.
+    static string Title(Lap lap, LapTable rows)
+    {
+        var c = CultureInfo.InvariantCulture;
+        // A name the width of the picture would push the times out of it.
+        string name = lap.Circuit.ReplaceLineEndings(" ");
+        if (name.Length > 60) name = name[..59] + "…";
+        string head = name + ", lap " + lap.Number.ToString(c) + ": " + Clock(rows.LapTime);
+        var notes = new List<string>();
+        if (rows.HasBest)
+        {
+            float gap = rows.LapTime - rows.BestTime;
+            head += ", " + LapPlot.Signed(gap, 3) + " s on the best lap";
+            // The best lap's aids only where they differ: a shared ghost may have been driven with others.
+            string theirs = Aids(lap.BestAid, lap.BestAutoGears);
+            notes.Add("this lap in colour, the best lap " + Clock(rows.BestTime)
+                + (theirs == Aids(lap.Aid, lap.AutoGears) ? "" : " (aids " + theirs + ")") + " in grey");
+        }
+        else head += ", no best lap to compare with";
+        if (Array.IndexOf(rows.OffRoad, true) >= 0) notes.Add("off the road shaded");
+        notes.Add("aids " + Aids(lap.Aid, lap.AutoGears));
+        notes.Add(lap.When.ToString("yyyy-MM-dd HH:mm", c));
+        return head + "\n" + string.Join("  ·  ", notes);
+    }
+
+    // To the thousandth, as the drive log times a lap: two laps a hundredth apart still differ.
+    static string Clock(float t)
+    {
+        int minutes = (int)(t / 60);
+        string seconds = (t - 60 * minutes).ToString("00.000", CultureInfo.InvariantCulture);
+        // Seconds just short of a whole minute round up to "60.000".
+        if (seconds.StartsWith("60", StringComparison.Ordinal)) (minutes, seconds) = (minutes + 1, "00.000");
+        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds;
+    }
+
+    static string Aids(int aid, bool autoGears) =>
+        (aid switch { 0 => Assists.Beginner(), 1 => Assists.Standard(), _ => Assists.Expert() }).Name
+        + (autoGears ? ", automatic gears" : ", manual gears");
+
+    /// <summary>Once a frame on the main thread: what the worker had to say reaches the log.</summary>
+    public void Report()
+    {
+        while (said.TryDequeue(out var line))
+        {
+            if (line.Warning) Log.Warning(line.Text);
+            else Log.Info(line.Text);
+        }
+    }
+
+    /// <summary>Waits for the laps being written, as the game ends, for a few seconds at most: a
+    /// lap takes a tenth of that, and the ghost's file is waited for too within the program's
+    /// ending time.</summary>
+    public void Finish()
+    {
+        try
+        {
+            if (!writing.Wait(TimeSpan.FromSeconds(5)))
+                said.Enqueue((Tag + "a lap was still being written when the game ended; no half file is left", true));
+        }
+        catch (AggregateException) { /* each write reports its own failure */ }
+        Report();
+    }
+}

@@ -1,0 +1,105 @@
+using System.Globalization;
+using Zarn10.Game;
+using Zarn10.Platform;
+
+namespace Zarn10.Tests.game;
+
+/// <summary>Each lap's table and picture through the game object, with the autopilot standing in
+/// for the player (its controls fed in as the player's, frame by frame).</summary>
+[Collection("GL")]
+public sealed class TelemetryGameTests(GlContext gl) : IDisposable
+{
+    readonly DataHome home = new();
+
+    public void Dispose() => home.Dispose();
+
+    const float Frame = 1 / 60f;
+
+    static void Drive(Game.Game g, float most = 1)
+    {
+        var c = g.pilot.Drive(g.car!);
+        c.Throttle = MathF.Min(c.Throttle, most);
+        g.controls = c;
+        g.Advance(Frame, true);
+    }
+
+    // On to the end of the lap of that number, with the throttle held under most.
+    static void DriveTo(Game.Game g, int lap, float most = 1)
+    {
+        for (int i = 0; i < 60 * 200 && g.lap.Lap < lap; i++)
+        {
+            Drive(g, most);
+            g.race!.Report();
+        }
+        Assert.Equal(lap, g.lap.Lap);
+    }
+
+    string Laps => Path.Combine(home.Data, Telemetry.FolderName);
+
+    static float[] Gaps(string table) =>
+        File.ReadAllLines(table)[1..].Select(l => l.Split(',')[9]).Select(c => c.Length == 0 ? float.NaN : float.Parse(c, CultureInfo.InvariantCulture)).ToArray();
+
+    [Fact]
+    public void EveryLapOfThePlayersLeavesItsTableAndPictureAndALogLineAndANewBestIsMeasuredAgainstTheOldOne()
+    {
+        using var lines = new Rig.Lines();
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        DriveTo(g, 1, most: 0.8f);
+        float slow = g.lap.Last;
+        g.race!.laps.Finish();
+        var first = Directory.GetFiles(Laps, "* lap 1.*").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(2, first.Length);
+        Assert.Matches(@"^Kestrel Downs \d{4}-\d{2}-\d{2} \d{2}-\d{2}-\d{2} lap 1\.csv$", Path.GetFileName(first[0]));
+        Assert.Equal(Path.ChangeExtension(first[0], ".png"), first[1]);
+        Assert.Equal("ZARN TELEMETRY " + first[0] + ", " + first[1], Assert.Single(lines.Starting("ZARN TELEMETRY ")));
+        // The circuit's first lap has no best lap to be measured against.
+        Assert.All(Gaps(first[0]), gap => Assert.True(float.IsNaN(gap)));
+        var png = PngFile.Read(first[1]);
+        Assert.Equal((Telemetry.Width, Telemetry.Height), (png.Width, png.Height));
+
+        // A flying lap flat out is the new best: measured against the slower one before it, it
+        // ends ahead by the difference.
+        DriveTo(g, 2);
+        float fast = g.lap.Last;
+        Assert.Equal(fast, g.lap.Best);
+        g.race!.laps.Finish();
+        var second = Assert.Single(Directory.GetFiles(Laps, "* lap 2.csv"));
+        var gaps = Gaps(second);
+        Assert.Equal(fast - slow, gaps[^1], 0.001f);
+        Assert.True(gaps[^1] < -0.5f);
+        Assert.Equal(2, lines.Starting("ZARN TELEMETRY ").Count());
+        Assert.True(File.Exists(Path.ChangeExtension(second, ".png")));
+    }
+
+    [Fact]
+    public void ALapsFolderThatCannotBeWrittenIsOneWarningAndTheGameDrivesOn()
+    {
+        Directory.CreateDirectory(home.Data);
+        File.WriteAllText(Laps, "a file in the way");
+        using var lines = new Rig.Lines();
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        DriveTo(g, 1);
+        g.race!.laps.Finish();
+        var (text, kind) = Assert.Single(lines.All, l => l.Text.StartsWith("ZARN TELEMETRY ", StringComparison.Ordinal));
+        Assert.Equal(LogKind.Warning, kind);
+        Assert.StartsWith("ZARN TELEMETRY " + Laps + Path.DirectorySeparatorChar, text);
+        Assert.Contains(" could not be saved: ", text);
+        for (int i = 0; i < 120; i++) Drive(g);
+        Assert.True(rig.Car.Forward > 10);
+        Assert.Equal("a file in the way", File.ReadAllText(Laps));
+    }
+
+    [Fact]
+    public void TheAutopilotsLapsInPlayAreNoPlayersAndLeaveNoFiles()
+    {
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        g.auto = true;
+        for (int i = 0; i < 60 * 200 && g.lap.Lap < 1; i++) g.Advance(Frame, true);
+        Assert.Equal(1, g.lap.Lap);
+        g.race!.laps.Finish();
+        Assert.False(Directory.Exists(Laps));
+    }
+}
