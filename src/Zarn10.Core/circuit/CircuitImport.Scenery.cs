@@ -14,7 +14,7 @@ public static partial class CircuitImport
     const float Wood = 600;
 
     /// <summary>
-    /// Scenery runs for the circuit, as a player would write them: stands along the first part
+    /// Scenery runs for the circuit, as a player would write them: stands along the first stretch
     /// of the longest straight, on the side with room for them, boards on the other side before
     /// its end, a tower just after the line, and trees and pines by turns round the rest of the
     /// loop, which the game keeps off every leg of the road.
@@ -32,7 +32,7 @@ public static partial class CircuitImport
         int first = start + Samples(t, 20), end = start + length - Samples(t, 20);
         if (end < first) first = end = start + length / 2;
 
-        // Stands along the first part of the straight, where their whole depth is clear of other legs.
+        // Stands along the first stretch of the straight, where their whole depth is clear of other legs.
         int every = Samples(t, StandEvery);
         float away = wall + 5;
         int standSide = 0, standFrom = 0, standCount = 0;
@@ -95,8 +95,8 @@ public static partial class CircuitImport
     static CircuitFile.Item Item(string type, int from, int to, int side, float away, float every, Track t, string text = "") => new()
     {
         Type = type,
-        // A little past the last object's sample, so that rounding the position keeps it.
         From = Position(t, from),
+        // A little past the last object's sample, so that rounding the position keeps it.
         To = to == from ? Position(t, from) : Position(t, to + Math.Min(3, Samples(t, every) / 4)),
         Side = side > 0 ? "right" : side < 0 ? "left" : "both",
         Away = away,

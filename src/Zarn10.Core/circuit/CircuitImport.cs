@@ -197,7 +197,7 @@ public static partial class CircuitImport
     /// Heights as a road has them: a recorder's elevations wander by metres from point to point,
     /// so they are smoothed first; then no stretch climbs or falls more steeply than
     /// <see cref="Steepest"/>, and crests and dips are rounded until none is sharper than the
-    /// checks allow. The lowest point is at height 0.
+    /// checks allow.
     /// </summary>
     static void Ease(List<Row> rows)
     {

@@ -107,7 +107,7 @@ static class Outlines
         b.Append("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n")
             .Append("<gpx version=\"1.1\" creator=\"tests\" xmlns=\"http://www.topografix.com/GPX/1/1\">\n")
             .Append("  <metadata><name>Test</name></metadata>\n")
-            .Append("  <wpt lat=\"1\" lon=\"1\"><name>not part of the track</name></wpt>\n")
+            .Append("  <wpt lat=\"1\" lon=\"1\"><name>a waypoint, off the track</name></wpt>\n")
             .Append("  <trk><name>Lap</name><trkseg>\n");
         double f1 = lat * Math.PI / 180, l1 = lon * Math.PI / 180;
         int n = closed ? p.Count + 1 : p.Count;
