@@ -202,4 +202,35 @@ public sealed class FilesTests : IDisposable
         Assert.Equal("old", File.ReadAllText(path));
         Assert.Equal([path], Directory.GetFileSystemEntries(home).Where(f => !f.EndsWith(Files.AppName)));
     }
+
+    [Fact]
+    public void CreateWritesANewFileAndNeverOverAnythingThere()
+    {
+        string path = Path.Combine(home, "circuits", "Oval.json");
+        Assert.True(Files.Create(path, s => s.Write("first"u8)));
+        Assert.False(Files.Create(path, s => s.Write("second"u8)));
+        Assert.Equal("first", File.ReadAllText(path));
+        string folder = Path.Combine(home, "circuits", "Folder.json");
+        Directory.CreateDirectory(folder);
+        Assert.False(Files.Create(folder, s => s.Write("third"u8)));
+        Assert.Equal([folder, path], Directory.GetFileSystemEntries(Path.Combine(home, "circuits")).Order());
+    }
+
+    [Fact]
+    public void AFileThatComesWhileCreateWritesIsKeptAndCreateSaysSo()
+    {
+        string path = Path.Combine(home, "Oval.json");
+        Assert.False(Files.Create(path, s =>
+        {
+            File.WriteAllText(path, "someone else's");
+            s.Write("ours"u8);
+        }));
+        Assert.Equal("someone else's", File.ReadAllText(path));
+        Assert.Throws<InvalidOperationException>(() => Files.Create(Path.Combine(home, "Other.json"), s =>
+        {
+            s.Write("half"u8);
+            throw new InvalidOperationException("disk full");
+        }));
+        Assert.Equal([path], Directory.GetFileSystemEntries(home).Where(f => !f.EndsWith(Files.AppName)));
+    }
 }

@@ -13,14 +13,15 @@ static class Child
     }
 
     /// <summary>Starts the program in <paramref name="program"/> (the built one when null) with
-    /// the data home given, or with the environment's own when <paramref name="dataHome"/> is set.</summary>
-    public static Process Start(string home, string[] args, string? program = null, string? dataHome = null)
+    /// the data home given, or with the environment's own when <paramref name="dataHome"/> is set,
+    /// and SDL's offscreen video unless <paramref name="video"/> names another driver.</summary>
+    public static Process Start(string home, string[] args, string? program = null, string? dataHome = null, string video = "offscreen")
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = home };
         start.ArgumentList.Add(Path.Combine(program ?? AppContext.BaseDirectory, "Zarn10.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = dataHome ?? home;
-        start.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
+        start.Environment["SDL_VIDEO_DRIVER"] = video;
         start.Environment["SDL_AUDIO_DRIVER"] = "dummy";
         return Process.Start(start)!;
     }
