@@ -13,33 +13,19 @@ public static partial class Files
     public static bool Create(string path, Action<Stream> write)
     {
         if (Exists(path)) return false;
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         // Named for this process, so that two programs writing beside each other keep apart.
         string temp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
-        try
+        return ThroughTemporary(path, temp, write, written =>
         {
-            Directory.CreateDirectory(folder);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                write(file);
-                file.Flush(true);
-            }
             try
             {
-                File.Move(temp, path, false);
+                File.Move(written, path, false);
+                return true;
             }
             catch (IOException) when (Exists(path))
             {
-                File.Delete(temp);
                 return false;
             }
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (Exception) { /* the caller hears of the first failure */ }
-            throw;
-        }
-        SyncFolder(folder);
-        return true;
+        });
     }
 }

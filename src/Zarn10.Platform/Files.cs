@@ -128,10 +128,23 @@ public static partial class Files
     /// so a crash or a power cut leaves the old file or the new one, never half of one. The
     /// folder is made if missing. On failure the old file stays and the temporary one is removed.
     /// </summary>
-    public static void Replace(string path, Action<Stream> write)
+    public static void Replace(string path, Action<Stream> write) =>
+        ThroughTemporary(path, path + ".tmp", write, temp =>
+        {
+            File.Move(temp, path, true);
+            return true;
+        });
+
+    /// <summary>
+    /// Writes <paramref name="temp"/> beside <paramref name="path"/> (its folder made if missing),
+    /// flushes it to the disk and hands it to <paramref name="place"/>, which renames it into place
+    /// or says it could not; the folder is synced after a rename. On failure, or when it was not
+    /// placed, the temporary file goes.
+    /// </summary>
+    static bool ThroughTemporary(string path, string temp, Action<Stream> write, Func<string, bool> place)
     {
-        string temp = path + ".tmp";
         string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        bool placed;
         try
         {
             Directory.CreateDirectory(folder);
@@ -140,14 +153,25 @@ public static partial class Files
                 write(file);
                 file.Flush(true);
             }
-            File.Move(temp, path, true);
+            placed = place(temp);
         }
         catch
         {
-            try { File.Delete(temp); } catch (Exception) { /* the caller hears of the first failure */ }
+            Remove(temp);
             throw;
         }
+        if (!placed)
+        {
+            Remove(temp);
+            return false;
+        }
         SyncFolder(folder);
+        return true;
+    }
+
+    static void Remove(string temp)
+    {
+        try { File.Delete(temp); } catch (Exception) { /* the caller hears of the first failure */ }
     }
 
     // The rename lives in the folder's own entry, which reaches the disk only when the folder is synced.

@@ -66,9 +66,12 @@ public static class CircuitDiscovery
 
     // A road spread over many kilometres reads and passes its checks, but its ground would take
     // minutes to build: it is refused here rather than frozen on when chosen.
-    static void Affordable(CircuitFile circuit)
+    static void Affordable(CircuitFile circuit) => Affordable(new Track(circuit));
+
+    /// <summary>Throws, saying how large it is, when the track's landscape would take too long
+    /// to build for the game to offer the circuit.</summary>
+    public static void Affordable(Track track)
     {
-        var track = new Track(circuit);
         if (Land.Work(track) <= Land.MostWork) return;
         float minX = track.X.Min(), maxX = track.X.Max(), minZ = track.Z.Min(), maxZ = track.Z.Max();
         float across = MathF.Max(maxX - minX, maxZ - minZ) / 1000;

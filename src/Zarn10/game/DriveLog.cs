@@ -4,7 +4,7 @@ using Zarn10.Platform;
 namespace Zarn10.Game;
 
 /// <summary>
-/// "drive.log" in the data folder, replaced at every start: a header line, then every warning,
+/// "drive.log" in the data folder, replaced at every start of the game: a header line, then every warning,
 /// error and exception and the tagged info lines of the main thread, each after its time of
 /// day. At most 5001 messages are kept, and the end line after them; a line that cannot be
 /// written is lost, and the game goes on.
@@ -46,6 +46,16 @@ public sealed class DriveLog : IDisposable
             return null;
         }
         return new DriveLog(path, clock);
+    }
+
+    /// <summary>Adds to the log in the folder (begun with its header if there is none): for a run
+    /// beside the game, whose lines must not cut off those of a game running. Null when the file
+    /// cannot be written.</summary>
+    public static DriveLog? Continue(string folder, Func<DateTime>? clock = null)
+    {
+        string path = System.IO.Path.Combine(folder, FileName);
+        if (!File.Exists(path)) return Start(folder, clock);
+        return new DriveLog(path, clock ?? (() => DateTime.Now));
     }
 
     void Keep(string text, string stackTrace, LogKind kind)

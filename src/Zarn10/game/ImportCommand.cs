@@ -25,8 +25,8 @@ public static class ImportCommand
 
     public static bool Asked(string[] args) => Array.IndexOf(args, Option) >= 0;
 
-    /// <summary>The whole run: the drive log begun afresh as at every start, the import, the end
-    /// line. Exit code 0 when a circuit was written, else 1.</summary>
+    /// <summary>The whole run: the import, its line added to the drive log (a game may be running
+    /// beside it, whose log it must not cut off). Exit code 0 when a circuit was written, else 1.</summary>
     public static int Run(string[] args)
     {
         Log.PinMainThread();
@@ -40,11 +40,18 @@ public static class ImportCommand
             Log.Error(Tag + "nothing imported: " + e.Message);
             return 1;
         }
-        var driveLog = DriveLog.Start(data);
-        int code = Import(args, data) == null ? 1 : 0;
-        Log.Info(DriveLog.EndTag + code.ToString(CultureInfo.InvariantCulture));
-        driveLog?.Dispose();
-        return code;
+        using var driveLog = DriveLog.Continue(data);
+        try
+        {
+            return Import(args, data) == null ? 1 : 0;
+        }
+        catch (Exception e)
+        {
+            // No frame loop catches faults here: a fault of ours is logged with its stack, and the run fails.
+            Log.Exception(e);
+            Log.Error(Tag + "nothing imported: " + e.Message);
+            return 1;
+        }
     }
 
     /// <summary>The path of the circuit file written into the data folder's circuits folder, or
@@ -58,6 +65,11 @@ public static class ImportCommand
             return null;
         }
         string file = args[at + 1];
+        if (file.Trim().Length == 0)
+        {
+            Log.Error(Option + " needs the CSV or GPX file to import after it.");
+            return null;
+        }
         int named = Array.IndexOf(args, "-name");
         if (named >= 0 && named + 1 >= args.Length)
         {
@@ -70,7 +82,7 @@ public static class ImportCommand
             var outline = Outline.Read(Files.ReadAllText(file, MostBytes));
             var circuit = CircuitImport.Make(outline, named >= 0 ? args[named + 1] : CircuitImport.NameOf(file), reverse);
             var track = new Track(circuit);
-            Affordable(track);
+            CircuitDiscovery.Affordable(track);
             var findings = circuit.Check();
             string path = Place(circuit, CircuitDiscovery.PlayersFolder(dataFolder));
             Log.Info(Tag + path + ", " + circuit.Points.Count.ToString(CultureInfo.InvariantCulture) + " points, "
@@ -78,22 +90,11 @@ public static class ImportCommand
                 + (findings.Count == 0 ? "no findings" : "check: " + string.Join("; ", findings)));
             return path;
         }
-        catch (Exception e) when (e is FormatError or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FormatError or IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error(Tag + file + " not imported: " + e.Message);
             return null;
         }
-    }
-
-    // Discovery leaves out a circuit whose ground would take minutes to build: rather than a file
-    // the game would never offer, none is written, and the player hears why at once.
-    static void Affordable(Track track)
-    {
-        if (Land.Work(track) <= Land.MostWork) return;
-        float across = MathF.Max(track.X.Max() - track.X.Min(), track.Z.Max() - track.Z.Min()) / 1000;
-        throw new FormatError("The circuit is too large to build its landscape: it spreads "
-            + across.ToString("0.0", CultureInfo.InvariantCulture) + " km across with "
-            + (track.Length / 1000).ToString("0.0", CultureInfo.InvariantCulture) + " km of road, and the game would leave it out");
     }
 
     /// <summary>

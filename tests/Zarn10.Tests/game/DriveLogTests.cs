@@ -37,6 +37,21 @@ public sealed class DriveLogTests : IDisposable
     }
 
     [Fact]
+    public void ARunBesideTheGameAddsToItsLogAndBeginsOneWhenThereIsNone()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(path, "header\n12:00:00 ZARN READY Oval\n");
+        using (DriveLog.Continue(folder, () => Noon))
+            Log.Info("ZARN IMPORT one");
+        Assert.Equal("header\n12:00:00 ZARN READY Oval\n12:34:56 ZARN IMPORT one\n", File.ReadAllText(path));
+
+        File.Delete(path);
+        using (DriveLog.Continue(folder, () => Noon))
+            Log.Info("ZARN IMPORT two");
+        Assert.Equal(Noon.ToString() + " " + App.Version + " " + App.DeviceModel + "\n12:34:56 ZARN IMPORT two\n", File.ReadAllText(path));
+    }
+
+    [Fact]
     public void TaggedInfoWarningsAndErrorsAreKeptAfterTheirTimeAndUntaggedInfoIsNot()
     {
         Start();

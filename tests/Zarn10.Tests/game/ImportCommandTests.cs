@@ -148,12 +148,24 @@ public sealed class ImportCommandTests : IDisposable
 
     [Theory]
     [InlineData(new[] { "-zarnImport" }, "-zarnImport needs the CSV or GPX file to import after it.")]
+    [InlineData(new[] { "-zarnImport", "" }, "-zarnImport needs the CSV or GPX file to import after it.")]
+    [InlineData(new[] { "-zarnImport", " ", "-name", "x" }, "-zarnImport needs the CSV or GPX file to import after it.")]
     [InlineData(new[] { "-zarnImport", "x.csv", "-name" }, "-name needs the circuit's name after it.")]
     public void AMissingArgumentIsOneError(string[] args, string error)
     {
         var (path, lines) = Import(args);
         Assert.Null(path);
         Assert.Equal([(error, LogKind.Error)], lines);
+    }
+
+    [Fact]
+    public void APathTheSystemRefusesIsOneError()
+    {
+        var (path, lines) = Import("-zarnImport", "bad\0name.csv");
+        Assert.Null(path);
+        var line = Assert.Single(lines);
+        Assert.Equal(LogKind.Error, line.Kind);
+        Assert.StartsWith(ImportCommand.Tag + "bad\0name.csv not imported: ", line.Text);
     }
 
     [Fact]
@@ -176,16 +188,23 @@ public sealed class ImportCommandTests : IDisposable
         string good = Put("back_garden.gpx", Gpx(Ellipse(300, 180)));
         string bad = Put("notes.csv", "shopping list\nmilk, eggs\n");
 
+        // The log of a game running beside the import: the import adds its line and cuts off nothing.
+        Directory.CreateDirectory(home.Data);
+        string log = Path.Combine(home.Data, "drive.log");
+        const string Running = "24/12/2026 07:00:00 header\n07:00:01 ZARN READY Kestrel Downs (3 circuits)\n";
+        File.WriteAllText(log, Running);
         // A video driver that does not exist: the game itself could not start, the import needs none.
         var (code, output) = Child.Finish(Child.Start(home.Path, ["-zarnImport", good, "-name", "Home Park"], video: "none"));
         Assert.Equal(0, code);
         string path = Path.Combine(Circuits, "Home Park.json");
         Assert.Single(LinesOf(output), l => l.StartsWith(Tag(path), StringComparison.Ordinal) && l.EndsWith(" m, no findings", StringComparison.Ordinal));
-        Assert.Matches(@"\d\d:\d\d:\d\d ZARN IMPORT .*\n\d\d:\d\d:\d\d ZARN END 0\n$", File.ReadAllText(Path.Combine(home.Data, "drive.log")));
+        string after = File.ReadAllText(log);
+        Assert.StartsWith(Running, after);
+        Assert.Matches(@"^\d\d:\d\d:\d\d ZARN IMPORT [^\n]+\n$", after[Running.Length..]);
 
         (code, output) = Child.Run(home.Path, "-zarnImport", bad);
         Assert.Equal(1, code);
-        Assert.Equal(["Error: " + ImportCommand.Tag + bad + " not imported: This is neither a CSV table of centre-line points nor a GPX track", "ZARN END 1"],
+        Assert.Equal(["Error: " + ImportCommand.Tag + bad + " not imported: This is neither a CSV table of centre-line points nor a GPX track"],
             LinesOf(output));
         Assert.Equal([path], Directory.GetFiles(Circuits));
 
