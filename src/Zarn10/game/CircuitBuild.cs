@@ -17,16 +17,13 @@ public sealed class CircuitBuild
     public readonly string BestKey;
     public readonly byte[] Hash;
     public readonly Ghost? Ghost;
-    /// <summary>What the circuit check found, when the build was asked to check.</summary>
-    public readonly IReadOnlyList<string> Findings;
 
     // The views' own scene until they are shown; nothing draws it.
     readonly Scene apart;
     readonly List<Mesh> meshes = [];
     int sent;
 
-    CircuitBuild(CircuitFile file, Track track, TrackView view, MapView map, string bestKey, byte[] hash, Ghost? ghost,
-        IReadOnlyList<string> findings, Scene apart)
+    CircuitBuild(CircuitFile file, Track track, TrackView view, MapView map, string bestKey, byte[] hash, Ghost? ghost, Scene apart)
     {
         File = file;
         Track = track;
@@ -35,32 +32,30 @@ public sealed class CircuitBuild
         BestKey = bestKey;
         Hash = hash;
         Ghost = ghost;
-        Findings = findings;
         this.apart = apart;
         foreach (var root in apart.Roots) Gather(root);
     }
 
     /// <summary>
-    /// Builds the track, its views and its map, and reads its ghost. Given up between stages when
+    /// Builds the track, its views and its map, and reads its ghost. Given up between meshes when
     /// <paramref name="stop"/> is cancelled; a build that fails or is given up frees every mesh it
     /// made before the exception leaves.
     /// </summary>
-    public static CircuitBuild Make(CircuitFile file, Materials materials, Ghosts ghosts, bool check, CancellationToken stop)
+    public static CircuitBuild Make(CircuitFile file, Materials materials, Ghosts ghosts, CancellationToken stop)
     {
         var apart = new Scene();
         try
         {
-            IReadOnlyList<string> findings = check ? file.Check() : [];
             var track = new Track(file);
             stop.ThrowIfCancellationRequested();
-            var view = new TrackView(track, materials.Solid, materials.Glow, apart);
+            var view = new TrackView(track, materials.Solid, materials.Glow, apart, stop);
             stop.ThrowIfCancellationRequested();
             var map = new MapView(track, materials.Glow, apart);
             string key = Game.KeyFor(file.Name, track.Length);
             var hash = GhostFile.HashOf(file);
             var ghost = ghosts.Load(key, hash);
             stop.ThrowIfCancellationRequested();
-            return new CircuitBuild(file, track, view, map, key, hash, ghost, findings, apart);
+            return new CircuitBuild(file, track, view, map, key, hash, ghost, apart);
         }
         catch
         {

@@ -22,8 +22,7 @@ public sealed class CircuitLoad
         Index = index;
         Again = again;
         var token = stop.Token;
-        // A circuit built again is the player's own file: its check findings go with its reload line.
-        task = Task.Run(() => CircuitBuild.Make(file, materials, ghosts, again, token), token);
+        task = Task.Run(() => CircuitBuild.Make(file, materials, ghosts, token), token);
     }
 
     /// <summary>The worker has ended, built or not.</summary>
@@ -38,13 +37,17 @@ public sealed class CircuitLoad
     /// <summary>Asks the worker to stop at its next stage.</summary>
     public void Cancel() => stop.Cancel();
 
-    /// <summary>Waits for the worker, a few seconds at most, as the game ends.</summary>
-    public void Wait()
+    /// <summary>Waits for the worker, as the game ends, for <paramref name="most"/> at most; whether it ended.</summary>
+    public bool Wait(TimeSpan most)
     {
         try
         {
-            task.Wait(TimeSpan.FromSeconds(5));
+            return task.Wait(most > TimeSpan.Zero ? most : TimeSpan.Zero);
         }
-        catch (AggregateException) { /* its failure is read from the task */ }
+        catch (AggregateException)
+        {
+            // Its failure is the task's own; it has ended.
+            return true;
+        }
     }
 }

@@ -126,7 +126,8 @@ public sealed class CircuitWatch : IDisposable
     public void Dispose()
     {
         stop.Set();
-        thread?.Join(TimeSpan.FromSeconds(5));
+        // A look takes milliseconds; the game's end does not wait long for one.
+        thread?.Join(TimeSpan.FromSeconds(1));
         thread = null;
     }
 }

@@ -15,8 +15,10 @@ public sealed partial class Game
     // The circuit being built in the background, and loads given up whose workers may still run.
     internal CircuitLoad? loading;
     internal readonly List<CircuitLoad> givenUp = [];
-    // The player's circuits by file, to know which circuit a changed file is.
+    // The player's circuits by file, to know which circuit a changed file is, and what the check
+    // found in the versions read while the game runs, for their reload line.
     internal readonly Dictionary<string, CircuitFile> sources = new(StringComparer.Ordinal);
+    readonly Dictionary<CircuitFile, IReadOnlyList<string>> findings = [];
     internal CircuitWatch? watch;
     /// <summary>Vertices the last frame sent to the GPU for the circuit being loaded.</summary>
     internal int uploaded;
@@ -44,7 +46,7 @@ public sealed partial class Game
     public void Load(int number)
     {
         GiveUp();
-        Swap(number, CircuitBuild.Make(circuits[number], materials!, race!.ghosts, false, CancellationToken.None), false);
+        Swap(number, CircuitBuild.Make(circuits[number], materials!, race!.ghosts, CancellationToken.None), false);
         Foot();
     }
 
@@ -92,6 +94,9 @@ public sealed partial class Game
                 Log.Warning("ZARN CIRCUIT " + circuits[now.Index].Name + " could not be loaded: " + failure.Message
                     + "; " + circuits[which].Name + " stays");
             }
+            // The driven circuit's file may have changed while another was on its way; a rebuild of
+            // the driven circuit that failed is not tried again until its file changes.
+            if (now.Index != which && !ReferenceEquals(circuits[which], track?.File)) Change(which);
             return;
         }
         uploaded = built.Upload(UploadBudget);
@@ -129,9 +134,12 @@ public sealed partial class Game
             Restart();
             return;
         }
-        Stand(MathF.Min(distance, track.Length));
+        // Past the end of a road that got shorter, the car goes back to where a lap begins.
+        if (distance < track.Length) Stand(distance);
+        else Restart();
+        var found = findings.GetValueOrDefault(built.File) ?? [];
         Log.Info("ZARN RELOAD " + track.Name + ", " + track.Length.ToString("0", CultureInfo.InvariantCulture) + " m"
-            + (built.Findings.Count > 0 ? ": " + string.Join("; ", built.Findings) : ""));
+            + (found.Count > 0 ? ": " + string.Join("; ", found) : ""));
     }
 
     /// <summary>
@@ -139,7 +147,7 @@ public sealed partial class Game
     /// the one driven, or on its way, is built again); a new file joins the circuits; one that no
     /// longer reads is named in the log and its circuit stays as it was.
     /// </summary>
-    void Changed(CircuitWatch.Change change)
+    internal void Changed(CircuitWatch.Change change)
     {
         sources.TryGetValue(change.Path, out var known);
         if (change.Circuit == null)
@@ -150,6 +158,8 @@ public sealed partial class Game
         }
         int index = known == null ? -1 : circuits.IndexOf(known);
         sources[change.Path] = change.Circuit;
+        if (known != null) findings.Remove(known);
+        if (change.Findings.Count > 0) findings[change.Circuit] = change.Findings;
         if (index < 0)
         {
             circuits.Add(change.Circuit);
@@ -171,17 +181,16 @@ public sealed partial class Game
         if (data != null) watch = new CircuitWatch(CircuitDiscovery.PlayersFolder(data));
     }
 
-    /// <summary>As the game ends: the watch stops and every load under way is given up and freed.</summary>
+    /// <summary>As the game ends: the watch stops and every load under way is given up and freed,
+    /// all within a couple of seconds (the ghost and lap files are waited for after this).</summary>
     void StopLoading()
     {
         watch?.Dispose();
         watch = null;
         GiveUp();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         foreach (var load in givenUp)
-        {
-            load.Wait();
-            load.Built?.Free();
-        }
+            if (load.Wait(TimeSpan.FromSeconds(2) - waited.Elapsed)) load.Built?.Free();
         givenUp.Clear();
     }
 }

@@ -32,12 +32,17 @@ public sealed partial class TrackView
     internal readonly Mesh lineMesh;
     internal readonly Node line;
 
+    // A build given up stops at its next mesh.
+    readonly CancellationToken stop;
     // The stretch being built and the sample it is at, shared by its strip helpers.
     MeshPile pile = null!;
     int seg;
 
-    public TrackView(Track track, Material solid, Material glow, Scene? scene = null)
+    /// <summary>Builds every mesh of the circuit under a root in <paramref name="scene"/> (the main
+    /// scene by default); <paramref name="stop"/> gives the build up between meshes.</summary>
+    public TrackView(Track track, Material solid, Material glow, Scene? scene = null, CancellationToken stop = default)
     {
+        this.stop = stop;
         Corners = new List<int>();
         linePile = new MeshPile();
         t = track;
@@ -46,7 +51,10 @@ public sealed partial class TrackView
         // One pile serves every stretch: emptied, its buffers stay for the next.
         pile = new MeshPile();
         for (int from = 0; from < t.Count; from += StretchSamples)
+        {
+            stop.ThrowIfCancellationRequested();
             Stretch(from, Math.Min(StretchSamples, t.Count - from));
+        }
         pile = null!;
         land = new Land(track);
         land.Build(Done);
@@ -60,7 +68,11 @@ public sealed partial class TrackView
     }
 
     // What the ground and the scenery hand over: the pile as a mesh of that name, shown solid.
-    void Done(MeshPile built, string name) => Make(name, built.Build(name), solid);
+    void Done(MeshPile built, string name)
+    {
+        stop.ThrowIfCancellationRequested();
+        Make(name, built.Build(name), solid);
+    }
 
     /// <summary>Shows the mesh in a new node under the circuit's root and counts its triangles.</summary>
     public Node Make(string name, Mesh mesh, Material mat)

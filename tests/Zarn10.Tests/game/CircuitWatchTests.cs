@@ -132,5 +132,10 @@ public sealed class CircuitWatchTests : IDisposable
         }
         watch.Dispose();
         Assert.Equal("Live", change!.Circuit!.Name);
+
+        // Stopped: a file that comes now is not looked at.
+        Put("late.json", Oval("Late"));
+        Thread.Sleep(TimeSpan.FromSeconds(4 * CircuitWatch.Steady));
+        Assert.False(watch.TryTake(out _));
     }
 }

@@ -288,4 +288,132 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         Assert.Equal("CIRCUIT", g.menu.Rows[2].Name);
         Assert.Same(chosen, g.menu.Rows[g.menu.at]);
     }
+
+    [Fact]
+    public void ALoadGivenUpWhileItUploadsFreesWhatItSentAndTheNextLoadEndsOnItsCircuit()
+    {
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        int live = Mesh.Live, shown = Shown(g).Count;
+        g.Change(1);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (g.uploaded == 0)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the load never began to upload");
+            g.Update(1 / 90f);
+            Thread.Sleep(1);
+        }
+        Assert.NotNull(g.loading);
+
+        g.Change(2);
+        rig.Settle();
+
+        Assert.Equal(2, g.which);
+        Assert.Equal(live - shown + Shown(g).Count, Mesh.Live);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheGameEndingWhileACircuitLoadsFreesTheLoad(bool uploading)
+    {
+        var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        int live = Mesh.Live;
+        g.Change(1);
+        g.Update(1 / 90f);
+        while (uploading && g.uploaded == 0)
+        {
+            g.Update(1 / 90f);
+            Thread.Sleep(1);
+        }
+        rig.Dispose();
+        Assert.Null(g.loading);
+        Assert.Empty(g.givenUp);
+        Assert.Equal(live, Mesh.Live);
+    }
+
+    static string Put(string folder, string name, CircuitFile circuit)
+    {
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, name);
+        File.WriteAllText(file, circuit.Write());
+        return file;
+    }
+
+    static CircuitFile Oval(float straight, string name = "My Oval")
+    {
+        var c = Circuits.Stadium(straight: straight, radius: 60);
+        c.Name = name;
+        return c;
+    }
+
+    [Fact]
+    public void ARoadThatGotShorterThanWhereTheCarStoodPutsItBackBeforeTheLine()
+    {
+        string file = Put(Path.Combine(home.Data, "circuits"), "mine.json", Oval(600));
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        g.Load("My Oval");
+        var first = g.track!;
+        g.car!.Place(1300, 0, 0);
+
+        File.WriteAllText(file, Oval(300).Write());
+        Until(rig, () => g.track != first, "the edited circuit was not loaded again");
+
+        Assert.True(g.track!.Length < 1300);
+        Assert.Equal(g.track.Length - 45, g.car!.Spot.Distance, 3f);
+    }
+
+    [Fact]
+    public void AnEditToTheDrivenCircuitWhileAnotherLoadsIsBuiltWhenThatLoadFails()
+    {
+        string file = Put(Path.Combine(home.Data, "circuits"), "mine.json", Oval(300));
+        using var rig = new Rig(gl, home: home);
+        using var lines = new Rig.Lines();
+        var g = rig.Game;
+        g.Load("My Oval");
+        var first = g.track!;
+        var broken = CircuitFile.Read(g.circuits[1].Write());
+        broken.Scenery.Add(new CircuitFile.Item { Type = "bridge", From = 100, To = 100, Text = null! });
+        g.circuits[1] = broken;
+
+        g.Change(1);
+        // The driven circuit's file changes while the other one is on its way: it waits for that one.
+        var edited = Oval(420);
+        g.Changed(new CircuitWatch.Change(file, edited, [], null));
+        Assert.Equal(1, g.loading!.Index);
+        rig.Settle();
+
+        Assert.Single(lines.Starting("ZARN CIRCUIT " + broken.Name + " could not be loaded: "));
+        Assert.Same(edited, g.track!.File);
+        Assert.NotSame(first, g.track);
+        Assert.StartsWith("ZARN RELOAD My Oval, ", lines.Starting("ZARN RELOAD ").Single());
+    }
+
+    [Fact]
+    public void AnEditToACircuitNotDrivenIsTakenInAndUsedWhenItIsChosen()
+    {
+        string file = Put(Path.Combine(home.Data, "circuits"), "mine.json", Oval(300));
+        using var rig = new Rig(gl, home: home);
+        using var lines = new Rig.Lines();
+        var g = rig.Game;
+        int index = g.circuits.FindIndex(c => c.Name == "My Oval");
+        Assert.NotEqual(index, g.which);
+        var driven = g.track;
+
+        var edited = Oval(420);
+        g.Changed(new CircuitWatch.Change(file, edited, ["Too short: 1 m"], null));
+        Assert.Null(g.loading);
+        Assert.Same(driven, g.track);
+        Assert.Same(edited, g.circuits[index]);
+        Assert.Equal("ZARN CIRCUIT " + file + ": Too short: 1 m", lines.Starting("ZARN CIRCUIT ").Single());
+
+        g.Change(index);
+        rig.Settle();
+        Assert.Same(edited, g.track!.File);
+        // Chosen, not reloaded: the car starts before the line and no reload line is written.
+        Assert.Empty(lines.Starting("ZARN RELOAD "));
+        Assert.Equal(g.track.Length - 45, g.car!.Spot.Distance, 3f);
+    }
 }

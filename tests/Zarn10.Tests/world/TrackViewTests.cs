@@ -256,4 +256,16 @@ public class TrackViewTests(GlContext gl)
         }
         Assert.True(checkedTriangles > view.Triangles * 0.95, $"{checkedTriangles} of {view.Triangles}");
     }
+
+    [Fact]
+    public void ABuildGivenUpStopsBeforeItsNextMesh()
+    {
+        var scene = new Scene();
+        int live = Mesh.Live;
+        using var stop = new CancellationTokenSource();
+        stop.Cancel();
+        Assert.ThrowsAny<OperationCanceledException>(() => new TrackView(new Track(Circuits.Stadium()), gl.Materials.Solid, gl.Materials.Glow, scene, stop.Token));
+        Assert.Equal(live, Mesh.Live);
+        Assert.All(scene.Roots, root => Assert.Empty(root.Children));
+    }
 }
