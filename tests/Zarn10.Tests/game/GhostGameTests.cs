@@ -2,6 +2,7 @@ using System.Globalization;
 using Zarn10.Core;
 using Zarn10.Game;
 using Zarn10.Platform;
+using static Zarn10.Tests.game.StandIn;
 
 namespace Zarn10.Tests.game;
 
@@ -15,17 +16,6 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
 
     public void Dispose() => home.Dispose();
 
-    const float Frame = 1 / 60f;
-
-    // One frame of the stand-in player: the autopilot's controls, with the throttle held back
-    // below <paramref name="most"/> for a slower lap.
-    static void Drive(Game.Game g, float most = 1)
-    {
-        var c = g.pilot.Drive(g.car!);
-        c.Throttle = MathF.Min(c.Throttle, most);
-        g.controls = c;
-        g.Advance(Frame, true);
-    }
 
     static float? ShownGap(Game.Game g) =>
         g.race!.gapLength == 0 ? null : float.Parse(g.race!.gapText.AsSpan(0, g.race!.gapLength), CultureInfo.InvariantCulture);

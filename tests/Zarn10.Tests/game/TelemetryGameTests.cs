@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zarn10.Game;
 using Zarn10.Platform;
+using static Zarn10.Tests.game.StandIn;
 
 namespace Zarn10.Tests.game;
 
@@ -13,15 +14,6 @@ public sealed class TelemetryGameTests(GlContext gl) : IDisposable
 
     public void Dispose() => home.Dispose();
 
-    const float Frame = 1 / 60f;
-
-    static void Drive(Game.Game g, float most = 1)
-    {
-        var c = g.pilot.Drive(g.car!);
-        c.Throttle = MathF.Min(c.Throttle, most);
-        g.controls = c;
-        g.Advance(Frame, true);
-    }
 
     // On to the end of the lap of that number, with the throttle held under most.
     static void DriveTo(Game.Game g, int lap, float most = 1)
