@@ -85,9 +85,6 @@ public sealed class CircuitBuild
         return vertices;
     }
 
-    /// <summary>The largest mesh, in vertices: no frame of the upload sends more, unless this does.</summary>
-    public int LargestMesh => meshes.Count == 0 ? 0 : meshes.Max(m => m.VertexCount);
-
     /// <summary>Moves the track view and the map into the drawn scene.</summary>
     public void Show(Scene scene)
     {
