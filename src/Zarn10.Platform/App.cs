@@ -38,12 +38,14 @@ public sealed class App : IDisposable
     /// 3.3) becomes one line on standard error and exit code 1. SIGTERM, SIGINT and SIGHUP quit
     /// the loop like a closed window, with 128 plus the signal's number (a second signal ends
     /// the process at once). An exception on any thread is logged with its stack trace on the
-    /// main thread, and the program ends through <paramref name="end"/> with exit code 1.
+    /// main thread, and the program ends through <paramref name="end"/> with exit code 1;
+    /// <paramref name="ending"/> is the longest <paramref name="end"/> may wait, which a crash
+    /// on another thread allows it and a little more.
     /// </summary>
-    public static int Run(string[] args, Action<App> start, Action<int>? end = null, string title = "Zarn10") =>
-        Run(start, title, () => new App(args, title), end);
+    public static int Run(string[] args, Action<App> start, Action<int>? end = null, TimeSpan ending = default, string title = "Zarn10") =>
+        Run(start, title, () => new App(args, title), end, ending);
 
-    internal static int Run(Action<App> start, string title, Func<App> open, Action<int>? end = null)
+    internal static int Run(Action<App> start, string title, Func<App> open, Action<int>? end = null, TimeSpan ending = default)
     {
         App app;
         try
@@ -57,6 +59,7 @@ public sealed class App : IDisposable
         }
         using (app)
         {
+            app.endingTime = ending + EndingMargin;
             var signals = app.CatchSignals();
             AppDomain.CurrentDomain.UnhandledException += app.Unhandled;
             int code;
@@ -91,8 +94,9 @@ public sealed class App : IDisposable
 
     // Set once the program has ended through its end callback.
     readonly ManualResetEventSlim ended = new();
-    // Longer than the game's own ending may take (it waits a few seconds for files it writes).
-    static readonly TimeSpan EndingTime = TimeSpan.FromSeconds(15);
+    // A crash waits for the end callback's own waits and this much more, for what it does after them.
+    static readonly TimeSpan EndingMargin = TimeSpan.FromSeconds(3);
+    TimeSpan endingTime = EndingMargin;
     int signalled;
 
     // The runtime aborts the process once this returns, so the thread waits here while the main
@@ -102,7 +106,7 @@ public sealed class App : IDisposable
     {
         var error = e.ExceptionObject as Exception ?? new InvalidOperationException("unhandled: " + e.ExceptionObject);
         Loop.Fail(error);
-        if (!ended.Wait(EndingTime) || !Loop.Threw(error))
+        if (!ended.Wait(endingTime) || !Loop.Threw(error))
             Log.Exception(error);
         Environment.Exit(1);
     }

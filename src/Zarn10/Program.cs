@@ -14,9 +14,9 @@ static class Program
         Game? game = null;
         return App.Run(args, app =>
         {
-            game = new Game();
+            game = new Game(Scene.Main);
             app.Loop.Update += () => game.Update(app.Loop.DeltaTime);
             game.Start(app);
-        }, code => game?.End(code));
+        }, code => game?.End(code), Game.Ending);
     }
 }

@@ -8,16 +8,22 @@ namespace Zarn10.Game;
 /// and the audio output's thread pulls the samples. The two threads meet only in the
 /// synthesiser's atomic controls and requests.
 /// </summary>
-public sealed class EngineSound
+public sealed class EngineSound : IDisposable
 {
     internal readonly EngineSynth synth;
+    // The output it plays through, its own for the whole run.
+    readonly AudioOut? output;
     int gear = 1;
     /// <summary>Output gain while the simulation runs.</summary>
     public float Volume = 0.5f;
 
-    /// <summary>Makes the synthesiser, then starts feeding the output; the synthesiser is whole
-    /// before the audio thread can see it.</summary>
-    public EngineSound(AudioOut output) : this(output.SampleRate) => output.Callback = Render;
+    /// <summary>Makes the synthesiser, then starts feeding the output, which it then owns; the
+    /// synthesiser is whole before the audio thread can see it.</summary>
+    public EngineSound(AudioOut output) : this(output.SampleRate)
+    {
+        this.output = output;
+        output.Callback = Render;
+    }
 
     // Without an output, so tests can look at the requests before an audio thread takes them.
     internal EngineSound(float sampleRate) => synth = new EngineSynth(sampleRate);
@@ -50,4 +56,7 @@ public sealed class EngineSound
 
     /// <summary>The audio callback, on the audio thread.</summary>
     public void Render(Span<float> data, int channels) => synth.Render(data, channels);
+
+    /// <summary>Closes the output: the audio thread stops calling.</summary>
+    public void Dispose() => output?.Dispose();
 }

@@ -6,7 +6,8 @@ namespace Zarn10.Game;
 /// The eyes: the rig that carries the headset's tracked space, the head under it with the
 /// camera, and where they ride with the car: behind and above it in the chase view, at the
 /// driver's eyes in the cockpit. The chase view follows the car's heading smoothly and leans
-/// with it; the cockpit view tilts with the road only when asked.
+/// with it; the cockpit view tilts with the road only when asked. The comfort edges hang before
+/// the eyes.
 /// </summary>
 public sealed class Eyes
 {
@@ -26,6 +27,8 @@ public sealed class Eyes
     // Where the eyes are and which way the seat faces, as last placed: what follows the eyes hangs from these.
     internal Vec3 point;
     internal Quat face = Quat.Identity;
+    /// <summary>The comfort edges, hung under the head once start-up makes them.</summary>
+    internal Node edges = null!;
 
     static readonly Vec3 ChaseOffset = new(0, 2.2f, -6.2f);
     const double Degrees = 180 / Math.PI;

@@ -12,39 +12,45 @@ public sealed partial class Game
     public void BuildMenu(Material glow)
     {
         var m = menu = new Menu(glow, Scene) { Foot = MenuFoot };
+        var driver = this.driver;
         m.Rows.Add(new Menu.Row("DRIVE", null, _ => m.Show(false)));
-        m.Rows.Add(new Menu.Row("DRIVER AIDS", () => Capitals(car!.Assists.Name), d =>
+        m.Rows.Add(new Menu.Row("DRIVER AIDS", () => Capitals(loaded!.car.Assists.Name), d =>
         {
-            aid = Wrap(aid + d, 3);
+            driver.aid = Wrap(driver.aid + d, 3);
             SetAids();
         }));
         CircuitRow();
-        m.Rows.Add(new Menu.Row("STICK STEERING", () => SteerFeel.Names[feel.Kind], d =>
+        m.Rows.Add(new Menu.Row("STICK STEERING", () => SteerFeel.Names[driver.feel.Kind], d =>
         {
-            feel.Kind = Wrap(feel.Kind + d, 3);
-            Store.SetInt("steer", feel.Kind);
+            driver.feel.Kind = Wrap(driver.feel.Kind + d, 3);
+            Store.SetInt("steer", driver.feel.Kind);
         }));
-        m.Rows.Add(new Menu.Row("GEARS", () => autoGears ? "AUTOMATIC" : "MANUAL", _ =>
+        m.Rows.Add(new Menu.Row("GEARS", () => driver.autoGears ? "AUTOMATIC" : "MANUAL", _ =>
         {
-            autoGears = !autoGears;
+            driver.autoGears = !driver.autoGears;
             SetAids();
         }));
         // The racing line belongs to the aids in force: a fresh set brings the preset's back, so it is not stored.
-        m.Rows.Add(new Menu.Row("RACING LINE", () => OnOff(car!.Assists.Line), _ => car!.Assists.Line = !car.Assists.Line));
-        m.Rows.Add(new Menu.Row("GHOST", () => OnOff(race!.On), _ =>
+        m.Rows.Add(new Menu.Row("RACING LINE", () => OnOff(loaded!.car.Assists.Line), _ =>
         {
-            race!.On = !race.On;
+            var assists = loaded!.car.Assists;
+            assists.Line = !assists.Line;
+        }));
+        m.Rows.Add(new Menu.Row("GHOST", () => OnOff(race.On), _ =>
+        {
+            race.On = !race.On;
             Store.SetInt("ghost", race.On ? 1 : 0);
         }));
-        m.Rows.Add(new Menu.Row("VIEW", () => eyes.chase ? "CHASE" : "COCKPIT", _ => eyes.ChangeView(nowYaw)));
-        m.Rows.Add(new Menu.Row("MAP", () => OnOff(map!.On), _ =>
+        m.Rows.Add(new Menu.Row("VIEW", () => eyes.chase ? "CHASE" : "COCKPIT", _ => eyes.ChangeView(stepper.nowYaw)));
+        m.Rows.Add(new Menu.Row("MAP", () => OnOff(loaded!.map.On), _ =>
         {
-            map!.On = !map.On;
+            var map = loaded!.map;
+            map.On = !map.On;
             Store.SetInt("map", map.On ? 1 : 0);
         }));
-        m.Rows.Add(new Menu.Row("LENS FLARE", () => OnOff(flare!.On), _ =>
+        m.Rows.Add(new Menu.Row("LENS FLARE", () => OnOff(flare.On), _ =>
         {
-            flare!.On = !flare.On;
+            flare.On = !flare.On;
             Store.SetInt("flare", flare.On ? 1 : 0);
         }));
         m.Rows.Add(new Menu.Row("VIEW TILTS WITH ROAD", () => OnOff(eyes.tilt), _ =>
@@ -52,13 +58,14 @@ public sealed partial class Game
             eyes.tilt = !eyes.tilt;
             Store.SetInt("tilt", eyes.tilt ? 1 : 0);
         }));
-        m.Rows.Add(new Menu.Row("COMFORT EDGES", () => OnOff(edges!.Shown), _ =>
+        m.Rows.Add(new Menu.Row("COMFORT EDGES", () => OnOff(eyes.edges.Shown), _ =>
         {
-            edges!.Shown = !edges.Shown;
+            var edges = eyes.edges;
+            edges.Shown = !edges.Shown;
             Store.SetInt("edges", edges.Shown ? 1 : 0);
         }));
         // The sum of the best sectors: what a lap could be; there is nothing to change.
-        m.Rows.Add(new Menu.Row("IDEAL LAP", () => race!.idealText, _ => { }));
+        m.Rows.Add(new Menu.Row("IDEAL LAP", () => race.IdealText, _ => { }));
         m.Rows.Add(new Menu.Row("RESTART LAP", null, _ =>
         {
             Restart();
@@ -67,7 +74,6 @@ public sealed partial class Game
         m.Show(true);
     }
 
-    const string MenuFoot = "STICK TO CHOOSE - A TO PICK - MENU TO CLOSE";
     const string CircuitName = "CIRCUIT";
 
     /// <summary>The row that changes the circuit, third in the menu, once there are two circuits
@@ -76,10 +82,11 @@ public sealed partial class Game
     void CircuitRow()
     {
         var m = menu;
-        if (m == null || circuits.Count < 2 || m.Rows.Exists(r => r.Name == CircuitName)) return;
+        var circuits = loader.circuits;
+        if (circuits.Count < 2 || m.Rows.Exists(r => r.Name == CircuitName)) return;
         int place = Math.Min(2, m.Rows.Count);
-        m.Rows.Insert(place, new Menu.Row(CircuitName, () => Capitals(circuits[Wanted].Name),
-            d => Change(Wrap(Wanted + d, circuits.Count))));
+        m.Rows.Insert(place, new Menu.Row(CircuitName, () => Capitals(circuits[loader.Wanted(loaded)].Name),
+            d => Change(Wrap(loader.Wanted(loaded) + d, circuits.Count))));
         // The chosen row stays chosen.
         if (m.at >= place && m.Rows.Count > place + 1) m.at++;
     }
@@ -87,7 +94,7 @@ public sealed partial class Game
     /// <summary>The comfort edges under the head, shown as stored (off by default).</summary>
     public void Edges(Material glow)
     {
-        edges = ComfortEdges.Build(eyes.Head, glow);
+        var edges = eyes.edges = ComfortEdges.Build(eyes.Head, glow);
         edges.Shown = Store.GetInt("edges", 0) == 1;
     }
 

@@ -15,7 +15,6 @@ public sealed partial class Game
     /// </summary>
     public void Start(App app)
     {
-        this.app = app;
         app.TargetFrameRate = 0;
         app.VSyncCount = app.Headless ? 0 : 1;
         App.NeverSleep();
@@ -29,7 +28,7 @@ public sealed partial class Game
         int shots = Array.IndexOf(app.Args, "-zarnShots");
         if (shots >= 0)
         {
-            if (shots + 1 < app.Args.Length) app.Loop.Start(TestDrive(app.Args[shots + 1]));
+            if (shots + 1 < app.Args.Length) app.Loop.Start(new TestDrive(this, app, app.Args[shots + 1]).Run());
             else
             {
                 Log.Error("-zarnShots needs the folder for the test drive's pictures after it.");
@@ -44,58 +43,59 @@ public sealed partial class Game
 
     /// <summary>
     /// Everything the per-frame update needs, the same for the program and its tests: light,
-    /// materials, the sky and the lens flare, the drive log, the circuits, timer and autopilot,
-    /// the car view, the player's input on <paramref name="devices"/>, the engine sound, the
-    /// stored settings, the ghost's views, the stored circuit, the menu and the comfort edges;
-    /// then the ready line. False, after one error naming the folders looked in, when there is
-    /// no circuit at all.
+    /// materials (the ones given, else the packaged shaders'), the sky and the lens flare, the
+    /// drive log, the circuits, the car view, the player's input on <paramref name="devices"/>,
+    /// the engine sound, the stored settings, the race and its ghost's view, the chase plate, the
+    /// stored circuit, the menu and the comfort edges; then the ready line. False, after one
+    /// error naming the folders looked in, when there is no circuit at all.
     /// </summary>
-    public bool Build(Input devices)
+    public bool Build(Input devices, Materials? materials = null)
     {
         Light(Scene);
         materials ??= new Materials();
         sky = new SkyView(materials.Glow, Sun, Scene);
         flare = new Flare(materials.FlareShader, Sun, Scene);
 
-        data = FindDataFolder();
+        string? data = FindDataFolder();
         driveLog = data == null ? null : DriveLog.Start(data);
-        Watch();
-        circuits.AddRange(CircuitDiscovery.Find(data, sources));
-        if (circuits.Count == 0)
+        // The ghost files are read as circuits load; what they say is written out with the lap files'.
+        var writer = new FileWriter();
+        var ghosts = new Ghosts(data, writer);
+        loader = new CircuitLoader(data, materials, ghosts, CircuitRow);
+        loader.FindCircuits(data);
+        if (loader.circuits.Count == 0)
         {
             Log.Error("No circuit to drive: none could be read in " + CircuitDiscovery.PackagedFolder
                 + (data == null ? "" : " or " + CircuitDiscovery.PlayersFolder(data)));
             return false;
         }
 
-        lap = new LapTimer();
-        pilot = new Autopilot();
-
         look = new CarView(materials.Solid, materials.Glow, materials.Shadow, Scene);
-
         input = new PlayerInput(devices);
-
-        audio = new AudioOut();
-        sound = new EngineSound(audio);
+        sound = new EngineSound(new AudioOut());
 
         var store = Prefs = Preferences.Open(data);
         flare.On = store.GetInt("flare", 1) == 1;
-        race = new Race(new Ghosts(data), new GhostView(materials, Scene), store, Note) { On = store.GetInt("ghost", 1) == 1 };
+        race = new Race(ghosts, new Telemetry(writer, data), writer, new GhostView(materials, Scene), store, message.Show)
+        {
+            On = store.GetInt("ghost", 1) == 1,
+        };
         plate = new ChasePlate(materials.Glow, Scene);
-        aid = AidLevel(store.GetInt("aid", 1));
-        autoGears = store.GetInt("gears", 1) == 1;
-        feel.Kind = SteerKind(store.GetInt("steer", 1));
+        driver.aid = AidLevel(store.GetInt("aid", 1));
+        driver.autoGears = store.GetInt("gears", 1) == 1;
+        driver.feel.Kind = SteerKind(store.GetInt("steer", 1));
         eyes.tilt = store.GetInt("tilt", 0) == 1;
 
         Load(store.GetText("circuit", ""));
-        watch?.Start();
+        loader.Watch();
         BuildMenu(materials.Glow);
         Edges(materials.Glow);
 
-        Log.Info("ZARN READY " + track!.Name + " (" + circuits.Count.ToString(CultureInfo.InvariantCulture) + " circuits), "
-            + circuit!.Triangles.ToString(CultureInfo.InvariantCulture) + " triangles, "
-            + circuit.Corners.Count.ToString(CultureInfo.InvariantCulture) + " braking points, "
-            + track.Length.ToString("0", CultureInfo.CurrentCulture) + " m");
+        var here = loaded!;
+        Log.Info("ZARN READY " + here.track.Name + " (" + loader.circuits.Count.ToString(CultureInfo.InvariantCulture) + " circuits), "
+            + here.circuit.Triangles.ToString(CultureInfo.InvariantCulture) + " triangles, "
+            + here.circuit.Corners.Count.ToString(CultureInfo.InvariantCulture) + " braking points, "
+            + here.track.Length.ToString("0", CultureInfo.CurrentCulture) + " m");
         return true;
     }
 
@@ -139,13 +139,22 @@ public sealed partial class Game
         }
     }
 
-    /// <summary>The end of the run, however it came: what changed is saved, and the drive log's
-    /// last line says how the run ended.</summary>
+    /// <summary>How long the game's end may wait: for the circuit builds under way to stop, then
+    /// for the ghost and lap files being written. The program's own ending time follows from it.</summary>
+    public static readonly TimeSpan LoadsEnding = TimeSpan.FromSeconds(2), FilesEnding = TimeSpan.FromSeconds(5);
+    public static TimeSpan Ending => LoadsEnding + FilesEnding;
+
+    /// <summary>The end of the run, however it came: the loads stop, the files being written are
+    /// waited for, what changed is saved, the sound is closed, and the drive log's last line says
+    /// how the run ended.</summary>
     public void End(int code)
     {
-        StopLoading();
-        race?.Finish();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // A game that never got through start-up has only some of these.
+        loader?.Stop(LoadsEnding);
+        race?.Finish(Ending - clock.Elapsed);
         if (Prefs is { Changed: true }) Prefs.Save();
+        sound?.Dispose();
         Log.Info(DriveLog.EndTag + code.ToString(CultureInfo.InvariantCulture));
         driveLog?.Dispose();
         driveLog = null;
@@ -167,7 +176,7 @@ public sealed partial class Game
             {
                 Log.Info("ZARN PERF " + (frames / passed).ToString("0.0", CultureInfo.CurrentCulture) + " fps, worst frame "
                     + (worst * 1000).ToString("0.0", CultureInfo.CurrentCulture) + " ms, "
-                    + (car?.SpeedKmh ?? 0).ToString("0", CultureInfo.CurrentCulture) + " km/h");
+                    + (loaded?.car.SpeedKmh ?? 0).ToString("0", CultureInfo.CurrentCulture) + " km/h");
                 start = loop.RealTime;
                 frames = 0;
                 worst = 0;

@@ -8,53 +8,31 @@ namespace Zarn10.Game;
 /// <summary>
 /// The one object that runs the game: each frame it reads the player, steps the car at a fixed
 /// 180 steps per second, keeps laps, best times, notes and haptics, feeds the engine sound and
-/// places the eyes between the last two steps. It also loads circuits and restarts laps.
+/// places the eyes between the last two steps. Its state lives in objects by lifetime: the views
+/// made for the whole run, the loaded circuit, the circuit loader, the race, the fixed stepper,
+/// the driver and the message line.
 /// </summary>
 public sealed partial class Game
 {
     /// <summary>The rig, head and camera, and where they ride with the car.</summary>
-    internal readonly Eyes eyes;
-    // The shaders and shared materials; start-up loads them unless they are given.
-    internal Materials? materials;
+    readonly Eyes eyes;
+    readonly Stepper stepper = new();
+    readonly Driver driver = new();
+    readonly MessageLine message = new();
 
-    internal Track? track;
-    internal Car? car;
-    internal LapTimer lap = new();
-    internal CarView? look;
-    internal TrackView? circuit;
-    internal PlayerInput? input;
-    internal Menu? menu;
-    internal MapView? map;
-    internal SkyView? sky;
-    internal Flare? flare;
-    internal Race? race;
-    internal ChasePlate? plate;
-    // The comfort edges' node, under the head.
-    internal Node? edges;
-    internal readonly SteerFeel feel = new();
-    internal readonly List<CircuitFile> circuits = [];
-    internal int which;
-    internal EngineSound? sound;
-    // The output the sound plays through, kept for the whole run.
-    internal AudioOut? audio;
-    internal Autopilot pilot = new();
-    // The running program, from start-up on.
-    internal App? app;
-    // The data folder, null when it could not be made; the drive log in it, null when not kept.
-    internal string? data;
-    internal DriveLog? driveLog;
-    internal bool auto;
-    internal bool autoGears = true;
-    internal int aid = 1;
-    internal float owed;
-    internal float held;
-    internal float noteLeft;
-    internal float steer;
-    internal float wheel;
-    internal string? note;
-    internal Vec3 wasAt, nowAt;
-    internal float wasYaw, nowYaw;
-    internal Controls controls;
+    // Made by Build, before any frame: the per-frame update does nothing until a circuit is loaded.
+    CarView look = null!;
+    SkyView sky = null!;
+    Flare flare = null!;
+    ChasePlate plate = null!;
+    Menu menu = null!;
+    PlayerInput input = null!;
+    EngineSound sound = null!;
+    CircuitLoader loader = null!;
+    Race race = null!;
+    DriveLog? driveLog;
+    /// <summary>The circuit driven; none until start-up loads the first.</summary>
+    LoadedCircuit? loaded;
 
     /// <summary>The persistent settings and best laps, opened at start-up.</summary>
     public Preferences? Prefs { get; private set; }
@@ -65,24 +43,16 @@ public sealed partial class Game
     public static readonly int ShadowPlane = Shader.Id("_ZarnShadowPlane");
 
     const float MaxFrame = 0.1f;
-    const float RestartHold = 0.6f;
+    const string MenuFoot = "STICK TO CHOOSE - A TO PICK - MENU TO CLOSE", LoadingFoot = "LOADING";
 
-    /// <summary>A game whose eyes and views go into <paramref name="scene"/> (the main one by
-    /// default), with the shared materials given or, by default, loaded at start-up.</summary>
-    public Game(Scene? scene = null, Materials? materials = null)
-    {
-        eyes = new Eyes(scene ?? Platform.Scene.Main);
-        this.materials = materials;
-    }
+    /// <summary>A game whose eyes and views go into <paramref name="scene"/>, the main one for the
+    /// program, one of their own for a test or a benchmark.</summary>
+    public Game(Scene scene) => eyes = new Eyes(scene);
 
     Preferences Store => Prefs!;
 
     /// <summary>The preference key of the loaded circuit's best lap.</summary>
-    public string BestKey => KeyFor(track!.Name, track.Length);
-
-    // The length is rounded so that a circuit of the same name but another shape keeps its own best.
-    internal static string KeyFor(string name, float length) =>
-        "best." + name + "." + ((long)Math.Round((double)length)).ToString(CultureInfo.InvariantCulture);
+    public string BestKey => loaded!.BestKey;
 
     // The views go into the eyes' scene, so a game of its own (in a test) draws apart from the main one.
     Scene Scene => eyes.Rig.Scene;
@@ -90,33 +60,23 @@ public sealed partial class Game
     /// <summary>The per-frame update, with this frame's game time in seconds.</summary>
     public void Update(float frameTime)
     {
-        Loading();
-        if (car == null) return;
-        race?.Report();
+        if (loaded == null) return;
+        // Before anything moves: a circuit that has arrived takes the loaded one's place.
+        if (loader.Tick(loaded) is { } arrival) Swap(arrival);
+        Foot();
+        race.Report();
         float dt = MathF.Min(frameTime, MaxFrame);
         bool running = true;
-        if (!auto && input != null)
+        if (!driver.auto)
         {
-            var menu = this.menu!;
             if (input.Menu) menu.Show(!menu.Open);
             if (input.Centre) eyes.Centre();
-            if (input.View && !menu.Open) eyes.ChangeView(nowYaw);
+            if (input.View && !menu.Open) eyes.ChangeView(stepper.nowYaw);
             if (menu.Open) menu.Tick(input);
             else
             {
-                controls = input.Read(dt);
-                if (input.GearUp) controls.GearUp = true;
-                if (input.GearDown) controls.GearDown = true;
-                if (input.RestartHeld)
-                {
-                    held += dt;
-                    if (held > RestartHold)
-                    {
-                        held = 0;
-                        Restart();
-                    }
-                }
-                else held = 0;
+                driver.Take(input.Read(dt), input.GearUp, input.GearDown);
+                if (input.Restart(dt)) Restart();
             }
             running = !menu.Open;
         }
@@ -126,40 +86,28 @@ public sealed partial class Game
     /// <summary>The fixed-step driver; <paramref name="running"/> is false while the game is paused.</summary>
     public void Advance(float dt, bool running)
     {
-        var car = this.car!;
+        var car = loaded!.car;
+        bool player = !driver.auto;
         if (running)
         {
-            owed += dt;
+            stepper.Owe(dt);
             float hit = 0;
-            while (owed >= Car.Tick)
+            while (stepper.Next())
             {
-                owed -= Car.Tick;
-                if (auto)
-                {
-                    controls = pilot.Drive(car);
-                    wheel = controls.Steer;
-                }
-                else wheel = feel.Step(controls.Steer, car.Forward, Car.Tick);
-                var c = controls;
-                c.Steer = wheel;
-                car.Step(c);
-                // A gear request serves one step only.
-                controls.GearUp = controls.GearDown = false;
-
+                car.Step(driver.Step(car));
                 float hitSpeed = car.HitSpeed;
-                Remember();
-                bool lapDone = lap.Step(car);
-                race!.Step(car, lap, lapDone, !auto, aid, autoGears);
+                stepper.Remember(car);
+                bool lapDone = race.Step(car, player, driver.aid, driver.autoGears);
                 hit = MathF.Max(hit, hitSpeed);
                 if (lapDone) Lapped();
             }
 
             if (hit > 1.5f)
             {
-                sound?.Hit(hit / 18);
-                if (!auto) PlayerInput.Buzz(hit / 18, 0.2f);
+                sound.Hit(hit / 18);
+                if (player) PlayerInput.Buzz(hit / 18, 0.2f);
             }
-            else if (!auto)
+            else if (player)
             {
                 if (car.On == Car.Surface.Kerb) PlayerInput.Buzz(0.35f, 0.03f);
                 else if (car.On != Car.Surface.Road && car.Forward > 5) PlayerInput.Buzz(0.25f, 0.03f);
@@ -173,114 +121,134 @@ public sealed partial class Game
         }
         else PlayerInput.Quiet();
 
-        noteLeft -= dt;
-        if (noteLeft <= 0) note = null;
-
-        float k = auto ? -14 : -40;
-        steer += (wheel - steer) * Math.Clamp(1 - (float)Math.Exp(k * dt), 0f, 1f);
-
-        sound?.Follow(car, running);
+        message.Tick(dt);
+        driver.Smooth(dt);
+        sound.Follow(car, running);
 
         // Drawn between the last two steps, never ahead of the simulation.
-        float t = owed / Car.Tick;
-        var at = wasAt + (nowAt - wasAt) * Math.Clamp(t, 0f, 1f);
-        float yaw = wasYaw + t * Car.Angle(nowYaw - wasYaw);
+        float t = stepper.Between;
+        var at = stepper.At(t);
+        float yaw = stepper.Yaw(t);
 
-        var look = this.look!;
+        var lap = race.lap;
         look.Move(car, at, yaw, running ? dt : 0);
-        var gap = race!.Gap(lap);
-        look.Dash(car, lap, steer, note != null ? note : gap);
+        var gap = race.Gap();
+        look.Dash(car, lap, driver.steer, message.note != null ? message.note : gap);
         look.ShowHelmet(eyes.chase);
-        circuit!.RacingLine(car, car.Assists.Line);
+        loaded.circuit.RacingLine(car, car.Assists.Line);
         // The shadow material flattens the car onto the ground plane just under it.
         var up = look.Up;
         Shader.SetGlobal(ShadowPlane, new Vector4(up, Vec3.Dot(up, at) + 0.025f));
         eyes.Place(at, yaw, look.Root.Rotation, dt);
-        sky!.Place(eyes.point, dt);
-        flare!.Place(eyes.point, eyes.Head.Forward, circuit.Blocks, dt);
+        sky.Place(eyes.point, dt);
+        flare.Place(eyes.point, eyes.Head.Forward, loaded.circuit.Blocks, dt);
         // The ghost is shown at the lap time the car is drawn at, between its last two steps.
         race.Place(lap.Now - (1 - Math.Clamp(t, 0f, 1f)) * Car.Tick, eyes.point, running ? dt : 0);
-        plate!.Show(eyes.chase);
+        plate.Show(eyes.chase);
         if (eyes.chase) plate.Update(car, lap, gap, look.Root.Position, look.Root.Rotation, eyes.point);
-        bool menuOpen = menu is { Open: true };
-        map!.Place(eyes.point, eyes.face, car, !menuOpen);
-        if (menuOpen) menu!.Place(eyes.point, eyes.face);
+        loaded.map.Place(eyes.point, eyes.face, car, !menu.Open);
+        if (menu.Open) menu.Place(eyes.point, eyes.face);
     }
 
     void Lapped()
     {
+        var lap = race.lap;
         if (lap.Last == lap.Best)
         {
-            Note("BEST LAP", 3);
+            message.Show("BEST LAP", 3);
             // The autopilot's laps are no player's record.
-            if (!auto)
+            if (!driver.auto)
             {
                 Store.SetFloat(BestKey, lap.Best);
                 Store.Save();
             }
         }
-        else Note(CarView.Clock(lap.Last, 2), 3);
+        else message.Show(CarView.Clock(lap.Last, 2), 3);
         Log.Info("ZARN LAP " + lap.Last.ToString("0.000", CultureInfo.CurrentCulture) + (lap.Last == lap.Best ? " best" : ""));
         // The autopilot's laps are the test drive's, which keeps its own.
-        if (!auto) race!.laps.Save(data, circuit!.Corners);
-    }
-
-    void Note(string text, float seconds)
-    {
-        note = text;
-        noteLeft = seconds;
+        if (!driver.auto) race.laps.Save(loaded!.circuit.Corners);
     }
 
     /// <summary>Moves the last step's place back and takes the car's place now.</summary>
-    public void Remember()
-    {
-        var car = this.car!;
-        wasAt = nowAt;
-        wasYaw = nowYaw;
-        nowAt = new Vec3(car.X, car.Height, car.Z);
-        nowYaw = car.Yaw;
-    }
+    public void Remember() => stepper.Remember(loaded!.car);
 
     /// <summary>Stands the car on the centre line 45 m before the line and starts the lap afresh.</summary>
-    public void Restart() => Stand(track!.Length - 45);
+    public void Restart() => Stand(loaded!.track.Length - 45);
 
     // The car stands still on the centre line at that distance along the track, on a fresh lap.
     void Stand(float distance)
     {
-        var car = this.car!;
+        var car = loaded!.car;
         car.Place(distance, 0, 0);
-        lap.Reset();
-        feel.Reset();
-        owed = 0;
-        Remember();
-        // No interpolation from the old place.
-        wasAt = nowAt;
-        wasYaw = nowYaw;
-        eyes.Follow(nowYaw);
-        steer = 0;
-        race?.Restart();
-        Note("GO", 1.5f);
+        driver.Reset();
+        stepper.Reset(car);
+        eyes.Follow(stepper.nowYaw);
+        race.Restart();
+        message.Show("GO", 1.5f);
     }
 
     /// <summary>Loads the first circuit of that name, or the first circuit when none has it.</summary>
     public void Load(string name)
     {
-        int index = circuits.FindIndex(c => c.Name == name);
+        int index = loader.circuits.FindIndex(c => c.Name == name);
         Load(index < 0 ? 0 : index);
+    }
+
+    /// <summary>Loads the circuit at that index in the foreground, within this call: the old
+    /// circuit freed, the new one with its car, views, ghost and stored best, a fresh lap.
+    /// Start-up loads its first circuit so.</summary>
+    public void Load(int number) => Swap(new CircuitLoader.Arrival(loader.Load(number), false, []));
+
+    /// <summary>
+    /// Loads the circuit at that index in the background: the circuit driven now stays until the
+    /// new one is built and uploaded, then they swap in one frame. A load under way is given up;
+    /// asking for the circuit already driven, unchanged, just gives it up.
+    /// </summary>
+    public void Change(int number)
+    {
+        loader.Change(number, loaded);
+        Foot();
+    }
+
+    // The menu's footer says so while a circuit is on its way.
+    void Foot() => menu.Foot = loader.Loading ? LoadingFoot : MenuFoot;
+
+    /// <summary>
+    /// The circuit that arrived takes the old one's place: the old one freed, the new one moved
+    /// into the drawn scene, its ghost and stored best, the aids and a fresh lap. A circuit built
+    /// again keeps the car at its distance along the track (within the new length) and says so
+    /// in the log.
+    /// </summary>
+    void Swap(CircuitLoader.Arrival arrival)
+    {
+        var next = arrival.Circuit;
+        bool again = arrival.Again;
+        float distance = again && loaded != null ? loaded.car.Spot.Distance : 0;
+        loaded?.Free();
+        loaded = next;
+        next.MoveTo(Scene);
+        next.map.On = Store.GetInt("map", 1) == 1;
+        race.Enter(next);
+        Store.SetText("circuit", next.Name);
+        SetAids();
+        if (!again)
+        {
+            Restart();
+            return;
+        }
+        // Past the end of a road that got shorter, the car goes back to where a lap begins.
+        if (distance < next.track.Length) Stand(distance);
+        else Restart();
+        var found = arrival.Findings;
+        Log.Info("ZARN RELOAD " + next.track.Name + ", " + next.track.Length.ToString("0", CultureInfo.InvariantCulture) + " m"
+            + (found.Count > 0 ? ": " + string.Join("; ", found) : ""));
     }
 
     /// <summary>Gives the car fresh aids of the chosen level and gearbox, and stores both.</summary>
     public void SetAids()
     {
-        var a = aid switch
-        {
-            0 => Assists.Beginner(),
-            1 => Assists.Standard(),
-            _ => Assists.Expert(),
-        };
-        a.AutoGears = autoGears;
-        car!.Assists = a;
-        Store.SetInt("aid", aid);
-        Store.SetInt("gears", autoGears ? 1 : 0);
+        loaded!.car.Assists = driver.Aids();
+        Store.SetInt("aid", driver.aid);
+        Store.SetInt("gears", driver.autoGears ? 1 : 0);
     }
 }

@@ -20,6 +20,9 @@ public sealed class PlayerInput
     internal readonly InputAction steer, go, stop, up, down, menu, accept, restart, look, view, pickV;
     internal float keySteer;
     internal bool rested = true;
+    // How long the restart control has been held, s.
+    float held;
+    const float RestartHold = 0.6f;
 
     public PlayerInput(Input input)
     {
@@ -55,6 +58,22 @@ public sealed class PlayerInput
     public bool GearUp => up.Pressed;
     public bool GearDown => down.Pressed;
     public bool RestartHeld => restart.Held;
+
+    /// <summary>The restart control has been held for more than 0.6 s, counting this frame's
+    /// <paramref name="dt"/>: true once, then the count begins again. Let go earlier, the count
+    /// is forgotten.</summary>
+    public bool Restart(float dt)
+    {
+        if (!restart.Held)
+        {
+            held = 0;
+            return false;
+        }
+        held += dt;
+        if (held <= RestartHold) return false;
+        held = 0;
+        return true;
+    }
 
     /// <summary>This frame's driving controls; <paramref name="dt"/> is the frame time in seconds.
     /// Gear requests are left to the caller.</summary>

@@ -10,8 +10,8 @@ namespace Zarn10.Game;
 /// <summary>
 /// Every lap's table and picture against the best lap before it, in the data folder's "laps"
 /// folder. At the line the lap and the best lap are copied, since the race reuses its trace at
-/// once; the files are made and written on a worker, through a temporary file and a rename, and
-/// what the worker has to say reaches the log from the main thread. The newest laps are kept.
+/// once; the files are made and written on the game's file writer, through a temporary file and a
+/// rename, and what the writer has to say reaches the log from the main thread. The newest laps are kept.
 /// </summary>
 public sealed partial class Telemetry
 {
@@ -40,10 +40,18 @@ public sealed partial class Telemetry
 
     // One lap's copies are made with the game: 8 MB zeroed in the frame at the line would be a hitch.
     readonly ConcurrentBag<Lap> free = [new Lap()];
-    readonly ConcurrentQueue<(string Text, bool Warning)> said = new();
+    readonly FileWriter writer;
+    readonly string? dataFolder;
     // The last lap ended, until it is written or the next one ends.
     Lap? held;
-    Task writing = Task.CompletedTask;
+
+    /// <summary>Laps written by <paramref name="writer"/> into <paramref name="dataFolder"/>'s laps
+    /// folder; none are kept without a data folder.</summary>
+    public Telemetry(FileWriter writer, string? dataFolder)
+    {
+        this.writer = writer;
+        this.dataFolder = dataFolder;
+    }
 
     /// <summary>At the line, after the trace has ended: the lap and the best lap as it stood before
     /// it (none on a circuit's first lap), kept until <see cref="Save"/> or the next lap.</summary>
@@ -70,7 +78,7 @@ public sealed partial class Telemetry
     /// <summary>The lap held is written into the data folder's laps folder, named after the
     /// circuit, the time and the lap number, and the oldest laps beyond <see cref="Kept"/> are
     /// removed. Nothing is kept without a data folder.</summary>
-    public void Save(string? dataFolder, IReadOnlyList<int> braking)
+    public void Save(IReadOnlyList<int> braking)
     {
         var lap = held;
         if (lap == null || dataFolder == null) return;
@@ -91,7 +99,7 @@ public sealed partial class Telemetry
         // The braking points are the loaded circuit's samples; the worker gets their distances.
         if (lap.Braking.Length != braking.Count) lap.Braking = new float[braking.Count];
         for (int i = 0; i < braking.Count; i++) lap.Braking[i] = braking[i] * lap.Step;
-        writing = writing.ContinueWith(_ => Write(lap, table, picture, trim), TaskScheduler.Default);
+        writer.Write(() => Write(lap, table, picture, trim), Tag + "a lap was still being written when the game ended; no half file is left");
     }
 
     void Write(Lap lap, string table, string picture, string? trim)
@@ -112,7 +120,7 @@ public sealed partial class Telemetry
         catch (Exception e)
         {
             // A lap that cannot be kept is no reason to stop the game.
-            said.Enqueue((Tag + at + " could not be saved: " + e.Message, true));
+            writer.Say(Tag + at + " could not be saved: " + e.Message, true);
             return;
         }
         finally
@@ -129,10 +137,10 @@ public sealed partial class Telemetry
             }
             catch (Exception e)
             {
-                said.Enqueue((Tag + "older laps in " + trim + " could not be removed: " + e.Message, true));
+                writer.Say(Tag + "older laps in " + trim + " could not be removed: " + e.Message, true);
             }
         }
-        said.Enqueue((line, false));
+        writer.Say(line, false);
     }
 
     /// <summary>"circuit yyyy-MM-dd HH-mm-ss lap n", the circuit's name made safe as a ghost
@@ -211,28 +219,4 @@ public sealed partial class Telemetry
     static string Aids(int aid, bool autoGears) =>
         (aid switch { 0 => Assists.Beginner(), 1 => Assists.Standard(), _ => Assists.Expert() }).Name
         + (autoGears ? ", automatic gears" : ", manual gears");
-
-    /// <summary>Once a frame on the main thread: what the worker had to say reaches the log.</summary>
-    public void Report()
-    {
-        while (said.TryDequeue(out var line))
-        {
-            if (line.Warning) Log.Warning(line.Text);
-            else Log.Info(line.Text);
-        }
-    }
-
-    /// <summary>Waits for the laps being written, as the game ends, for a few seconds at most: a
-    /// lap takes a tenth of that, and the ghost's file is waited for too within the program's
-    /// ending time.</summary>
-    public void Finish()
-    {
-        try
-        {
-            if (!writing.Wait(TimeSpan.FromSeconds(5)))
-                said.Enqueue((Tag + "a lap was still being written when the game ended; no half file is left", true));
-        }
-        catch (AggregateException) { /* each write reports its own failure */ }
-        Report();
-    }
 }

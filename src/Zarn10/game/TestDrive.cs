@@ -5,7 +5,12 @@ using Zarn10.Platform;
 
 namespace Zarn10.Game;
 
-public sealed partial class Game
+/// <summary>
+/// One lap by the autopilot at a fixed 1/60 s per frame, whatever the real time: pictures at
+/// fixed moments into a folder, the "ZARN CHECK lap " line, then the program quits with 0 for one
+/// whole lap and every planned picture, else 1.
+/// </summary>
+public sealed class TestDrive
 {
     /// <summary>The pictures of the test drive's lap: when each is due (seconds of driving), the
     /// view while it is awaited, and its name.</summary>
@@ -25,17 +30,22 @@ public sealed partial class Game
     // How far before the first braking point the boards are pictured, in samples.
     const int BoardsBefore = 90;
 
-    Capture? shotTarget;
-    string shotFolder = "";
+    readonly Game game;
+    readonly App app;
+    readonly string folder;
+    Capture? target;
 
-    /// <summary>
-    /// One lap by the autopilot at a fixed 1/60 s per frame, whatever the real time: pictures at
-    /// fixed moments into <paramref name="folder"/>, the "ZARN CHECK lap " line, then the program
-    /// quits with 0 for one whole lap and every planned picture, else 1.
-    /// </summary>
-    public IEnumerator TestDrive(string folder)
+    /// <summary>The test drive of the game running in <paramref name="app"/>, its pictures into <paramref name="folder"/>.</summary>
+    public TestDrive(Game game, App app, string folder)
     {
-        var app = this.app!;
+        this.game = game;
+        this.app = app;
+        this.folder = folder;
+    }
+
+    /// <summary>The drive, a routine of the frame loop.</summary>
+    public IEnumerator Run()
+    {
         try
         {
             // Found out now, not a picture into the lap.
@@ -50,24 +60,27 @@ public sealed partial class Game
             app.Quit(1);
             yield break;
         }
-        shotFolder = folder;
-        sound!.Volume = 0;
-        shotTarget = new Capture(app.Window);
+        var eyes = game.Eyes;
+        var menu = game.Menu;
+        var lap = game.Lap;
+        var corners = game.Loaded!.circuit.Corners;
+        game.Sound.Volume = 0;
+        target = new Capture(app.Window);
         app.Loop.FixedStep = ShotFrame;
 
         // The open menu before driving, from the seat; the game stands still meanwhile.
-        auto = false;
+        game.Auto = false;
         eyes.chase = false;
-        menu!.Show(true);
+        menu.Show(true);
         for (int i = 0; i < 5; i++) yield return null;
         Save("1-menu");
 
         menu.Show(false);
-        auto = true;
+        game.Auto = true;
         float time = 0;
         int next = 0, frames = 0, offRoad = 0;
         bool sunTaken = false;
-        int boards = circuit!.Corners.Count > 0 ? track!.At(circuit.Corners[0] - BoardsBefore) : -1;
+        int boards = corners.Count > 0 ? game.Track!.At(corners[0] - BoardsBefore) : -1;
 
         while (lap.Lap == 0 && time < LongestDrive)
         {
@@ -75,21 +88,23 @@ public sealed partial class Game
             yield return null;
             frames++;
             time += ShotFrame;
+            // The car of the circuit driven now: a circuit file edited during the drive is loaded again.
+            var car = game.Car!;
 
-            if (!sunTaken && time > 5 && Vec3.Dot(eyes.Head.Forward, Sun) > 0.84f)
+            if (!sunTaken && time > 5 && Vec3.Dot(eyes.Head.Forward, Game.Sun) > 0.84f)
             {
                 sunTaken = true;
                 yield return null;
                 Save("A-sun");
             }
-            if (boards >= 0 && Within(car!.Spot.Index, boards, 2))
+            if (boards >= 0 && Within(car.Spot.Index, boards, 2, car.Track.Count))
             {
                 boards = -1;
                 eyes.chase = false;
                 yield return null;
                 Save("9-boards");
             }
-            if (car!.On is Car.Surface.Grass or Car.Surface.Gravel) offRoad++;
+            if (car.On is Car.Surface.Grass or Car.Surface.Gravel) offRoad++;
             if (next < Shots.Length && time >= Shots[next].At)
             {
                 yield return null;
@@ -102,21 +117,20 @@ public sealed partial class Game
             + offRoad.ToString(CultureInfo.InvariantCulture) + " of " + frames.ToString(CultureInfo.InvariantCulture)
             + " frames, pictures " + next.ToString(CultureInfo.InvariantCulture) + " of "
             + Shots.Length.ToString(CultureInfo.InvariantCulture));
-        shotTarget.Dispose();
-        shotTarget = null;
+        target.Dispose();
+        target = null;
         // The lap's table and picture beside the pictures; the game's end waits for them.
-        race!.laps.SaveAs(Path.Combine(folder, "lap.csv"), Path.Combine(folder, "lap.png"), circuit.Corners);
+        game.Race.laps.SaveAs(Path.Combine(folder, "lap.csv"), Path.Combine(folder, "lap.png"), game.Loaded!.circuit.Corners);
         app.Quit(lap.Lap == 1 && next == Shots.Length ? 0 : 1);
     }
 
     // Sample indices wrap round the lap, so the boards point just after the line is near the last samples.
-    bool Within(int a, int b, int most)
+    static bool Within(int a, int b, int most, int samples)
     {
         int d = Math.Abs(a - b);
-        return Math.Min(d, track!.Count - d) <= most;
+        return Math.Min(d, samples - d) <= most;
     }
 
-    /// <summary>Renders the game's camera and writes the picture as folder/name.png, replacing any file there.</summary>
-    internal void Save(string name) =>
-        shotTarget!.Save(app!.Renderer, eyes.Camera, Path.Combine(shotFolder, name + ".png"));
+    // Renders the game's camera and writes the picture as folder/name.png, replacing any file there.
+    void Save(string name) => target!.Save(app.Renderer, game.Eyes.Camera, Path.Combine(folder, name + ".png"));
 }

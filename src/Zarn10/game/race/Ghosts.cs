@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using Zarn10.Core;
@@ -9,9 +8,9 @@ namespace Zarn10.Game;
 /// <summary>
 /// The ghost files in the data folder's "ghosts" folder, one per best-lap key, so a file copied
 /// from another player's folder is raced like one's own. Reading is part of a circuit's load,
-/// on whichever thread builds it; writing goes to a worker, through a temporary file and a
-/// rename, so a frame never waits for the disk and a killed game never leaves half a file.
-/// What either has to say waits for <see cref="Report"/> on the main thread.
+/// on whichever thread builds it; writing goes to the game's file writer, through a temporary
+/// file and a rename, so a frame never waits for the disk and a killed game never leaves half a
+/// file. What either has to say reaches the log through the writer.
 /// </summary>
 public sealed class Ghosts
 {
@@ -23,14 +22,17 @@ public sealed class Ghosts
     const long MostBytes = 16 * 1024 * 1024;
 
     readonly string? folder;
-    readonly ConcurrentQueue<string> said = new();
+    readonly FileWriter writer;
     // Files that could not be raced: they are the player's still, and go aside before a new
     // best's file takes their name.
     readonly HashSet<string> refused = new(StringComparer.Ordinal);
-    Task writing = Task.CompletedTask;
 
-    /// <summary>The ghosts of the data folder; none are kept without one.</summary>
-    public Ghosts(string? dataFolder) => folder = dataFolder == null ? null : Path.Combine(dataFolder, FolderName);
+    /// <summary>The ghosts of the data folder, written by <paramref name="writer"/>; none are kept without a folder.</summary>
+    public Ghosts(string? dataFolder, FileWriter writer)
+    {
+        folder = dataFolder == null ? null : Path.Combine(dataFolder, FolderName);
+        this.writer = writer;
+    }
 
     /// <summary>
     /// The file of a best-lap key. The key holds the circuit's name, which is the player's text:
@@ -67,9 +69,9 @@ public sealed class Ghosts
     }
 
     /// <summary>The ghost of the key for the circuit of that hash, or null: none stored, or one
-    /// that cannot be raced, which is named with its reason in one warning (at the next report)
-    /// and left where it is. Safe on any thread.</summary>
-    public Ghost? Load(string bestKey, byte[] hash)
+    /// that cannot be raced, which is named with its reason in one warning (at the writer's next
+    /// report) and left where it is. Safe on any thread.</summary>
+    public Ghost? Read(string bestKey, byte[] hash)
     {
         string? path = PathFor(bestKey);
         if (path == null || !File.Exists(path)) return null;
@@ -81,13 +83,13 @@ public sealed class Ghosts
         catch (Exception e)
         {
             lock (refused) refused.Add(path);
-            said.Enqueue("ZARN GHOST " + path + " not raced: " + e.Message);
+            writer.Say("ZARN GHOST " + path + " not raced: " + e.Message, true);
             return null;
         }
     }
 
-    /// <summary>Writes the ghost's file on a worker, after any write still under way. The bytes
-    /// are made here, so the worker shares nothing with the frame.</summary>
+    /// <summary>Writes the ghost's file on the writer's worker, after any write still under way.
+    /// The bytes are made here, so the worker shares nothing with the frame.</summary>
     public void Save(string bestKey, Ghost ghost, byte[] hash)
     {
         string? path = PathFor(bestKey);
@@ -105,18 +107,18 @@ public sealed class Ghosts
         }
         bool aside;
         lock (refused) aside = refused.Remove(path);
-        writing = writing.ContinueWith(_ =>
+        writer.Write(() =>
         {
             try
             {
-                if (aside && File.Exists(path)) said.Enqueue("ZARN GHOST " + path + " kept as " + SetAside(path) + ": a new best takes its name");
+                if (aside && File.Exists(path)) writer.Say("ZARN GHOST " + path + " kept as " + SetAside(path) + ": a new best takes its name", true);
                 Files.Replace(path, s => s.Write(bytes));
             }
             catch (Exception e)
             {
-                said.Enqueue("ZARN GHOST " + path + " could not be saved: " + e.Message);
+                writer.Say("ZARN GHOST " + path + " could not be saved: " + e.Message, true);
             }
-        }, TaskScheduler.Default);
+        }, "ZARN GHOST a ghost was still being saved when the game ended; its old file stays whole");
     }
 
     // The first free name of file.refused, file.refused.2, ...
@@ -129,23 +131,5 @@ public sealed class Ghosts
             File.Move(path, aside);
             return aside;
         }
-    }
-
-    /// <summary>Once a frame on the main thread: what the worker had to say reaches the log.</summary>
-    public void Report()
-    {
-        while (said.TryDequeue(out var line)) Log.Warning(line);
-    }
-
-    /// <summary>Waits for the writes under way, as the game ends, for a few seconds at most.</summary>
-    public void Finish()
-    {
-        try
-        {
-            if (!writing.Wait(TimeSpan.FromSeconds(5)))
-                said.Enqueue("ZARN GHOST a ghost was still being saved when the game ended; its old file stays whole");
-        }
-        catch (AggregateException) { /* each write reports its own failure */ }
-        Report();
     }
 }

@@ -5,30 +5,35 @@ using Zarn10.Platform;
 namespace Zarn10.Game;
 
 /// <summary>
-/// The race against the best lap: each lap recorded from the line with its sectors, the ghost of
-/// the circuit's best lap raced and kept in its file, the live gap to it, the splits against the
-/// best lap's and the ideal lap of the best sectors.
+/// The race against the clock and the best lap: the lap timer, each lap recorded from the line
+/// with its sectors, the ghost of the circuit's best lap raced and kept in its file, the live gap
+/// to it, the splits against the best lap's, the ideal lap of the best sectors, and each lap's
+/// telemetry. Its files are written off the frame loop by one writer.
 /// </summary>
 public sealed class Race
 {
+    /// <summary>The lap timer; it lives for the whole run, its best time is the loaded circuit's.</summary>
+    internal readonly LapTimer lap = new();
     // This lap from the line, recorded as it is driven, and its sectors.
-    internal readonly LapTrace trace = new();
-    internal readonly Sectors sectors = new();
+    readonly LapTrace trace = new();
+    readonly Sectors sectors = new();
     // The best lap of the loaded circuit to race, none when there is no ghost file for it or
     // the one there cannot be raced.
-    internal Ghost? ghost;
+    Ghost? ghost;
+    // Writes the ghost and lap files and hands back what they have to say.
+    readonly FileWriter writer;
     internal readonly Ghosts ghosts;
     internal readonly GhostView view;
-    // Each lap's table and picture against the best lap before it.
-    internal readonly Telemetry laps = new();
+    /// <summary>Each lap's table and picture against the best lap before it.</summary>
+    internal readonly Telemetry laps;
     /// <summary>The player's switch: the ghost and the gap are shown.</summary>
     public bool On = true;
     // The car has crossed the line since the lap was restarted: a lap is being recorded and raced.
-    internal bool inLap;
+    bool inLap;
     // The lap has stayed on the track so far; the timer forgets it at the line, where the last sector ends.
     bool clean;
-    /// <summary>The ideal lap as the menu shows it, made when a sector's best changes.</summary>
-    internal string idealText = "--";
+    // The ideal lap as the menu shows it, made when a sector's best changes.
+    string idealText = "--";
     readonly Preferences store;
     readonly Action<string, float> note;
     // The loaded circuit's best-lap key and content hash, which a ghost file must carry to be raced.
@@ -38,61 +43,73 @@ public sealed class Race
     Car? pose;
     int gapCursor;
     // The gap as the dash and the plate show it, made in place each frame.
-    internal readonly char[] gapText = new char[16];
-    internal int gapLength;
+    readonly char[] gapText = new char[16];
+    int gapLength;
 
-    /// <summary>A race kept in <paramref name="ghosts"/>, shown by <paramref name="view"/>, its
-    /// sectors in <paramref name="store"/>; a split's text goes to <paramref name="note"/> with
-    /// the seconds it stays.</summary>
-    public Race(Ghosts ghosts, GhostView view, Preferences store, Action<string, float> note)
+    /// <summary>A race whose best laps are kept as <paramref name="ghosts"/> and whose laps leave
+    /// their telemetry in <paramref name="laps"/>, both written by <paramref name="writer"/>; the
+    /// ghost is shown by <paramref name="view"/>, best laps and sectors stored in
+    /// <paramref name="store"/>; a split's text goes to <paramref name="note"/> with the seconds
+    /// it stays.</summary>
+    public Race(Ghosts ghosts, Telemetry laps, FileWriter writer, GhostView view, Preferences store, Action<string, float> note)
     {
         this.ghosts = ghosts;
+        this.laps = laps;
+        this.writer = writer;
         this.view = view;
         this.store = store;
         this.note = note;
     }
 
-    /// <summary>At a circuit load: the circuit's best-lap key and content hash, and the ghost of
-    /// its best lap that the load read (null when none can be raced). What the ghost files had to
-    /// say about it reaches the log now.</summary>
-    public void Load(Track track, string key, byte[] hash, Ghost? best)
+    /// <summary>The ghost raced now, if any.</summary>
+    public Ghost? Ghost => ghost;
+
+    /// <summary>A lap is being recorded and raced: the car has crossed the line since the restart.</summary>
+    public bool InLap => inLap;
+
+    /// <summary>The ideal lap as the menu shows it: the sum of the best sectors, or "--".</summary>
+    public string IdealText => idealText;
+
+    /// <summary>At a circuit load: its best-lap key and content hash, the ghost the load read,
+    /// the stored best lap. What the ghost files had to say about it reaches the log now.</summary>
+    public void Enter(LoadedCircuit circuit)
     {
-        bestKey = key;
-        circuitHash = hash;
-        ghost = best;
-        pose = new Car(new CarSpec(), track);
+        bestKey = circuit.BestKey;
+        circuitHash = circuit.Hash;
+        ghost = circuit.Ghost;
+        pose = new Car(new CarSpec(), circuit.track);
+        // A stored best that is no time at all (a hand-edited NaN, say) would block every new best.
+        float best = store.GetFloat(bestKey, 0);
+        lap.Best = float.IsFinite(best) && best > 0 ? best : 0;
         Restart();
         ShowIdeal();
         Report();
     }
 
-    /// <summary>Once a frame: what the ghost files' worker had to say reaches the log.</summary>
-    public void Report()
-    {
-        ghosts.Report();
-        laps.Report();
-    }
+    /// <summary>Once a frame: what the file writer had to say reaches the log.</summary>
+    public void Report() => writer.Report();
 
-    /// <summary>As the game ends: the ghost file and the lap files being written are waited for, a few seconds at most.</summary>
-    public void Finish()
-    {
-        ghosts.Finish();
-        laps.Finish();
-    }
+    /// <summary>As the game ends: the ghost file and the lap files being written are waited for,
+    /// <paramref name="most"/> at most; whether all were written.</summary>
+    public bool Finish(TimeSpan most) => writer.Finish(most);
 
-    /// <summary>The ghost waits at the line again, and the next crossing begins the recorded lap.</summary>
+    /// <summary>The timer's lap begins afresh, the ghost waits at the line again, and the next
+    /// crossing begins the recorded lap.</summary>
     public void Restart()
     {
+        lap.Reset();
         inLap = false;
         trace.Clear();
     }
 
-    /// <summary>After each simulation step: the line starts a new recorded lap (and ends the last
-    /// one, which becomes the ghost when it is the player's new best); in between, the trace and
-    /// the sectors follow the car. <paramref name="player"/> is false for the autopilot, whose
-    /// laps are no player's record.</summary>
-    public void Step(Car car, LapTimer lap, bool lapDone, bool player, int aid, bool autoGears)
+    /// <summary>After each simulation step: the lap timer is stepped, and whether it completed a
+    /// lap is returned; the line starts a new recorded lap (and ends the last one, which becomes
+    /// the ghost when it is the player's new best); in between, the trace and the sectors follow
+    /// the car. <paramref name="player"/> is false for the autopilot, whose laps are no player's
+    /// record.</summary>
+    public bool Step(Car car, bool player, int aid, bool autoGears)
     {
+        bool lapDone = lap.Step(car);
         if (lap.Crossed)
         {
             if (inLap && lapDone)
@@ -110,13 +127,14 @@ public sealed class Race
             // The trace's distances count from the track's own zero, the line.
             sectors.Begin(0, car.Track.Length);
             gapCursor = 0;
-            return;
+            return lapDone;
         }
-        if (!inLap) return;
+        if (!inLap) return lapDone;
         clean = lap.Clean;
         trace.Step(car, lap.Now);
         int done = sectors.Step(lap.Now, trace.Distance);
         if (done > 0) Split(done, true, player);
+        return lapDone;
     }
 
     void NewGhost(float lapTime, int aid, bool autoGears)
@@ -174,7 +192,7 @@ public sealed class Race
 
     /// <summary>The live gap to the ghost at the car's distance into the lap, shown in place; empty
     /// while there is none to race or the lap has not begun.</summary>
-    public ReadOnlySpan<char> Gap(LapTimer lap)
+    public ReadOnlySpan<char> Gap()
     {
         gapLength = 0;
         if (ghost == null || !On || !inLap) return default;

@@ -1,0 +1,54 @@
+using Zarn10.Core;
+
+namespace Zarn10.Game;
+
+// What the test drive, the tests and the benchmarks may see of the running game, and the few
+// ways they may steer it, so that its state can move between its rooms without them.
+public sealed partial class Game
+{
+    /// <summary>The circuit driven; none before start-up has loaded one.</summary>
+    internal LoadedCircuit? Loaded => loaded;
+    internal Track? Track => loaded?.track;
+    internal Car? Car => loaded?.car;
+    /// <summary>Every circuit on offer.</summary>
+    internal IReadOnlyList<CircuitFile> Circuits => loader.circuits;
+    /// <summary>The circuit on its way, else the one driven.</summary>
+    internal int Wanted => loader.Wanted(loaded);
+    /// <summary>A circuit is on its way, or a build given up has not yet ended and been freed.</summary>
+    internal bool Loading => loader.Busy;
+    /// <summary>Vertices the last frame sent to the GPU for the circuit on its way.</summary>
+    internal int Uploaded => loader.Uploaded;
+    /// <summary>Simulation time not yet stepped, s.</summary>
+    internal float Owed => stepper.owed;
+    internal LapTimer Lap => race.lap;
+    internal Race Race => race;
+    /// <summary>The best lap raced now, none when there is none to race.</summary>
+    internal Ghost? Ghost => race.Ghost;
+    /// <summary>Where the loaded circuit's ghost file is kept; none without a data folder.</summary>
+    internal string? GhostPath => race.ghosts.PathFor(loaded!.BestKey);
+    /// <summary>The message on the cockpit display, none when it has run out.</summary>
+    internal string? Note => message.Note;
+    internal Eyes Eyes => eyes;
+    internal Menu Menu => menu;
+    internal CarView Look => look;
+    internal ChasePlate Plate => plate;
+    internal Flare Flare => flare;
+    internal EngineSound Sound => sound;
+
+    /// <summary>The autopilot drives and the player's input is ignored, as in the test drive.</summary>
+    internal bool Auto
+    {
+        get => driver.auto;
+        set => driver.auto = value;
+    }
+
+    /// <summary>The player's controls for the coming steps, as the devices give them each frame:
+    /// for a driver that stands in for the player.</summary>
+    internal void Take(Controls player) => driver.Take(player, false, false);
+
+    /// <summary>A change the folder watch found, taken in now.</summary>
+    internal void Changed(CircuitWatch.Change change) => loader.Changed(change, loaded);
+
+    /// <summary>Waits for the ghost and lap files being written, as the game's end does, and reports.</summary>
+    internal bool AwaitFiles() => race.Finish(FilesEnding);
+}

@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using Zarn10.Core;
+using Zarn10.Platform;
+
+namespace Zarn10.Game;
+
+/// <summary>
+/// The circuits on offer and the loading of them: the one being built in the background, the
+/// builds given up whose workers may still run, the share of meshes each frame uploads, and the
+/// changes the folder watch finds in the player's circuits. It never frees the circuit drawn: it
+/// hands over the next one, and the game swaps them.
+/// </summary>
+public sealed class CircuitLoader
+{
+    /// <summary>Vertices sent to the GPU a frame while a circuit uploads: a few milliseconds'
+    /// worth, and more than any one mesh of the game holds.</summary>
+    public const int UploadBudget = 100_000;
+
+    /// <summary>A circuit built and uploaded, ready to take the drawn one's place; <c>Again</c>
+    /// when it is the drawn circuit built again after its file changed, with what the check found
+    /// in that version.</summary>
+    public readonly record struct Arrival(LoadedCircuit Circuit, bool Again, IReadOnlyList<string> Findings);
+
+    /// <summary>Every circuit on offer, in the order they were found and added.</summary>
+    internal readonly List<CircuitFile> circuits = [];
+
+    readonly Materials materials;
+    readonly Ghosts ghosts;
+    // A file that joined the circuits: the menu may need its CIRCUIT row now.
+    readonly Action added;
+    Job? loading;
+    readonly List<Job> givenUp = [];
+    // The player's circuits by file, to know which circuit a changed file is, and what the check
+    // found in the versions read while the game runs, for their reload line.
+    readonly Dictionary<string, CircuitFile> sources = new(StringComparer.Ordinal);
+    readonly Dictionary<CircuitFile, IReadOnlyList<string>> findings = [];
+    CircuitWatch? watch;
+
+    /// <summary>Watches the player's circuits folder in <paramref name="dataFolder"/> from now on,
+    /// before the circuits are found, so that no change after their reading is missed; it begins
+    /// to look with <see cref="Watch"/>.</summary>
+    public CircuitLoader(string? dataFolder, Materials materials, Ghosts ghosts, Action added)
+    {
+        this.materials = materials;
+        this.ghosts = ghosts;
+        this.added = added;
+        if (dataFolder != null) watch = new CircuitWatch(CircuitDiscovery.PlayersFolder(dataFolder));
+    }
+
+    /// <summary>Vertices the last frame sent to the GPU for the circuit being loaded.</summary>
+    public int Uploaded { get; private set; }
+
+    /// <summary>A circuit is on its way.</summary>
+    public bool Loading => loading != null;
+
+    /// <summary>A circuit is on its way, or a build given up has not ended and been freed yet.</summary>
+    public bool Busy => loading != null || givenUp.Count > 0;
+
+    /// <summary>The circuit on its way, else the one drawn.</summary>
+    public int Wanted(LoadedCircuit? drawn) => loading?.Index ?? drawn?.which ?? 0;
+
+    /// <summary>The packaged circuits, then the player's; <paramref name="dataFolder"/> null looks
+    /// at the packaged ones only.</summary>
+    public void FindCircuits(string? dataFolder) => circuits.AddRange(CircuitDiscovery.Find(dataFolder, sources));
+
+    /// <summary>The folder watch begins to look.</summary>
+    public void Watch() => watch?.Start();
+
+    /// <summary>Builds the circuit at that index within this call, giving up any load under way.</summary>
+    public LoadedCircuit Load(int number)
+    {
+        GiveUp();
+        return LoadedCircuit.Build(circuits[number], number, materials, ghosts, CancellationToken.None);
+    }
+
+    /// <summary>
+    /// Builds the circuit at that index in the background; a load under way is given up. Asking
+    /// for the circuit drawn, unchanged, just gives that up.
+    /// </summary>
+    public void Change(int number, LoadedCircuit? drawn)
+    {
+        GiveUp();
+        bool again = number == drawn?.which;
+        if (!(again && ReferenceEquals(circuits[number], drawn!.File)))
+            loading = new Job(number, circuits[number], again, materials, ghosts);
+    }
+
+    void GiveUp()
+    {
+        if (loading == null) return;
+        loading.Cancel();
+        givenUp.Add(loading);
+        loading = null;
+    }
+
+    /// <summary>
+    /// Once a frame, before anything moves: the circuit files that changed are taken in, the
+    /// builds given up are freed as their workers end, and the circuit being loaded uploads a
+    /// share of its meshes. The circuit that has sent them all is handed over.
+    /// </summary>
+    public Arrival? Tick(LoadedCircuit? drawn)
+    {
+        Uploaded = 0;
+        if (watch != null)
+            while (watch.TryTake(out var change)) Changed(change, drawn);
+        for (int i = givenUp.Count - 1; i >= 0; i--)
+        {
+            var load = givenUp[i];
+            if (!load.Ended) continue;
+            load.Built?.Free();
+            givenUp.RemoveAt(i);
+        }
+
+        var now = loading;
+        if (now == null || !now.Ended) return null;
+        var built = now.Built;
+        if (built == null)
+        {
+            loading = null;
+            var failure = now.Failure;
+            if (failure != null && drawn != null)
+            {
+                Log.Warning("ZARN CIRCUIT " + circuits[now.Index].Name + " could not be loaded: " + failure.Message
+                    + "; " + circuits[drawn.which].Name + " stays");
+            }
+            // The drawn circuit's file may have changed while another was on its way; a rebuild of
+            // the drawn circuit that failed is not tried again until its file changes.
+            if (drawn != null && now.Index != drawn.which && !ReferenceEquals(circuits[drawn.which], drawn.File))
+                Change(drawn.which, drawn);
+            return null;
+        }
+        Uploaded = built.Upload(UploadBudget);
+        if (!built.Uploaded) return null;
+        loading = null;
+        return new Arrival(built, now.Again, findings.GetValueOrDefault(built.File) ?? []);
+    }
+
+    /// <summary>
+    /// A player's file that changed on disk: a circuit offered already takes its new version (and
+    /// the one drawn, or on its way, is built again); a new file joins the circuits; one that no
+    /// longer reads is named in the log and its circuit stays as it was.
+    /// </summary>
+    internal void Changed(CircuitWatch.Change change, LoadedCircuit? drawn)
+    {
+        sources.TryGetValue(change.Path, out var known);
+        if (change.Circuit == null)
+        {
+            Log.Warning("ZARN CIRCUIT " + change.Path + (known == null ? " left out: " : " not reloaded: ") + change.Error
+                + (known == null ? "" : "; " + known.Name + " stays as it was"));
+            return;
+        }
+        int index = known == null ? -1 : circuits.IndexOf(known);
+        sources[change.Path] = change.Circuit;
+        if (known != null) findings.Remove(known);
+        if (change.Findings.Count > 0) findings[change.Circuit] = change.Findings;
+        if (index < 0)
+        {
+            circuits.Add(change.Circuit);
+            Log.Info("ZARN CIRCUIT " + change.Path + " added: " + change.Circuit.Name
+                + (change.Findings.Count > 0 ? "; " + string.Join("; ", change.Findings) : ""));
+            added();
+            return;
+        }
+        circuits[index] = change.Circuit;
+        if (index == Wanted(drawn)) Change(index, drawn);
+        else if (change.Findings.Count > 0)
+            Log.Warning("ZARN CIRCUIT " + change.Path + ": " + string.Join("; ", change.Findings));
+    }
+
+    /// <summary>As the game ends: the watch stops and every load under way is given up and freed,
+    /// all within <paramref name="most"/>.</summary>
+    public void Stop(TimeSpan most)
+    {
+        watch?.Dispose();
+        watch = null;
+        GiveUp();
+        var waited = Stopwatch.StartNew();
+        foreach (var load in givenUp)
+            if (load.Wait(most - waited.Elapsed)) load.Built?.Free();
+        givenUp.Clear();
+    }
+
+    /// <summary>
+    /// A circuit being built on a worker while the game goes on. A build given up is cancelled;
+    /// when it ends all the same, what it built is freed. Its failure is kept for the main thread
+    /// to log: nothing on the worker reaches the player.
+    /// </summary>
+    sealed class Job
+    {
+        public readonly int Index;
+        public readonly bool Again;
+        readonly CancellationTokenSource stop = new();
+        readonly Task<LoadedCircuit> task;
+
+        public Job(int index, CircuitFile file, bool again, Materials materials, Ghosts ghosts)
+        {
+            Index = index;
+            Again = again;
+            var token = stop.Token;
+            task = Task.Run(() => LoadedCircuit.Build(file, index, materials, ghosts, token), token);
+        }
+
+        public bool Ended => task.IsCompleted;
+
+        public LoadedCircuit? Built => task.IsCompletedSuccessfully ? task.Result : null;
+
+        // Null while it runs, when it built, or when it was given up.
+        public Exception? Failure => task.IsFaulted ? task.Exception!.GetBaseException() : null;
+
+        public void Cancel() => stop.Cancel();
+
+        public bool Wait(TimeSpan most)
+        {
+            try
+            {
+                return task.Wait(most > TimeSpan.Zero ? most : TimeSpan.Zero);
+            }
+            catch (AggregateException)
+            {
+                // Its failure is the task's own; it has ended.
+                return true;
+            }
+        }
+    }
+}
