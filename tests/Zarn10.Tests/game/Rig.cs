@@ -23,10 +23,10 @@ public sealed class Rig : IDisposable
         Home = home ?? new DataHome();
         ownDevices = devices == null;
         this.devices = devices ?? new Input();
-        Game = new Game.Game(Scene, gl.Materials);
-        Assert.True(Game.Build(this.devices));
+        Game = new Game.Game(Scene);
+        Assert.True(Game.Build(this.devices, gl.Materials));
         // The game opens on its menu; the tests drive unless they open it themselves.
-        Game.menu!.Show(false);
+        Game.Menu.Show(false);
     }
 
     /// <summary>The game's data folder.</summary>
@@ -34,7 +34,7 @@ public sealed class Rig : IDisposable
 
     public string PrefsPath => Path.Combine(Data, Preferences.FileName);
 
-    public Car Car => Game.car!;
+    public Car Car => Game.Car!;
 
     /// <summary>Runs frames of 1/90 s until no circuit is loading and every load given up has
     /// been freed; returns the frames it took. Gives up after 20 s, which no load comes near.</summary>
@@ -43,18 +43,17 @@ public sealed class Rig : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int frames = 0; ; frames++)
         {
-            if (Game.loading == null && Game.givenUp.Count == 0) return frames;
+            if (!Game.Loading) return frames;
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the circuit is still loading after 20 s");
             Game.Update(1 / 90f);
             // The worker needs the cores more than the frames do.
-            if (frames > 0 && Game.loading is { Ended: false }) Thread.Sleep(1);
+            if (frames > 0 && Game.Uploaded == 0) Thread.Sleep(1);
         }
     }
 
     public void Dispose()
     {
         Game.End(0);
-        Game.audio?.Dispose();
         if (ownDevices) devices.Dispose();
         if (ownHome) Home.Dispose();
     }

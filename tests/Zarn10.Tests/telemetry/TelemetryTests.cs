@@ -40,13 +40,18 @@ public sealed class TelemetryTests(Laps laps) : IClassFixture<Laps>, IDisposable
         "Kestrel/Downs 2025-03-01 08-00-00 lap 1.csv",
     ];
 
+    readonly FileWriter writer = new();
+
+    // Laps written into the test's data folder.
+    Telemetry Laps() => new(writer, home.Data);
+
     void Lap(Telemetry t, int number = 1)
     {
         var best = new Core.Ghost { Aid = 2, LapTime = laps.Fast.LapTime };
         best.Trace.CopyFrom(laps.Fast);
         t.Hold(laps.Slow, best, laps.Track, number, 1, true);
-        t.Save(home.Data, [100, 1500]);
-        t.Finish();
+        t.Save([100, 1500]);
+        Assert.True(writer.Finish(TimeSpan.FromSeconds(30)));
     }
 
     [Fact]
@@ -65,7 +70,7 @@ public sealed class TelemetryTests(Laps laps) : IClassFixture<Laps>, IDisposable
         File.Delete(Path.Combine(Folder, old[3] + ".png"));
 
         using var lines = new Rig.Lines();
-        var t = new Telemetry();
+        var t = Laps();
         Lap(t);
 
         var line = Assert.Single(lines.Starting("ZARN TELEMETRY "));
@@ -90,7 +95,7 @@ public sealed class TelemetryTests(Laps laps) : IClassFixture<Laps>, IDisposable
         Directory.CreateDirectory(Folder);
         for (int i = 0; i < Telemetry.Kept; i++)
             File.WriteAllText(Path.Combine(Folder, Telemetry.FileName("Kestrel Downs", new DateTime(2099, 1, 1).AddMinutes(i), 1) + ".csv"), "");
-        var t = new Telemetry();
+        var t = Laps();
         Lap(t, number: 4);
         var mine = Directory.GetFiles(Folder, "* lap 4.*");
         Assert.Equal(2, mine.Length);
@@ -116,7 +121,7 @@ public sealed class TelemetryTests(Laps laps) : IClassFixture<Laps>, IDisposable
         Directory.CreateDirectory(home.Data);
         File.WriteAllText(Folder, "not a folder");
         using var lines = new Rig.Lines();
-        var t = new Telemetry();
+        var t = Laps();
         Lap(t);
         var (text, kind) = Assert.Single(lines.All, l => l.Text.StartsWith("ZARN TELEMETRY ", StringComparison.Ordinal));
         Assert.Equal(Platform.LogKind.Warning, kind);
