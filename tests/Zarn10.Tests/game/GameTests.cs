@@ -12,7 +12,11 @@ public sealed class GameTests(GlContext gl) : IDisposable
 
     public void Dispose() => rig.Dispose();
 
-    int StepsRun() => (int)Math.Round(G.lap.Now / Car.Tick);
+    int StepsRun() => (int)Math.Round(G.Lap.Now / Car.Tick);
+
+    Menu.Row Row(string name) => G.Menu.Rows.First(r => r.Name == name);
+
+    static Vec3 At(Car car) => new(car.X, car.Height, car.Z);
 
     [Theory]
     [InlineData(0f, 0.1f)]
@@ -22,11 +26,13 @@ public sealed class GameTests(GlContext gl) : IDisposable
     [InlineData(0.0055f, 0.1000001f)]
     public void ALongFrameRunsExactlyEighteenStepsAndKeepsTheFraction(float carried, float frame)
     {
-        G.owed = carried;
+        // Less than a step: it is owed to the next frame.
+        G.Advance(carried, true);
+        Assert.Equal(carried, G.Owed);
         G.Update(frame);
         Assert.Equal(18, StepsRun());
-        Assert.InRange(G.owed, 0f, Car.Tick);
-        Assert.Equal(carried, G.owed, 1e-5f);
+        Assert.InRange(G.Owed, 0f, Car.Tick);
+        Assert.Equal(carried, G.Owed, 1e-5f);
     }
 
     [Fact]
@@ -36,7 +42,7 @@ public sealed class GameTests(GlContext gl) : IDisposable
         Assert.Equal(0, StepsRun());
         G.Update(Car.Tick * 0.6f);
         Assert.Equal(1, StepsRun());
-        Assert.Equal(Car.Tick * 0.2f, G.owed, 1e-6f);
+        Assert.Equal(Car.Tick * 0.2f, G.Owed, 1e-6f);
     }
 
     [Fact]
@@ -44,27 +50,27 @@ public sealed class GameTests(GlContext gl) : IDisposable
     {
         G.Update(0.05f);
         var at = new Vec3(rig.Car.X, rig.Car.Height, rig.Car.Z);
-        float owed = G.owed, now = G.lap.Now;
+        float owed = G.Owed, now = G.Lap.Now;
         Assert.True(owed > 0);
 
         for (int i = 0; i < 5; i++) G.Advance(0.05f, false);
-        Assert.Equal(owed, G.owed);
-        Assert.Equal(now, G.lap.Now);
+        Assert.Equal(owed, G.Owed);
+        Assert.Equal(now, G.Lap.Now);
         Assert.Equal(at, new Vec3(rig.Car.X, rig.Car.Height, rig.Car.Z));
 
         G.Advance(Car.Tick - owed + 1e-6f, true);
-        Assert.Equal(now + Car.Tick, G.lap.Now, 1e-6f);
+        Assert.Equal(now + Car.Tick, G.Lap.Now, 1e-6f);
     }
 
     [Fact]
     public void AGearRequestServesTheFirstStepOnly()
     {
-        G.autoGears = false;
-        G.SetAids();
-        G.controls.GearUp = true;
+        Row("GEARS").Change(1);
+        Assert.False(rig.Car.Assists.AutoGears);
+        G.Take(new Controls { GearUp = true });
+        // Three steps: a request that served more than the first would go on up the gears.
         G.Advance(Car.Tick * 3.5f, true);
         Assert.Equal(2, rig.Car.Gear);
-        Assert.False(G.controls.GearUp);
         G.Advance(Car.Tick * 3, true);
         Assert.Equal(2, rig.Car.Gear);
     }
@@ -72,23 +78,38 @@ public sealed class GameTests(GlContext gl) : IDisposable
     [Fact]
     public void RestartStandsTheCar45MetresBeforeTheLineWithNoInterpolationJump()
     {
+        // The chase view, so the eyes show which heading they follow.
+        Row("VIEW").Change(1);
         rig.Car.Place(100, 2, 40);
         G.Update(0.1f);
-        G.note = null;
-        G.owed = 0.004f;
+        // Owed time that a restart must drop, and a note that has partly run.
+        G.Advance(0.004f, true);
+        Assert.True(G.Owed > 0);
 
         G.Restart();
 
-        var t = G.track!;
-        Assert.Equal(0, rig.Car.Forward);
-        Assert.Equal(t.Length - 45, rig.Car.Spot.Distance, 3f);
-        Assert.Equal(G.nowAt, G.wasAt);
-        Assert.Equal(G.nowYaw, G.wasYaw);
-        Assert.Equal(G.nowYaw, G.eyes.chaseYaw);
-        Assert.Equal(0, G.owed);
-        Assert.Equal(0, G.lap.Now);
-        Assert.Equal("GO", G.note);
-        Assert.Equal(1.5f, G.noteLeft);
+        var t = G.Track!;
+        var car = rig.Car;
+        Assert.Equal(0, car.Forward);
+        Assert.Equal(t.Length - 45, car.Spot.Distance, 3f);
+        Assert.Equal(0, G.Owed);
+        Assert.Equal(0, G.Lap.Now);
+        Assert.Equal("GO", G.Note);
+
+        // Drawn where the car stands now, not part way back to where it was, and the eyes
+        // straight behind it along its new heading.
+        G.Advance(0, false);
+        Assert.Equal(At(car), G.Look.Root.Position);
+        var ahead = new Vec3(MathF.Sin(car.Yaw), 0, MathF.Cos(car.Yaw));
+        var behind = G.Eyes.Rig.Position - At(car);
+        Assert.Equal(0, Vec3.Cross(ahead, behind).Y, 1e-3f);
+        Assert.True(Vec3.Dot(behind, ahead) < -6);
+
+        // The note stays its whole 1.5 s from the restart.
+        G.Advance(1.45f, false);
+        Assert.Equal("GO", G.Note);
+        G.Advance(0.1f, false);
+        Assert.Null(G.Note);
     }
 
     [Fact]
@@ -96,19 +117,27 @@ public sealed class GameTests(GlContext gl) : IDisposable
     {
         G.Restart();
         for (int i = 0; i < 14; i++) G.Update(0.1f);
-        Assert.Equal("GO", G.note);
+        Assert.Equal("GO", G.Note);
         G.Update(0.1f);
-        Assert.Null(G.note);
+        Assert.Null(G.Note);
     }
 
-    // The car a metre before the line at speed, with every gate of the lap passed.
+    // The car a metre before the line at speed, with every gate of the lap passed: from the
+    // restart it is put over the line, then into each stretch of the lap in turn, a step each.
     void OnTheLastMetre()
     {
-        var t = G.track!;
+        var t = G.Track!;
+        G.Restart();
+        G.Advance(Car.Tick, true);
+        rig.Car.Place(t.Length * 0.01f, 0, 0);
+        G.Advance(Car.Tick, true);
+        for (int gate = 1; gate < LapTimer.Gates; gate++)
+        {
+            rig.Car.Place(t.Length * (gate + 0.5f) / LapTimer.Gates, 0, 0);
+            G.Advance(Car.Tick, true);
+        }
+        Assert.Equal(0, G.Lap.Lap);
         rig.Car.Place(t.Length - 1, 0, 60);
-        G.lap.Reset();
-        G.lap.nextGate = LapTimer.Gates;
-        G.lap.lastDistance = t.Length - 1;
         G.Remember();
     }
 
@@ -122,21 +151,28 @@ public sealed class GameTests(GlContext gl) : IDisposable
     public void ACompletedLapIsNotedLoggedAndAPlayersBestSavedAtOnce(bool autopilot, bool best, string? note, string suffix, bool saved)
     {
         using var lines = new Rig.Lines();
-        G.auto = autopilot;
+        G.Auto = autopilot;
         OnTheLastMetre();
-        if (!best) G.lap.Best = 0.001f;
+        if (!best) G.Lap.Best = 0.001f;
         G.Advance(0.05f, true);
 
-        Assert.Equal(1, G.lap.Lap);
-        Assert.Equal(best ? G.lap.Last : 0.001f, G.lap.Best);
-        Assert.Equal(note ?? CarView.Clock(G.lap.Last, 2), G.note);
-        Assert.Equal(3 - 0.05f, G.noteLeft, 1e-6f);
-        Assert.Equal(["ZARN LAP " + G.lap.Last.ToString("0.000") + suffix], lines.Starting("ZARN LAP"));
+        var lap = G.Lap;
+        Assert.Equal(1, lap.Lap);
+        Assert.Equal(best ? lap.Last : 0.001f, lap.Best);
+        string shown = note ?? CarView.Clock(lap.Last, 2);
+        Assert.Equal(shown, G.Note);
+        Assert.Equal(["ZARN LAP " + lap.Last.ToString("0.000") + suffix], lines.Starting("ZARN LAP"));
         var file = new Preferences(rig.PrefsPath);
-        if (saved) Assert.Equal(G.lap.Best, file.GetFloat(G.BestKey, -1));
+        if (saved) Assert.Equal(G.Lap.Best, file.GetFloat(G.BestKey, -1));
         else Assert.False(file.HasKey(G.BestKey));
         // The autopilot's laps are kept out of the player's records, in memory too.
         Assert.Equal(saved, G.Prefs!.HasKey(G.BestKey));
+
+        // The lap's note stays 3 s from the line.
+        G.Advance(2.9f, false);
+        Assert.Equal(shown, G.Note);
+        G.Advance(0.1f, false);
+        Assert.Null(G.Note);
     }
 
     [Theory]
@@ -153,18 +189,18 @@ public sealed class GameTests(GlContext gl) : IDisposable
     [InlineData(1234.49f, "best.Oval.1234")]
     [InlineData(1234.51f, "best.Oval.1235")]
     public void BestKeyRoundsTheLengthHalvesToEven(float length, string key) =>
-        Assert.Equal(key, Game.Game.KeyFor("Oval", length));
+        Assert.Equal(key, LoadedCircuit.KeyFor("Oval", length));
 
     [Fact]
     public void LoadReadsTheStoredBestAndStoresTheCircuitName()
     {
-        string key = Game.Game.KeyFor(G.circuits[1].Name, new Track(G.circuits[1]).Length);
+        string key = LoadedCircuit.KeyFor(G.Circuits[1].Name, new Track(G.Circuits[1]).Length);
         G.Prefs!.SetFloat(key, 91.25f);
         G.Load(1);
         Assert.Equal(key, G.BestKey);
-        Assert.Equal(91.25f, G.lap.Best);
-        Assert.Equal(G.circuits[1].Name, G.Prefs.GetText("circuit"));
-        Assert.Equal("GO", G.note);
+        Assert.Equal(91.25f, G.Lap.Best);
+        Assert.Equal(G.Circuits[1].Name, G.Prefs.GetText("circuit"));
+        Assert.Equal("GO", G.Note);
     }
 
     [Theory]
@@ -173,10 +209,10 @@ public sealed class GameTests(GlContext gl) : IDisposable
     [InlineData(-3f)]
     public void AStoredBestThatIsNoTimeCountsAsNone(float stored)
     {
-        string key = Game.Game.KeyFor(G.circuits[1].Name, new Track(G.circuits[1]).Length);
+        string key = LoadedCircuit.KeyFor(G.Circuits[1].Name, new Track(G.Circuits[1]).Length);
         G.Prefs!.SetFloat(key, stored);
         G.Load(1);
-        Assert.Equal(0f, G.lap.Best);
+        Assert.Equal(0f, G.Lap.Best);
     }
 
     [Fact]
@@ -184,34 +220,43 @@ public sealed class GameTests(GlContext gl) : IDisposable
     {
         G.Load(2);
         G.Load("No such circuit");
-        Assert.Equal(0, G.which);
+        Assert.Equal(0, G.Loaded!.which);
 
-        var twin = CircuitFile.Read(G.circuits[0].Write());
-        twin.Name = G.circuits[2].Name;
-        G.circuits.Add(twin);
-        G.Load(G.circuits[2].Name);
-        Assert.Equal(2, G.which);
+        // A player's file of the same name, found while the game runs, comes after it.
+        var twin = CircuitFile.Read(G.Circuits[0].Write());
+        twin.Name = G.Circuits[2].Name;
+        G.Changed(new CircuitWatch.Change(Path.Combine(rig.Data, "circuits", "twin.json"), twin, [], null));
+        Assert.Same(twin, G.Circuits[^1]);
+        G.Load(G.Circuits[2].Name);
+        Assert.Equal(2, G.Loaded!.which);
     }
 
+    // From Standard, the aids row a step down, a step up, or round all three back to Standard.
     [Theory]
-    [InlineData(0, "Beginner")]
-    [InlineData(1, "Standard")]
-    [InlineData(2, "Expert")]
-    [InlineData(7, "Expert")]
-    [InlineData(-1, "Expert")]
-    public void SetAidsGivesFreshAidsOfTheLevelAndStoresThem(int level, string name)
+    [InlineData(-1, "Beginner", 0)]
+    [InlineData(1, "Expert", 2)]
+    [InlineData(3, "Standard", 1)]
+    public void SetAidsGivesFreshAidsOfTheLevelAndStoresThem(int step, string name, int stored)
     {
-        G.car!.Assists.Line = !G.car.Assists.Line;
-        G.aid = level;
-        G.autoGears = false;
-        G.SetAids();
+        rig.Car.Assists.Line = !rig.Car.Assists.Line;
+        Row("GEARS").Change(1);
+        Row("DRIVER AIDS").Change(step);
         Assert.Equal(name, rig.Car.Assists.Name);
         Assert.False(rig.Car.Assists.AutoGears);
         Assert.Equal(name switch { "Beginner" => Assists.Beginner().Line, "Standard" => Assists.Standard().Line, _ => Assists.Expert().Line },
             rig.Car.Assists.Line);
-        Assert.Equal(level, G.Prefs!.GetInt("aid", 99));
+        Assert.Equal(stored, G.Prefs!.GetInt("aid", 99));
         Assert.Equal(0, G.Prefs.GetInt("gears", 99));
     }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(7, 2)]
+    [InlineData(-1, 2)]
+    public void AStoredAidLevelOtherThanBeginnersOrStandardsIsExpert(int stored, int level) =>
+        Assert.Equal(level, Game.Game.AidLevel(stored));
 
     [Theory]
     [InlineData(0, 0)]
@@ -225,53 +270,62 @@ public sealed class GameTests(GlContext gl) : IDisposable
     public void TheEyesRideWithTheCarInBothViews()
     {
         G.Restart();
+        // Less than a step: the car stands where the restart put it.
         G.Advance(0.0001f, true);
-        float yaw = G.nowYaw;
+        var car = rig.Car;
+        float yaw = car.Yaw;
         var ahead = new Vec3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+        var eyes = G.Eyes;
 
-        var cockpit = G.eyes.Rig.Position - G.nowAt;
+        var cockpit = eyes.Rig.Position - At(car);
         Assert.Equal(0.93f, cockpit.Y, 1e-4f);
         Assert.Equal(-0.05f, Vec3.Dot(cockpit, ahead), 1e-4f);
-        Assert.Equal(70, G.eyes.Head.Camera!.FieldOfView);
+        Assert.Equal(70, eyes.Head.Camera!.FieldOfView);
 
-        G.eyes.chase = true;
-        G.eyes.chaseYaw = yaw;
+        Row("VIEW").Change(1);
         G.Advance(0.0001f, true);
-        var behind = G.eyes.Rig.Position - G.nowAt;
+        var behind = eyes.Rig.Position - At(car);
         Assert.Equal(2.2f, behind.Y, 1e-3f);
         Assert.Equal(-6.2f, Vec3.Dot(behind, ahead), 1e-3f);
-        Assert.Equal(62, G.eyes.Head.Camera.FieldOfView);
+        Assert.Equal(62, eyes.Head.Camera.FieldOfView);
         // The head looks 8 degrees down in the chase view.
-        Assert.Equal(-MathF.Sin(8 * MathF.PI / 180), G.eyes.Head.Forward.Y, 1e-4f);
+        Assert.Equal(-MathF.Sin(8 * MathF.PI / 180), eyes.Head.Forward.Y, 1e-4f);
     }
 
     [Fact]
     public void LoadingAnotherCircuitFreesEveryMeshAndNodeOfTheOldOne()
     {
         int live = Mesh.Live, roots = rig.Scene.Roots.Count;
-        var first = G.circuit!;
+        var first = G.Loaded!.circuit;
         int triangles = first.Triangles;
 
         G.Load(1);
         Assert.True(first.root.Destroyed);
         Assert.DoesNotContain(first.root, rig.Scene.Roots);
         Assert.All(first.root.Children, n => Assert.True(n.Mesh == null || n.Mesh.Destroyed));
-        Assert.NotSame(first, G.circuit);
+        Assert.NotSame(first, G.Loaded!.circuit);
 
         G.Load(0);
         Assert.Equal(live, Mesh.Live);
         Assert.Equal(roots, rig.Scene.Roots.Count);
-        Assert.Equal(triangles, G.circuit!.Triangles);
+        Assert.Equal(triangles, G.Loaded!.circuit.Triangles);
     }
 
     [Fact]
     public void EachFrameMovesTheCarViewAndItsDisplayAndSetsTheShadowPlaneUnderIt()
     {
+        // Both steps remembered at one place, then a step and a half at speed: the car is drawn
+        // half way between where it was and where the step took it.
         G.Restart();
-        G.Update(1 / 60f);
-        var look = G.look!;
-        float t = Math.Clamp(G.owed / Car.Tick, 0, 1);
-        Assert.Equal(Vec3.Lerp(G.wasAt, G.nowAt, t), look.Root.Position);
+        var car = rig.Car;
+        car.Place(100, 0, 40);
+        G.Remember();
+        G.Remember();
+        var was = At(car);
+        G.Advance(Car.Tick * 1.5f, true);
+        var look = G.Look;
+        Assert.Equal(Vec3.Lerp(was, At(car), G.Owed / Car.Tick), look.Root.Position, new Vec3Near(1e-4f));
+        Assert.True(Vec3.Distance(was, At(car)) > 0.1f);
         Assert.Contains("GO", look.Shown);
 
         var plane = Shader.GetGlobal(Game.Game.ShadowPlane);
@@ -279,7 +333,7 @@ public sealed class GameTests(GlContext gl) : IDisposable
         Assert.Equal(Vec3.Dot(look.Up, look.Root.Position) + 0.025f, plane.W, 1e-4f);
 
         Assert.False(look.helmet.Shown);
-        G.eyes.chase = true;
+        Row("VIEW").Change(1);
         G.Update(1 / 60f);
         Assert.True(look.helmet.Shown);
     }
@@ -288,35 +342,38 @@ public sealed class GameTests(GlContext gl) : IDisposable
     public void WhilePausedTheTyresStandStillAndTheyRollAgainWhenRunning()
     {
         G.Restart();
-        G.car!.Forward = 30;
+        rig.Car.Forward = 30;
         G.Advance(1 / 60f, false);
-        float spin = G.look!.spin;
+        var tyre = G.Look.tyres[0];
+        var spin = tyre.LocalRotation;
         G.Advance(1 / 60f, false);
-        Assert.Equal(spin, G.look.spin);
+        Assert.Equal(spin, tyre.LocalRotation);
         G.Advance(1 / 60f, true);
-        Assert.NotEqual(spin, G.look.spin);
+        Assert.NotEqual(spin, tyre.LocalRotation);
     }
 
     [Fact]
     public void TheRacingLineFollowsTheAid()
     {
-        G.car!.Assists.Line = true;
+        var circuit = G.Loaded!.circuit;
+        Row("RACING LINE").Change(1);
+        Assert.True(rig.Car.Assists.Line);
         G.Update(1 / 60f);
-        Assert.True(G.circuit!.line.Shown);
-        Assert.True(G.circuit.lineMesh.IndexCount > 0);
-        G.car.Assists.Line = false;
+        Assert.True(circuit.line.Shown);
+        Assert.True(circuit.lineMesh.IndexCount > 0);
+        Row("RACING LINE").Change(1);
         G.Update(1 / 60f);
-        Assert.False(G.circuit.line.Shown);
+        Assert.False(circuit.line.Shown);
     }
 
     // The car stopped on a slope that climbs ahead and falls to the right, its model snapped to it.
     Vec3 OnASlope()
     {
         G.Restart();
-        G.car!.ClimbForward = 0.12f;
-        G.car.ClimbRight = -0.08f;
+        rig.Car.ClimbForward = 0.12f;
+        rig.Car.ClimbRight = -0.08f;
         G.Advance(0, false);
-        var up = G.look!.Up;
+        var up = G.Look.Up;
         Assert.True(up.Y < 0.995f);
         return up;
     }
@@ -325,29 +382,29 @@ public sealed class GameTests(GlContext gl) : IDisposable
     public void TheCockpitEyesSitInTheLeaningCarAndTheViewTiltsOnlyWhenAsked()
     {
         var up = OnASlope();
-        var car = G.look!.Root;
-        var eye = G.eyes.Rig.Position - car.Position;
+        var car = G.Look.Root;
+        var rigNode = G.Eyes.Rig;
+        var eye = rigNode.Position - car.Position;
         Assert.Equal(0.93f, Vec3.Dot(eye, up), 1e-4f);
         Assert.Equal(-0.05f, Vec3.Dot(eye, car.Forward), 1e-4f);
         // Level view: the rig keeps the heading alone.
-        Assert.Equal(1, G.eyes.Rig.Up.Y, 1e-5f);
-        Assert.Equal(G.nowYaw, MathF.Atan2(G.eyes.Rig.Forward.X, G.eyes.Rig.Forward.Z), 1e-4f);
+        Assert.Equal(1, rigNode.Up.Y, 1e-5f);
+        Assert.Equal(rig.Car.Yaw, MathF.Atan2(rigNode.Forward.X, rigNode.Forward.Z), 1e-4f);
 
-        G.eyes.tilt = true;
+        Row("VIEW TILTS WITH ROAD").Change(1);
         G.Advance(0, false);
-        Assert.Equal(up, G.eyes.Rig.Up, new Vec3Near(1e-5f));
-        Assert.Equal(car.Forward, G.eyes.Rig.Forward, new Vec3Near(1e-5f));
+        Assert.Equal(up, rigNode.Up, new Vec3Near(1e-5f));
+        Assert.Equal(car.Forward, rigNode.Forward, new Vec3Near(1e-5f));
     }
 
     [Fact]
     public void TheChaseEyesRideBehindAndAboveTheLeaningCar()
     {
         var up = OnASlope();
-        G.eyes.chase = true;
-        G.eyes.chaseYaw = G.nowYaw;
+        Row("VIEW").Change(1);
         G.Advance(0, false);
-        var car = G.look!.Root;
-        var eye = G.eyes.Rig.Position - car.Position;
+        var car = G.Look.Root;
+        var eye = G.Eyes.Rig.Position - car.Position;
         Assert.Equal(2.2f, Vec3.Dot(eye, up), 1e-3f);
         Assert.Equal(-6.2f, Vec3.Dot(eye, car.Forward), 1e-3f);
         Assert.Equal(0, Vec3.Dot(eye, car.Right), 1e-3f);
@@ -364,7 +421,7 @@ public sealed class GameTests(GlContext gl) : IDisposable
     {
         // Past the "GO" note: the display's buffers grow once to the running clock's longer text.
         for (int i = 0; i < 120; i++) G.Update(1 / 60f);
-        Assert.Null(G.note);
+        Assert.Null(G.Note);
         Assert.Equal(0, Allocation.Least(() =>
         {
             for (int i = 0; i < 200; i++) G.Update(1 / 60f);
