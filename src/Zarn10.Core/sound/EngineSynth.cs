@@ -43,28 +43,30 @@ public sealed partial class EngineSynth
     /// <summary>Output gain; 0 silences the output while the synthesis keeps running.</summary>
     public float Master { get => Read(ref masterIn); set => Write(ref masterIn, value); }
 
-    // From here on, only the audio thread touches the state once construction is over.
-    internal readonly float[] on = new float[Size + 1];
-    internal readonly float[] off = new float[Size + 1];
-    internal readonly float rate;
-    internal double phase;
-    internal float revs = 5000;
+    // From here on, only the audio thread touches the state once construction is over. Tests
+    // see all of it through State; cut, load and boom stay internal as the game's tests still
+    // set and read them directly.
+    readonly float[] on = new float[Size + 1];
+    readonly float[] off = new float[Size + 1];
+    readonly float rate;
+    double phase;
+    float revs = 5000;
     internal float load;
-    internal float wind;
-    internal float skid;
-    internal float rumble;
+    float wind;
+    float skid;
+    float rumble;
     internal float cut;
     internal float boom;
-    internal float hp;
-    internal float hpIn;
-    internal float low;
-    internal float low2;
-    internal float boomPhase;
-    internal float rumblePhase;
-    internal uint seed = 12345;
-    internal readonly Band body;
-    internal readonly Band pipe;
-    internal readonly Band bite;
+    float hp;
+    float hpIn;
+    float low;
+    float low2;
+    float boomPhase;
+    float rumblePhase;
+    uint seed = 12345;
+    readonly Band body;
+    readonly Band pipe;
+    readonly Band bite;
 
     // Per-frame factors, fixed by the rate: smoothing toward the controls (10 ms and 60 ms),
     // envelope decay, oscillator steps.

@@ -41,18 +41,19 @@ public class BandTests
     [Fact]
     public void RenderRunsTheThreeResonancesExactlyAsRunDoes()
     {
-        // Render keeps the filters' inputs in x1 and x2, so the two frames can be replayed.
+        // Render leaves the filters' last two inputs in X1 and X2, so the two frames can be replayed.
         var synth = new EngineSynth(SynthProbe.Rate);
         synth.Render(new float[2], 1);
-        float first = synth.body.x2, second = synth.body.x1;
+        var state = synth.State;
+        float first = state.Body.X2, second = state.Body.X1;
         Assert.NotEqual(0f, first);
 
-        foreach (var (band, hz, q) in new[] { (synth.body, 820f, 1.1f), (synth.pipe, 2100f, 1.6f), (synth.bite, 4300f, 1.4f) })
+        foreach (var (band, hz, q) in new[] { (state.Body, 820f, 1.1f), (state.Pipe, 2100f, 1.6f), (state.Bite, 4300f, 1.4f) })
         {
             var replay = new EngineSynth.Band(SynthProbe.Rate, hz, q);
             float y0 = replay.Run(first);
             float y1 = replay.Run(second);
-            Assert.Equal((first, second, y0, y1), (band.x2, band.x1, band.y2, band.y1));
+            Assert.Equal((first, second, y0, y1), (band.X2, band.X1, band.Y2, band.Y1));
         }
     }
 }

@@ -11,37 +11,53 @@ public class EngineSynthRenderTests
     {
         var synth = Driving();
         SynthProbe.Mono(synth, 0.05);
-        var before = SynthProbe.State(synth);
+        var before = synth.State;
+        Assert.Equal((0f, 0f, 0f, 0f), (before.Cut, before.Boom, before.Crack, before.Thump));
 
         synth.GearCrack();
         synth.Hit(0.7f);
         synth.Render(Span<float>.Empty, 2);
 
-        Assert.Equal(1f, synth.cut);
-        Assert.Equal(0.7f, synth.boom);
-        Assert.Equal(0f, SynthProbe.Pending(synth, "crack"));
-        Assert.Equal(0f, SynthProbe.Pending(synth, "thump"));
-        Assert.Equal(["boom", "cut"], SynthProbe.Changed(before, SynthProbe.State(synth)));
+        // Both requests taken into their envelopes, none left pending, nothing else moved.
+        Assert.Equal(before with { Cut = 1, Boom = 0.7f }, synth.State);
+    }
+
+    [Fact]
+    public void ASynthesiserGivenAnothersStateSoundsTheSameFromThere()
+    {
+        // What the tests compare is all a synthesiser carries from one buffer to the next.
+        var driven = Driving();
+        driven.GearCrack();
+        driven.Hit(0.6f);
+        SynthProbe.Mono(driven, 0.2);
+        driven.GearCrack();
+        driven.Hit(0.3f);
+
+        var copy = new EngineSynth(SynthProbe.Rate);
+        Assert.NotEqual(driven.State, copy.State);
+        copy.State = driven.State;
+        Assert.Equal(driven.State, copy.State);
+        Assert.Equal(SynthProbe.Mono(driven, 0.2), SynthProbe.Mono(copy, 0.2));
     }
 
     [Fact]
     public void SeveralCracksGiveOneCrackleThatStartsAtExactlyOne()
     {
         var synth = Driving();
-        synth.cut = 0.5f;
+        synth.State = synth.State with { Cut = 0.5f };
         synth.GearCrack();
         synth.GearCrack();
         synth.GearCrack();
         synth.Render(Span<float>.Empty, 1);
-        Assert.Equal(1f, synth.cut);
+        Assert.Equal(1f, synth.State.Cut);
 
         synth.Render(new float[1], 1);
-        float decayed = synth.cut;
+        float decayed = synth.State.Cut;
         Assert.InRange(decayed, 0.99f, 0.9999f);
 
         // Nothing left over for the next buffer.
         synth.Render(Span<float>.Empty, 1);
-        Assert.Equal(decayed, synth.cut);
+        Assert.Equal(decayed, synth.State.Cut);
     }
 
     [Theory]
@@ -53,12 +69,12 @@ public class EngineSynthRenderTests
     public void HitsBetweenBuffersKeepTheStrongestAndNeverWeakenTheThump(float[] hits, float boomBefore, float boomAfter)
     {
         var synth = Driving();
-        synth.boom = boomBefore;
+        synth.State = synth.State with { Boom = boomBefore };
         foreach (float strength in hits)
             synth.Hit(strength);
         synth.Render(Span<float>.Empty, 1);
-        Assert.Equal(boomAfter, synth.boom);
-        Assert.Equal(0f, SynthProbe.Pending(synth, "thump"));
+        Assert.Equal(boomAfter, synth.State.Boom);
+        Assert.Equal(0f, synth.State.Thump);
     }
 
     [Fact]
@@ -79,10 +95,11 @@ public class EngineSynthRenderTests
 
         Assert.All(quiet, v => Assert.Equal(0f, v));
         Assert.Contains(loud, v => Math.Abs(v) > 0.01f);
-        Assert.NotEqual(0.0, silent.phase);
+        Assert.NotEqual(0.0, silent.State.Phase);
 
         // Everything but the gain moved exactly as it did with the sound on.
-        Assert.Equal(["masterIn"], SynthProbe.Changed(SynthProbe.State(heard), SynthProbe.State(silent)));
+        Assert.NotEqual(0f, heard.Master);
+        Assert.Equal(heard.State with { MasterIn = 0 }, silent.State);
 
         silent.Master = heard.Master;
         silent.Render(quiet, 2);
@@ -109,7 +126,7 @@ public class EngineSynthRenderTests
         for (int frame = 0; frame < 512; frame++)
             for (int ch = 0; ch < channels; ch++)
                 Assert.Equal(reference[frame], data[frame * channels + ch]);
-        Assert.Equal(SynthProbe.State(mono), SynthProbe.State(synth));
+        Assert.Equal(mono.State, synth.State);
     }
 
     [Fact]
@@ -136,9 +153,9 @@ public class EngineSynthRenderTests
         // With the engine stopped the phase stays where it is put.
         var atEnd = new EngineSynth(SynthProbe.Rate) { Revs = 0 };
         var atStart = new EngineSynth(SynthProbe.Rate) { Revs = 0 };
-        atEnd.revs = atStart.revs = 0;
-        atEnd.phase = 1 - 1e-12;
-        Assert.Equal(4096f, (float)(atEnd.phase * EngineSynth.Size));
+        atEnd.State = atEnd.State with { Revs = 0, Phase = 1 - 1e-12 };
+        atStart.State = atStart.State with { Revs = 0 };
+        Assert.Equal(4096f, (float)(atEnd.State.Phase * EngineSynth.Size));
 
         var end = new float[1];
         var start = new float[1];
@@ -146,7 +163,7 @@ public class EngineSynthRenderTests
         atStart.Render(start, 1);
 
         // The guard entry repeats entry 0, so this is the sound at phase 0.
-        Assert.Equal(1 - 1e-12, atEnd.phase);
+        Assert.Equal(1 - 1e-12, atEnd.State.Phase);
         Assert.Equal(start[0], end[0], 1e-6f);
     }
 
@@ -159,9 +176,9 @@ public class EngineSynthRenderTests
         var frame = new float[1];
         for (int i = 0; i < 2 * SynthProbe.Rate; i++)
         {
-            float before = synth.cut;
+            float before = synth.State.Cut;
             synth.Render(frame, 1);
-            if (synth.cut > before)
+            if (synth.State.Cut > before)
                 pops++;
         }
         return pops;

@@ -2,12 +2,12 @@ namespace Zarn10.Core.Tests;
 
 public class EngineSynthTableTests
 {
-    static readonly EngineSynth synth = new(SynthProbe.Rate);
+    static readonly EngineSynth.Snapshot state = new EngineSynth(SynthProbe.Rate).State;
 
-    static float[] Table(string name) => name == "on" ? synth.on : synth.off;
+    static EngineSynth.Snapshot.Table Table(string name) => name == "on" ? state.On : state.Off;
 
     /// <summary>Amplitude of harmonic k of one table cycle.</summary>
-    static double Harmonic(float[] table, int k)
+    static double Harmonic(EngineSynth.Snapshot.Table table, int k)
     {
         double re = 0, im = 0;
         for (int j = 0; j < EngineSynth.Size; j++)
@@ -24,10 +24,10 @@ public class EngineSynthTableTests
     [InlineData("off")]
     public void TableEndsWithItsGuardEntryAndPeaksAtExactlyOne(string name)
     {
-        float[] table = Table(name);
+        var table = Table(name);
         Assert.Equal(EngineSynth.Size + 1, table.Length);
         Assert.Equal(table[0], table[EngineSynth.Size]);
-        Assert.Equal(1f, table.Take(EngineSynth.Size).Max(Math.Abs));
+        Assert.Equal(1f, Enumerable.Range(0, EngineSynth.Size).Max(i => Math.Abs(table[i])));
     }
 
     [Theory]
@@ -35,7 +35,7 @@ public class EngineSynthTableTests
     [InlineData("off")]
     public void TableHoldsHarmonicsOneToHundredTenAndNothingElse(string name)
     {
-        float[] table = Table(name);
+        var table = Table(name);
         double kept = Enumerable.Range(1, EngineSynth.Harmonics).Max(k => Harmonic(table, k));
         Assert.True(kept > 0.1, $"strongest kept harmonic {kept}");
 
@@ -49,7 +49,7 @@ public class EngineSynthTableTests
     public void TenEvenPulsesPutTheThrottleOnToneOnTheTenthHarmonic()
     {
         // Ten pulses per cycle: the pulse rate is the tenth harmonic of the cycle.
-        int strongest = Enumerable.Range(1, EngineSynth.Harmonics).MaxBy(k => Harmonic(synth.on, k));
+        int strongest = Enumerable.Range(1, EngineSynth.Harmonics).MaxBy(k => Harmonic(state.On, k));
         Assert.Equal(10, strongest);
     }
 
@@ -57,16 +57,16 @@ public class EngineSynthTableTests
     public void WeakOddPulsesPutTheOverrunToneOnTheFifth()
     {
         // With every second pulse much weaker the pattern repeats every two pulses.
-        int strongest = Enumerable.Range(1, EngineSynth.Harmonics).MaxBy(k => Harmonic(synth.off, k));
+        int strongest = Enumerable.Range(1, EngineSynth.Harmonics).MaxBy(k => Harmonic(state.Off, k));
         Assert.Equal(5, strongest);
     }
 
     [Fact]
     public void TablesComeOutTheSameOnEveryConstruction()
     {
-        var again = new EngineSynth(22050);
-        Assert.Equal(synth.on, again.on);
-        Assert.Equal(synth.off, again.off);
-        Assert.NotEqual(synth.on, synth.off);
+        var again = new EngineSynth(22050).State;
+        Assert.Equal(state.On, again.On);
+        Assert.Equal(state.Off, again.Off);
+        Assert.NotEqual(state.On, state.Off);
     }
 }

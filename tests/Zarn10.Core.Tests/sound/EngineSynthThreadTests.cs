@@ -42,7 +42,7 @@ public class EngineSynthThreadTests
             Together(
                 () => { foreach (float s in mine) synth.Hit(s); },
                 () => { foreach (float s in yours) synth.Hit(s); });
-            Assert.Equal(1f, SynthProbe.Pending(synth, "thump"));
+            Assert.Equal(1f, synth.State.Thump);
         }
     }
 
@@ -66,10 +66,11 @@ public class EngineSynthThreadTests
                 () => { Thread.Sleep(2); Volatile.Write(ref done, true); });
             synth.Render(Span<float>.Empty, 2);
 
-            Assert.Equal(0.95f, synth.boom);
-            Assert.Equal(1f, synth.cut);
-            Assert.Equal(0f, SynthProbe.Pending(synth, "thump"));
-            Assert.Equal(0f, SynthProbe.Pending(synth, "crack"));
+            var state = synth.State;
+            Assert.Equal(0.95f, state.Boom);
+            Assert.Equal(1f, state.Cut);
+            Assert.Equal(0f, state.Thump);
+            Assert.Equal(0f, state.Crack);
         }
     }
 
@@ -113,6 +114,6 @@ public class EngineSynthThreadTests
 
         Assert.True(finite);
         Assert.InRange(loudest, 0.05f, 0.8f);
-        Assert.InRange(synth.boom, 0f, 1f);
+        Assert.InRange(synth.State.Boom, 0f, 1f);
     }
 }

@@ -1,42 +1,9 @@
-using System.Reflection;
-
 namespace Zarn10.Core.Tests;
 
-/// <summary>Looks inside a synthesiser and at its output, for the sound tests.</summary>
+/// <summary>Renders a synthesiser's sound and looks at its spectrum, for the sound tests.</summary>
 static class SynthProbe
 {
     public const int Rate = 48000;
-
-    /// <summary>Every working value of the synthesiser and its three filters, by name.</summary>
-    public static Dictionary<string, object?> State(EngineSynth synth)
-    {
-        var state = new Dictionary<string, object?>();
-        foreach (FieldInfo field in Fields(typeof(EngineSynth)))
-        {
-            object? value = field.GetValue(synth);
-            if (value is EngineSynth.Band band)
-            {
-                foreach (FieldInfo inner in Fields(typeof(EngineSynth.Band)))
-                    state[field.Name + "." + inner.Name] = inner.GetValue(band);
-            }
-            else if (value is float[] table)
-                state[field.Name] = string.Join(",", table.Select(v => BitConverter.SingleToInt32Bits(v)));
-            else
-                state[field.Name] = value;
-        }
-        return state;
-    }
-
-    static IEnumerable<FieldInfo> Fields(Type type) =>
-        type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-
-    /// <summary>The names whose values differ between two states.</summary>
-    public static List<string> Changed(Dictionary<string, object?> before, Dictionary<string, object?> after) =>
-        before.Keys.Where(k => !Equals(before[k], after[k])).OrderBy(k => k).ToList();
-
-    public static float Pending(EngineSynth synth, string request) =>
-        BitConverter.Int32BitsToSingle((int)typeof(EngineSynth)
-            .GetField(request, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(synth)!);
 
     /// <summary>Renders seconds of mono sound.</summary>
     public static float[] Mono(EngineSynth synth, double seconds, int buffer = 512)
