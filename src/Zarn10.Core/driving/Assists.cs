@@ -24,4 +24,13 @@ public sealed class Assists
     {
         Name = "Expert", Steering = 0, Traction = 0, AntiLock = false, Braking = false, AutoGears = false, Line = false,
     };
+
+    /// <summary>A fresh preset of the level the menu and the stored "aid" use: 0 Beginner, 1
+    /// Standard, anything else Expert (a stored value from elsewhere gets the least help).</summary>
+    public static Assists ForLevel(int level) => level switch
+    {
+        0 => Beginner(),
+        1 => Standard(),
+        _ => Expert(),
+    };
 }

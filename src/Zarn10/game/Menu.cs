@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zarn10.Platform;
 
 namespace Zarn10.Game;
@@ -37,18 +36,23 @@ public sealed class Menu
     internal readonly Node board;
     internal readonly Mesh mesh;
     internal readonly MeshPile pile;
+    // Written by the game's circuit row until it inserts through InsertRow.
     internal int at;
-    /// <summary>The content key of what the board shows now; none until drawn or after opening.</summary>
-    internal string? drawn;
+
+    /// <summary>The chosen row, counted from 0.</summary>
+    public int Selected => at;
+
+    /// <summary>Board rebuilds so far.</summary>
+    internal int Redraws => key.Changes;
 
     public bool Open { get; private set; }
     public string Title = "ZARN10";
     public string Foot = "";
 
-    // This frame's key, built in place, and where each value row's text sits in it.
-    char[] key = new char[128];
-    int keyLength;
-    int[] valueStart = new int[16], valueEnd = new int[16];
+    // What the board shows: the selection, the title, the footer, then each row's value (empty
+    // for an action row), one part each.
+    readonly ChangingText key = new(128, 19);
+    const int FirstValue = 3;
     // The selected row's value between its arrows.
     char[] arrowed = new char[32];
 
@@ -66,7 +70,7 @@ public sealed class Menu
     {
         Open = on;
         board.Shown = on;
-        if (on) drawn = null;
+        if (on) key.Forget();
     }
 
     /// <summary>One frame of input while open: up and down choose a row, left and right change its
@@ -87,51 +91,31 @@ public sealed class Menu
         if (Open) Draw();
     }
 
-    /// <summary>Brings the board up to date; when nothing it shows has changed this only builds
-    /// and compares the key.</summary>
+    /// <summary>Puts <paramref name="row"/> at <paramref name="place"/>; the chosen row stays chosen.</summary>
+    public void InsertRow(int place, Row row)
+    {
+        bool chosen = at < Rows.Count;
+        Rows.Insert(place, row);
+        if (chosen && at >= place) at++;
+    }
+
+    /// <summary>Brings the board up to date; when nothing it shows has changed this only makes
+    /// and compares its text.</summary>
     public void Draw()
     {
-        MakeKey();
-        var now = key.AsSpan(0, keyLength);
-        if (drawn != null && now.SequenceEqual(drawn)) return;
-        drawn = new string(now);
-        Rebuild();
-    }
-
-    // The selection in decimal, the title, the footer and every row's value, joined.
-    void MakeKey()
-    {
-        int n = Rows.Count;
-        if (valueStart.Length < n)
+        key.Clear();
+        key.Append(at);
+        key.EndPart();
+        key.Append(Title);
+        key.EndPart();
+        key.Append(Foot);
+        key.EndPart();
+        foreach (var row in Rows)
         {
-            valueStart = new int[Math.Max(n, valueStart.Length * 2)];
-            valueEnd = new int[valueStart.Length];
+            if (row.Value != null) key.Append(row.Value());
+            key.EndPart();
         }
-        keyLength = 0;
-        at.TryFormat(Room(11), out int written, default, CultureInfo.InvariantCulture);
-        keyLength += written;
-        Append(Title);
-        Append(Foot);
-        for (int i = 0; i < n; i++)
-        {
-            var value = Rows[i].Value;
-            valueStart[i] = keyLength;
-            if (value != null) Append(value());
-            valueEnd[i] = keyLength;
-        }
-    }
-
-    void Append(string text)
-    {
-        text.AsSpan().CopyTo(Room(text.Length));
-        keyLength += text.Length;
-    }
-
-    /// <summary>The key buffer after what it holds, grown to take at least <paramref name="length"/> more.</summary>
-    Span<char> Room(int length)
-    {
-        if (key.Length < keyLength + length) Array.Resize(ref key, Math.Max(keyLength + length, key.Length * 2));
-        return key.AsSpan(keyLength, length);
+        if (key.Take()) Rebuild();
     }
 
     void Rebuild()
@@ -142,7 +126,7 @@ public sealed class Menu
         float h = n * Line * 0.5f + 0.06f;
         BlockText.Plate(pile, -0.62f, 0.62f, -0.07f - h, h + 0.12f, 0.004f, Backing);
         BlockText.Plate(pile, -0.62f, 0.62f, h + 0.115f, h + 0.125f, 0.002f, Accent);
-        BlockText.Add(pile, Title, new Vec3(0, h + 0.02f, 0), 0.009f, TitleInk, 0.5f);
+        BlockText.Add(pile, key.Part(1), new Vec3(0, h + 0.02f, 0), 0.009f, TitleInk, 0.5f);
         for (int i = 0; i < n; i++)
         {
             var row = Rows[i];
@@ -152,10 +136,10 @@ public sealed class Menu
             var ink = chosen ? Chosen : Plain;
             BlockText.Add(pile, row.Name, new Vec3(-0.56f, y, 0), RowDot, ink);
             if (row.Value == null) continue;
-            var text = key.AsSpan(valueStart[i], valueEnd[i] - valueStart[i]);
+            var text = key.Part(FirstValue + i);
             BlockText.Add(pile, chosen ? Arrowed(text) : text, new Vec3(0.56f, y, 0), RowDot, ink, 1);
         }
-        BlockText.Add(pile, Foot, new Vec3(0, -0.045f - h, 0), 0.0033f, FootInk, 0.5f);
+        BlockText.Add(pile, key.Part(2), new Vec3(0, -0.045f - h, 0), 0.0033f, FootInk, 0.5f);
         pile.Build("Menu", mesh);
     }
 

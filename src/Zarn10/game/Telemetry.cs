@@ -188,15 +188,16 @@ public sealed partial class Telemetry
         // A name the width of the picture would push the times out of it.
         string name = lap.Circuit.ReplaceLineEndings(" ");
         if (name.Length > 60) name = name[..59] + "…";
-        string head = name + ", lap " + lap.Number.ToString(c) + ": " + Clock(rows.LapTime);
+        // Times to the thousandth, as the drive log has them: two laps a hundredth apart still differ.
+        string head = name + ", lap " + lap.Number.ToString(c) + ": " + TimeText.Clock(rows.LapTime, 3);
         var notes = new List<string>();
         if (rows.HasBest)
         {
             float gap = rows.LapTime - rows.BestTime;
-            head += ", " + LapPlot.Signed(gap, 3) + " s on the best lap";
+            head += ", " + TimeText.Signed(gap, 3) + " s on the best lap";
             // The best lap's aids only where they differ: a shared ghost may have been driven with others.
             string theirs = Aids(lap.BestAid, lap.BestAutoGears);
-            notes.Add("this lap in colour, the best lap " + Clock(rows.BestTime)
+            notes.Add("this lap in colour, the best lap " + TimeText.Clock(rows.BestTime, 3)
                 + (theirs == Aids(lap.Aid, lap.AutoGears) ? "" : " (aids " + theirs + ")") + " in grey");
         }
         else head += ", no best lap to compare with";
@@ -206,17 +207,7 @@ public sealed partial class Telemetry
         return head + "\n" + string.Join("  ·  ", notes);
     }
 
-    // To the thousandth, as the drive log times a lap: two laps a hundredth apart still differ.
-    static string Clock(float t)
-    {
-        int minutes = (int)(t / 60);
-        string seconds = (t - 60 * minutes).ToString("00.000", CultureInfo.InvariantCulture);
-        // Seconds just short of a whole minute round up to "60.000".
-        if (seconds.StartsWith("60", StringComparison.Ordinal)) (minutes, seconds) = (minutes + 1, "00.000");
-        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds;
-    }
-
     static string Aids(int aid, bool autoGears) =>
-        (aid switch { 0 => Assists.Beginner(), 1 => Assists.Standard(), _ => Assists.Expert() }).Name
+        Assists.ForLevel(aid).Name
         + (autoGears ? ", automatic gears" : ", manual gears");
 }

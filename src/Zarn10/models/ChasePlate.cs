@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zarn10.Core;
 using Zarn10.Platform;
 
@@ -32,18 +31,14 @@ public sealed class ChasePlate
     internal readonly Mesh mesh;
     readonly MeshPile pile = new();
 
-    // The texts of this frame, each followed by '|', and the ends of the four.
-    char[] text = new char[96];
-    int gearEnd, speedEnd, clockEnd, textEnd;
-    // What the plate shows now; empty at first, so the first frame draws.
-    char[] shown = new char[96];
-    int shownLength;
+    // Gear, speed, clock and gap, one part each and each closed by a '|'.
+    readonly ChangingText text = new(96, 4);
 
     /// <summary>The plate's texts as last drawn: gear, speed, clock and gap, each followed by '|'.</summary>
-    internal string Shown => new(shown, 0, shownLength);
+    internal string Shown => text.Shown;
 
     /// <summary>Plate refills so far.</summary>
-    internal int Redraws { get; private set; }
+    internal int Redraws => text.Changes;
 
     /// <summary>A plate drawn with <paramref name="glow"/>, shown, hanging at the top of
     /// <paramref name="scene"/> (the main scene by default).</summary>
@@ -71,31 +66,31 @@ public sealed class ChasePlate
         var away = at - eyes;
         if (away.X * away.X + away.Z * away.Z > 1e-6f) node.LocalRotation = Rotations.Heading(MathF.Atan2(away.X, away.Z));
 
-        int end = 0;
-        end = Bar(end, Digits(Room(end, 12), car.Gear));
-        gearEnd = end;
-        end = Bar(end, Digits(Room(end, 12), (int)MathF.Round(car.SpeedKmh)));
-        speedEnd = end;
-        end = Bar(end, CarView.Clock(Room(end, 40), lap.Now, 1));
-        clockEnd = end;
-        gap.CopyTo(Room(end, gap.Length + 1));
-        end = Bar(end, gap.Length);
-        textEnd = end;
+        text.Clear();
+        text.Append(car.Gear);
+        Bar();
+        text.Append((int)MathF.Round(car.SpeedKmh));
+        Bar();
+        text.AppendClock(lap.Now, 1);
+        Bar();
+        text.Append(gap);
+        Bar();
+        if (text.Take()) Refill();
+    }
 
-        var now = text.AsSpan(0, textEnd);
-        if (now.SequenceEqual(shown.AsSpan(0, shownLength))) return;
-        if (shown.Length < textEnd) shown = new char[text.Length];
-        now.CopyTo(shown);
-        shownLength = textEnd;
-        Refill();
+    // Closes a part with its '|'.
+    void Bar()
+    {
+        text.Append('|');
+        text.EndPart();
     }
 
     void Refill()
     {
-        var gear = Part(0, gearEnd);
-        var speed = Part(gearEnd, speedEnd);
-        var clock = Part(speedEnd, clockEnd);
-        var gap = Part(clockEnd, textEnd);
+        var gear = Line(0);
+        var speed = Line(1);
+        var clock = Line(2);
+        var gap = Line(3);
         // Laid from the lower edge up, so the edge keeps its height with or without the gap line.
         float line = 7 * LineDot + Spacing;
         float clockBottom = Margin + (gap.Length > 0 ? line : 0);
@@ -110,29 +105,8 @@ public sealed class ChasePlate
         var ink = gap.Length == 0 ? Ink : gap[0] == '-' ? Ahead : gap[0] == '+' ? Behind : Ink;
         BlockText.Add(pile, gap, new Vec3(0, Margin, Lift), LineDot, ink, 0.5f);
         pile.Build("Chase plate", mesh);
-        Redraws++;
     }
 
-    /// <summary>The part of the texts from <paramref name="start"/> to its closing '|'.</summary>
-    ReadOnlySpan<char> Part(int start, int end) => text.AsSpan(start, end - start - 1);
-
-    /// <summary>Closes the text of <paramref name="length"/> written at <paramref name="at"/> with a '|'; returns the end.</summary>
-    int Bar(int at, int length)
-    {
-        Room(at + length, 1)[0] = '|';
-        return at + length + 1;
-    }
-
-    /// <summary>The text buffer from <paramref name="at"/> on, grown to hold at least <paramref name="length"/> more.</summary>
-    Span<char> Room(int at, int length)
-    {
-        if (text.Length < at + length) Array.Resize(ref text, Math.Max(at + length, text.Length * 2));
-        return text.AsSpan(at, length);
-    }
-
-    static int Digits(Span<char> into, int value)
-    {
-        value.TryFormat(into, out int written, default, CultureInfo.InvariantCulture);
-        return written;
-    }
+    /// <summary>Part <paramref name="i"/> of what is shown, without its closing '|'.</summary>
+    ReadOnlySpan<char> Line(int i) => text.Part(i)[..^1];
 }

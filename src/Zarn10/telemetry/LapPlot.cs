@@ -188,14 +188,7 @@ public static class LapPlot
         string text = "S" + s.ToString(CultureInfo.InvariantCulture) + "  " + ours.ToString("0.00", CultureInfo.InvariantCulture) + " s";
         if (!table.HasBest) return text;
         float theirs = table.BestTimeAt(to) - table.BestTimeAt(from);
-        return text + "  " + Signed(ours - theirs, 2);
-    }
-
-    /// <summary>"+0.12" or "-0.03" as the dash shows a difference; one that rounds to nothing is "+0.00".</summary>
-    internal static string Signed(float value, int places)
-    {
-        Span<char> text = stackalloc char[24];
-        return new string(text[..Race.Signed(text, value, places)]);
+        return text + "  " + TimeText.Signed(ours - theirs, 2);
     }
 
     static double[] Doubles(float[] values)

@@ -71,7 +71,7 @@ public class PackagedCircuitTests
     [MemberData(nameof(CircuitsAndAids))]
     public void AutopilotCompletesATimedLap(string file, int level)
     {
-        var aids = level switch { 0 => Assists.Beginner(), 1 => Assists.Standard(), _ => Assists.Expert() };
+        var aids = Assists.ForLevel(level);
         var (timer, offRoad, time) = Lap(Layouts.Packaged(file), aids);
         Assert.Equal(1, timer.Lap);
         Assert.True(time < 200, $"{time} s");

@@ -2,13 +2,17 @@ namespace Zarn10.Core.Tests;
 
 public class AssistsTests
 {
+    // Any level but the first two, a stored one from elsewhere too, is the least help.
     [Theory]
     [InlineData(0, "Beginner", 1f, 1f, true, true, true, true)]
     [InlineData(1, "Standard", 0.35f, 0.6f, true, false, true, true)]
     [InlineData(2, "Expert", 0f, 0f, false, false, false, false)]
-    public void PresetsHoldTheirValues(int level, string name, float steering, float traction, bool antiLock, bool braking, bool autoGears, bool line)
+    [InlineData(3, "Expert", 0f, 0f, false, false, false, false)]
+    [InlineData(-1, "Expert", 0f, 0f, false, false, false, false)]
+    [InlineData(int.MaxValue, "Expert", 0f, 0f, false, false, false, false)]
+    public void EachLevelGivesItsPreset(int level, string name, float steering, float traction, bool antiLock, bool braking, bool autoGears, bool line)
     {
-        var a = level switch { 0 => Assists.Beginner(), 1 => Assists.Standard(), _ => Assists.Expert() };
+        var a = Assists.ForLevel(level);
         Assert.Equal(name, a.Name);
         Assert.Equal(steering, a.Steering);
         Assert.Equal(traction, a.Traction);
@@ -26,6 +30,7 @@ public class AssistsTests
         Assert.Equal((s.Name, s.Steering, s.Traction, s.AntiLock, s.Braking, s.AutoGears, s.Line),
             (a.Name, a.Steering, a.Traction, a.AntiLock, a.Braking, a.AutoGears, a.Line));
         Assert.NotSame(Assists.Expert(), Assists.Expert());
+        Assert.NotSame(Assists.ForLevel(0), Assists.ForLevel(0));
     }
 
     static int StepsToReach(int kind, float level)

@@ -120,7 +120,7 @@ public class MutatedCircuitTests
         int n = 0;
         for (int start = 0; start < 3; start++)
         {
-            car.Assists = r.Next(3) switch { 0 => Assists.Beginner(), 1 => Assists.Standard(), _ => Assists.Expert() };
+            car.Assists = Assists.ForLevel(r.Next(3));
             car.Place((float)r.NextDouble() * t.Length, (float)(r.NextDouble() * 2 - 1) * (t.WallOffset - 1), (float)r.NextDouble() * 95);
             RobustnessTests.AssertSound(car, n);
             for (int step = 0; step < 200; step++, n++)

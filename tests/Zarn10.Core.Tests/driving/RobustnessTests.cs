@@ -25,7 +25,7 @@ public class RobustnessTests
         {
             if (--restart <= 0)
             {
-                car.Assists = rng.Next(3) switch { 0 => Assists.Beginner(), 1 => Assists.Standard(), _ => Assists.Expert() };
+                car.Assists = Assists.ForLevel(rng.Next(3));
                 if (rng.Next(2) == 0) car.Place(t.Length - 45, 0);
                 else car.Place((float)rng.NextDouble() * t.Length, (float)(rng.NextDouble() * 2 - 1) * limit, (float)rng.NextDouble() * 95);
                 restart = rng.Next(180 * 5, 180 * 60);

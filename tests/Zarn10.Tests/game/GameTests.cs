@@ -176,14 +176,6 @@ public sealed class GameTests(GlContext gl) : IDisposable
     }
 
     [Theory]
-    [InlineData(83.456f, 2, "1:23.46")]
-    [InlineData(5f, 1, "0:05.0")]
-    [InlineData(0f, 2, "0:00.00")]
-    [InlineData(600.04f, 1, "10:00.0")]
-    public void LapTimesReadAsMinutesAndSeconds(float t, int places, string text) =>
-        Assert.Equal(text, CarView.Clock(t, places));
-
-    [Theory]
     [InlineData(1234.5f, "best.Oval.1234")]
     [InlineData(1235.5f, "best.Oval.1236")]
     [InlineData(1234.49f, "best.Oval.1234")]

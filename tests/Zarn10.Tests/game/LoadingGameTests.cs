@@ -286,7 +286,7 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         Until(rig, () => g.circuits.Count == 2, "the new file did not join the circuits");
 
         Assert.Equal("CIRCUIT", g.menu.Rows[2].Name);
-        Assert.Same(chosen, g.menu.Rows[g.menu.at]);
+        Assert.Same(chosen, g.menu.Rows[g.menu.Selected]);
     }
 
     [Fact]

@@ -230,7 +230,7 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         var g = rig.Game;
         g.menu!.Show(true);
         for (int i = 0; i < 10; i++) g.Update(1 / 60f);
-        Assert.NotNull(g.menu.drawn);
+        Assert.True(g.menu.Redraws > 0);
         Assert.Equal(0, Zarn10.Testing.Allocation.Least(() =>
         {
             for (int i = 0; i < 200; i++) g.Update(1 / 60f);

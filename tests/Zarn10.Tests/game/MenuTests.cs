@@ -109,6 +109,13 @@ public sealed unsafe class MenuTests : IDisposable
         return (menu, changes);
     }
 
+    /// <summary>Chooses row <paramref name="row"/> of a menu that has row 0 chosen, as the player does: with down.</summary>
+    void Choose(Menu menu, int row)
+    {
+        for (int i = 0; i < row; i++) Do(menu, Move.Down);
+        Assert.Equal(row, menu.Selected);
+    }
+
     public static TheoryData<int, Move, int> Steps => new()
     {
         { 0, Move.Up, 3 },
@@ -127,9 +134,9 @@ public sealed unsafe class MenuTests : IDisposable
     public void UpAndDownMoveTheSelectionAndWrapAtBothEnds(int from, Move move, int to)
     {
         var (menu, changes) = Board(gl);
-        menu.at = from;
+        Choose(menu, from);
         Do(menu, move);
-        Assert.Equal(to, menu.at);
+        Assert.Equal(to, menu.Selected);
         Assert.Empty(changes);
     }
 
@@ -161,7 +168,7 @@ public sealed unsafe class MenuTests : IDisposable
     public void LeftAndRightChangeAValueAndAcceptTriggersTheSelectedRow(int row, Move[] moves, (int, int)[] expected)
     {
         var (menu, changes) = Board(gl);
-        menu.at = row;
+        Choose(menu, row);
         Do(menu, moves);
         Assert.Equal(expected, changes);
     }
@@ -170,7 +177,7 @@ public sealed unsafe class MenuTests : IDisposable
     public void OnePushOfTheStickChangesAValueOnceAndTheNextOnlyAfterItComesBackToRest()
     {
         var (menu, changes) = Board(gl);
-        menu.at = 2;
+        Choose(menu, 2);
         var level = menu.Rows[2].Value!;
         var seen = new List<string>();
         foreach (float x in new[] { 0.9f, 0.95f, 0.7f, 0.5f, 0.9f, 0.2f, 0.9f, 0.3f, -0.8f, -1f, 0 })
@@ -197,20 +204,53 @@ public sealed unsafe class MenuTests : IDisposable
         Do(menu, Move.Enter);
         Assert.Equal([(0, 1)], changes);
         Assert.False(menu.Open || menu.board.Shown);
-        Assert.Null(menu.drawn);
+        Assert.Equal(0, menu.Redraws);
         Assert.Equal(0, menu.mesh.VertexCount);
 
         Do(menu, Move.Down);
         Do(menu, Move.Enter);
-        Assert.Equal(0, menu.at);
+        Assert.Equal(0, menu.Selected);
         Assert.Single(changes);
 
         // Opening again keeps the selection and the next tick draws.
         menu.Show(true);
         Do(menu, Move.Down);
-        Assert.Equal(1, menu.at);
-        Assert.NotNull(menu.drawn);
+        Assert.Equal(1, menu.Selected);
+        Assert.Equal(1, menu.Redraws);
         Assert.True(menu.mesh.VertexCount > 0);
+    }
+
+    [Theory]
+    [InlineData(0, 2, 0)]
+    [InlineData(1, 2, 1)]
+    [InlineData(2, 2, 3)]
+    [InlineData(3, 0, 4)]
+    [InlineData(3, 4, 3)]
+    public void ARowInsertedKeepsTheChosenRowChosenAndTheBoardShowsIt(int chosen, int place, int selected)
+    {
+        var (menu, _) = Board(gl);
+        Choose(menu, chosen);
+        var row = menu.Rows[chosen];
+        menu.InsertRow(place, new Menu.Row("CIRCUIT", () => "OVAL", _ => { }));
+        Assert.Equal("CIRCUIT", menu.Rows[place].Name);
+        Assert.Equal(selected, menu.Selected);
+        Assert.Same(row, menu.Rows[menu.Selected]);
+        // The next frame draws the taller board with the highlight on the same row.
+        int redraws = menu.Redraws;
+        menu.Draw();
+        Assert.Equal(redraws + 1, menu.Redraws);
+        Assert.Subset(Quads(menu.mesh), Laid(row.Name, new Vec3(-0.56f, RowY(5, selected), 0), 0.0048f, 0xFFFFFF, 0));
+    }
+
+    [Fact]
+    public void TheFirstRowOfAnEmptyMenuIsTheChosenOne()
+    {
+        var menu = new Menu(gl.Materials.Glow, new Scene());
+        menu.InsertRow(0, new Menu.Row("DRIVE", null, _ => { }));
+        Assert.Equal(0, menu.Selected);
+        menu.InsertRow(0, new Menu.Row("CIRCUIT", () => "OVAL", _ => { }));
+        Assert.Equal(1, menu.Selected);
+        Assert.Equal("DRIVE", menu.Rows[menu.Selected].Name);
     }
 
     [Fact]
@@ -271,7 +311,7 @@ public sealed unsafe class MenuTests : IDisposable
     public void OnlyTheSelectedRowShowsItsValueBetweenArrowsInWhite(int at)
     {
         var (menu, _) = Board(gl);
-        menu.at = at;
+        Choose(menu, at);
         menu.Draw();
         var board = Quads(menu.mesh);
         for (int i = 0; i < menu.Rows.Count; i++)
@@ -299,7 +339,7 @@ public sealed unsafe class MenuTests : IDisposable
     public void TheRedHighlightSpansTheSelectedRowsTextAndNoOtherRow(int at)
     {
         var (menu, _) = Board(gl);
-        menu.at = at;
+        Choose(menu, at);
         menu.Draw();
         var p = menu.mesh.Points;
         var c = menu.mesh.Colours;
@@ -391,7 +431,7 @@ public sealed unsafe class MenuTests : IDisposable
         Action change = edit switch
         {
             "a value" => () => menu.Rows[1].Change(1),
-            "the selection" => () => menu.at = 2,
+            "the selection" => () => Choose(menu, 2),
             "the title" => () => menu.Title = "ZARN10 PAUSED",
             "the footer" => () => menu.Foot = "",
             "reopening" => () =>
@@ -412,21 +452,17 @@ public sealed unsafe class MenuTests : IDisposable
         var (menu, _) = Board(gl);
         var mesh = menu.mesh;
         int live = Mesh.Live;
-        for (int i = 0; i < 20; i++)
-        {
-            menu.at = i % 4;
-            menu.Draw();
-        }
+        for (int i = 0; i < 20; i++) Do(menu, Move.Down);
         Assert.Same(mesh, menu.board.Mesh);
         Assert.Same(mesh, menu.mesh);
         Assert.Equal(live, Mesh.Live);
     }
 
     [Fact]
-    public void AnUnchangedFrameAllocatesNothingAndAChangedOneOnlyItsKey()
+    public void FramesAllocateNothingWhetherOrNotTheBoardIsRebuilt()
     {
         var (menu, _) = Board(gl);
-        // Both values of every row once, so the pile and the mesh have grown to them.
+        // Both values of every row once, so the text, the pile and the mesh have grown to them.
         for (int i = 0; i < 6; i++)
         {
             menu.Rows[1].Change(1);
@@ -434,7 +470,8 @@ public sealed unsafe class MenuTests : IDisposable
             menu.Draw();
         }
         menu.Tick(input);
-        // Nothing to rebuild: the key is built in a buffer of the menu's own and compared in place.
+        int redraws = menu.Redraws;
+        // Nothing to rebuild: the text is made in a buffer of the menu's own and compared in place.
         Assert.Equal(0, Allocation.Least(() =>
         {
             for (int i = 0; i < 1000; i++) menu.Draw();
@@ -443,18 +480,18 @@ public sealed unsafe class MenuTests : IDisposable
         {
             for (int i = 0; i < 1000; i++) menu.Tick(input);
         }));
+        Assert.Equal(redraws, menu.Redraws);
 
-        // A rebuild keeps the new key as a string: on 64-bit, 22 bytes and two a character, in
-        // steps of 8. Nothing else, the mesh and its pile included, is allocated.
-        string before = menu.drawn!;
-        long bytes = Allocation.Least(() =>
+        // A rebuild copies the text into what is shown and refills the mesh and its pile in place.
+        Assert.Equal(0, Allocation.Least(() =>
         {
-            menu.Rows[1].Change(1);
-            menu.Draw();
-        });
-        Assert.NotEqual(before, menu.drawn);
-        long key = (22 + 2 * menu.drawn!.Length + 7) / 8 * 8;
-        Assert.True(bytes <= key, $"{bytes} bytes for a key of {menu.drawn.Length} characters");
+            for (int i = 0; i < 10; i++)
+            {
+                menu.Rows[1].Change(1);
+                menu.Draw();
+            }
+        }));
+        Assert.True(menu.Redraws >= redraws + 10, $"{menu.Redraws - redraws} rebuilds");
     }
 
     // ---- Placing ----
@@ -529,7 +566,7 @@ public sealed unsafe class MenuTests : IDisposable
         var scene = new Scene();
         var (menu, _) = Board(gl, scene);
         menu.Foot = "STICK TO CHOOSE - A TO PICK - MENU TO CLOSE";
-        menu.at = 1;
+        Choose(menu, 1);
         // The flat-screen cockpit view: the head pitched 5 degrees down, 70 degrees high.
         var head = new Node("Head", scene: scene) { LocalPosition = new Vec3(0, 1, 0), LocalRotation = Rotations.About(Vec3.UnitX, 5) };
         var camera = new Camera(head) { Near = 0.04f, Far = 2500, FieldOfView = 70, ClearColour = Zarn.Hex(0xCBE6F5).ToVector() };
@@ -592,7 +629,7 @@ public sealed unsafe class MenuTests : IDisposable
         for (int i = 0; i < 4; i++)
         {
             int red = RedIn(RowY(4, i), RowY(4, i) + 0.03f);
-            if (i == menu.at) Assert.True(red > 3000, $"{red} highlight pixels");
+            if (i == menu.Selected) Assert.True(red > 3000, $"{red} highlight pixels");
             else Assert.True(red < 20, $"{red} red pixels on row {i}");
         }
         // Around the plate and the red bar along its top there is only sky.

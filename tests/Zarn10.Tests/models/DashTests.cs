@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zarn10.Core;
 using Zarn10.Game;
 using Zarn10.Platform;
@@ -130,38 +129,6 @@ public class DashTests(GlContext gl)
         view.Dash(CarViewTests.NewCar(), new LapTimer(), steer, default);
         var expected = Rotations.About(Vec3.UnitZ, degrees);
         Assert.True(MathF.Abs(Quat.Dot(expected, view.Wheel.LocalRotation)) > 1 - 1e-6f);
-    }
-
-    [Theory]
-    [InlineData(83.456f, 2, "1:23.46")]
-    [InlineData(5f, 1, "0:05.0")]
-    [InlineData(0f, 2, "0:00.00")]
-    [InlineData(3665f, 2, "61:05.00")]
-    [InlineData(59.94f, 1, "0:59.9")]
-    [InlineData(60f, 1, "1:00.0")]
-    [InlineData(59.97f, 1, "1:00.0")]      // rounds up into the next minute, never "0:60.0"
-    [InlineData(119.996f, 2, "2:00.00")]
-    [InlineData(754.05f, 2, "12:34.05")]
-    public void ClockPrintsMinutesAndSeconds(float t, int places, string text) =>
-        Assert.Equal(text, CarView.Clock(t, places));
-
-    [Fact]
-    public void ClockUsesAPointWhateverTheLanguage()
-    {
-        var before = CultureInfo.CurrentCulture;
-        try
-        {
-            // A language with a decimal comma.
-            var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-            comma.NumberFormat.NumberDecimalSeparator = ",";
-            CultureInfo.CurrentCulture = comma;
-            Assert.Equal("23,46", 23.456f.ToString("00.00"));
-            Assert.Equal("1:23.46", CarView.Clock(83.456f, 2));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = before;
-        }
     }
 
     [Fact]

@@ -156,9 +156,9 @@ public sealed class Race
         float time = sectors.Time(sector);
         float theirs = store.GetFloat(SectorKey(sector, false), 0);
         string name = "S" + sector.ToString(CultureInfo.InvariantCulture);
-        if (show) note(name + " " + (theirs > 0 ? Signed(time - theirs, 2) : time.ToString("0.00", CultureInfo.InvariantCulture)), 3);
+        if (show) note(name + " " + (theirs > 0 ? TimeText.Signed(time - theirs, 2) : time.ToString("0.00", CultureInfo.InvariantCulture)), 3);
         Log.Info("ZARN SPLIT " + name + " " + time.ToString("0.000", CultureInfo.InvariantCulture)
-            + (theirs > 0 ? " " + Signed(time - theirs, 3) : ""));
+            + (theirs > 0 ? " " + TimeText.Signed(time - theirs, 3) : ""));
         // The autopilot's sectors are no player's record, nor those of a lap that left the track.
         if (!player || !clean) return;
         float best = store.GetFloat(SectorKey(sector, true), 0);
@@ -196,25 +196,8 @@ public sealed class Race
     {
         gapLength = 0;
         if (ghost == null || !On || !inLap) return default;
-        gapLength = Signed(gapText, ghost.Trace.GapAt(lap.Now, trace.Distance, ref gapCursor), 2);
+        gapLength = TimeText.Signed(gapText, ghost.Trace.GapAt(lap.Now, trace.Distance, ref gapCursor), 2);
         return gapText.AsSpan(0, gapLength);
-    }
-
-    /// <summary>A difference with its sign and the given places, "+0.42" or "-0.13"; one that
-    /// rounds to nothing is "+0.00". Written in place: the gap is made every frame.</summary>
-    internal static int Signed(Span<char> into, float value, int places)
-    {
-        double scale = Math.Pow(10, places);
-        double rounded = Math.Round(value * scale) / scale;
-        into[0] = rounded < 0 ? '-' : '+';
-        Math.Abs(rounded).TryFormat(into[1..], out int written, places == 2 ? "0.00" : "0.000", CultureInfo.InvariantCulture);
-        return written + 1;
-    }
-
-    static string Signed(float value, int places)
-    {
-        Span<char> text = stackalloc char[24];
-        return new string(text[..Signed(text, value, places)]);
     }
 
     /// <summary>The ghost's car at <paramref name="shownTime"/>, the lap time the player's car is
