@@ -21,12 +21,12 @@ public class GameBench
 
     Game.Game Make(bool auto)
     {
-        var game = new Game.Game(new Scene(), materials);
-        if (!game.Build(devices)) throw new InvalidOperationException("no circuit to drive");
+        var game = new Game.Game(new Scene());
+        if (!game.Build(devices, materials)) throw new InvalidOperationException("no circuit to drive");
         game.Load(0);
         // The game opens on its menu, which pauses it: these frames drive.
-        game.menu!.Show(false);
-        game.auto = auto;
+        game.Menu.Show(false);
+        game.Auto = auto;
         return game;
     }
 
@@ -57,7 +57,7 @@ public class GameBench
     public float PlayerFrame()
     {
         for (int i = 0; i < 100; i++) player.Update(1 / 60f);
-        return player.owed;
+        return player.Owed;
     }
 
     [Benchmark(OperationsPerInvoke = 100)]
@@ -66,10 +66,10 @@ public class GameBench
         for (int i = 0; i < 100; i++)
         {
             // Round and round: a finished lap starts again at the line.
-            if (pilot.lap.Lap > 0) pilot.Restart();
+            if (pilot.Lap.Lap > 0) pilot.Restart();
             pilot.Update(1 / 60f);
         }
-        return pilot.owed;
+        return pilot.Owed;
     }
 
     [Benchmark(OperationsPerInvoke = 100)]
@@ -77,9 +77,9 @@ public class GameBench
     {
         for (int i = 0; i < 100; i++)
         {
-            if (pilot.lap.Lap > 0) pilot.Restart();
+            if (pilot.Lap.Lap > 0) pilot.Restart();
             pilot.Update(0.1f);
         }
-        return pilot.owed;
+        return pilot.Owed;
     }
 }

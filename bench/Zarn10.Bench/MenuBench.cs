@@ -35,7 +35,6 @@ public class MenuBench
         }
         menu.Rows.Add(new Menu.Row("RESTART LAP", null, _ => { }));
         menu.Show(true);
-        menu.at = 5;
         menu.Draw();
         // Both texts of the changing row once, so the pile and the mesh have grown to them.
         Changed();

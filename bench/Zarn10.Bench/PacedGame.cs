@@ -22,16 +22,16 @@ sealed class PacedGame : IDisposable
         renderer = new Renderer(window);
         // A small target keeps the software rasteriser out of the figures.
         target = new Capture(window, 64, 64);
-        Game = new Game.Game(new Scene(), Offscreen.Materials());
-        if (!Game.Build(devices)) throw new InvalidOperationException("no circuit to drive");
-        Game.menu!.Show(false);
-        Game.auto = true;
+        Game = new Game.Game(new Scene());
+        if (!Game.Build(devices, Offscreen.Materials())) throw new InvalidOperationException("no circuit to drive");
+        Game.Menu.Show(false);
+        Game.Auto = true;
     }
 
     /// <summary>The game's own part of the last frame, ms: its update without the draw.</summary>
     public double LastUpdate;
 
-    public void Draw() => target.Render(renderer, Game.eyes.Camera);
+    public void Draw() => target.Render(renderer, Game.Eyes.Camera);
 
     /// <summary>One frame of the game and its draw; returns its main-thread milliseconds (on
     /// Mesa's software renderer the draw itself shades every vertex on this thread), and waits out
@@ -51,7 +51,6 @@ sealed class PacedGame : IDisposable
     public void Dispose()
     {
         Game.End(0);
-        Game.audio?.Dispose();
         devices.Dispose();
         target.Dispose();
         window.Dispose();

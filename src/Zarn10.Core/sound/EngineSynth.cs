@@ -44,19 +44,18 @@ public sealed partial class EngineSynth
     public float Master { get => Read(ref masterIn); set => Write(ref masterIn, value); }
 
     // From here on, only the audio thread touches the state once construction is over. Tests
-    // see all of it through State; cut, load and boom stay internal as the game's tests still
-    // set and read them directly.
+    // see all of it through State.
     readonly float[] on = new float[Size + 1];
     readonly float[] off = new float[Size + 1];
     readonly float rate;
     double phase;
     float revs = 5000;
-    internal float load;
+    float load;
     float wind;
     float skid;
     float rumble;
-    internal float cut;
-    internal float boom;
+    float cut;
+    float boom;
     float hp;
     float hpIn;
     float low;

@@ -63,12 +63,7 @@ public sealed class Driver
     /// <summary>Fresh aids of the chosen level and gearbox.</summary>
     public Assists Aids()
     {
-        var a = aid switch
-        {
-            0 => Assists.Beginner(),
-            1 => Assists.Standard(),
-            _ => Assists.Expert(),
-        };
+        var a = Assists.ForLevel(aid);
         a.AutoGears = autoGears;
         return a;
     }

@@ -85,10 +85,8 @@ public sealed partial class Game
         var circuits = loader.circuits;
         if (circuits.Count < 2 || m.Rows.Exists(r => r.Name == CircuitName)) return;
         int place = Math.Min(2, m.Rows.Count);
-        m.Rows.Insert(place, new Menu.Row(CircuitName, () => Capitals(circuits[loader.Wanted(loaded)].Name),
+        m.InsertRow(place, new Menu.Row(CircuitName, () => Capitals(circuits[loader.Wanted(loaded)].Name),
             d => Change(Wrap(loader.Wanted(loaded) + d, circuits.Count))));
-        // The chosen row stays chosen.
-        if (m.at >= place && m.Rows.Count > place + 1) m.at++;
     }
 
     /// <summary>The comfort edges under the head, shown as stored (off by default).</summary>

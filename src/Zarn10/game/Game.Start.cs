@@ -45,11 +45,12 @@ public sealed partial class Game
     /// Everything the per-frame update needs, the same for the program and its tests: light,
     /// materials (the ones given, else the packaged shaders'), the sky and the lens flare, the
     /// drive log, the circuits, the car view, the player's input on <paramref name="devices"/>,
-    /// the engine sound, the stored settings, the race and its ghost's view, the chase plate, the
-    /// stored circuit, the menu and the comfort edges; then the ready line. False, after one
-    /// error naming the folders looked in, when there is no circuit at all.
+    /// the engine sound (the one given, else one on the system's audio output), the stored
+    /// settings, the race and its ghost's view, the chase plate, the stored circuit, the menu and
+    /// the comfort edges; then the ready line. False, after one error naming the folders looked
+    /// in, when there is no circuit at all.
     /// </summary>
-    public bool Build(Input devices, Materials? materials = null)
+    public bool Build(Input devices, Materials? materials = null, EngineSound? engine = null)
     {
         Light(Scene);
         materials ??= new Materials();
@@ -72,7 +73,7 @@ public sealed partial class Game
 
         look = new CarView(materials.Solid, materials.Glow, materials.Shadow, Scene);
         input = new PlayerInput(devices);
-        sound = new EngineSound(new AudioOut());
+        sound = engine ?? new EngineSound(new AudioOut());
 
         var store = Prefs = Preferences.Open(data);
         flare.On = store.GetInt("flare", 1) == 1;

@@ -36,8 +36,7 @@ public sealed class Menu
     internal readonly Node board;
     internal readonly Mesh mesh;
     internal readonly MeshPile pile;
-    // Written by the game's circuit row until it inserts through InsertRow.
-    internal int at;
+    int at;
 
     /// <summary>The chosen row, counted from 0.</summary>
     public int Selected => at;

@@ -16,17 +16,19 @@ public sealed class EngineSoundTests
     // full, a thump the boom envelope to its strength (both decay only a little in one frame).
     bool Crackle()
     {
-        sound.synth.cut = 0;
-        sound.synth.load = 1; // no overrun pops
+        var synth = sound.synth;
+        // No overrun pops: the smoothed load is full.
+        synth.State = synth.State with { Cut = 0, Load = 1 };
         sound.Render(one, 1);
-        return sound.synth.cut > 0.5f;
+        return synth.State.Cut > 0.5f;
     }
 
     float Thump()
     {
-        sound.synth.boom = 0;
+        var synth = sound.synth;
+        synth.State = synth.State with { Boom = 0 };
         sound.Render(one, 1);
-        return sound.synth.boom;
+        return synth.State.Boom;
     }
 
     void Drive(int gear, bool running = true)

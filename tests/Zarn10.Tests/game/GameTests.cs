@@ -102,7 +102,8 @@ public sealed class GameTests(GlContext gl) : IDisposable
         Assert.Equal(At(car), G.Look.Root.Position);
         var ahead = new Vec3(MathF.Sin(car.Yaw), 0, MathF.Cos(car.Yaw));
         var behind = G.Eyes.Rig.Position - At(car);
-        Assert.Equal(0, Vec3.Cross(ahead, behind).Y, 1e-3f);
+        // Within what the road's camber leans the car; the old heading would be metres aside.
+        Assert.Equal(0, Vec3.Cross(ahead, behind).Y, 0.05f);
         Assert.True(Vec3.Dot(behind, ahead) < -6);
 
         // The note stays its whole 1.5 s from the restart.
@@ -347,15 +348,19 @@ public sealed class GameTests(GlContext gl) : IDisposable
     [Fact]
     public void TheRacingLineFollowsTheAid()
     {
+        // Standard aids show the line; the menu's row switches it off and on again.
         var circuit = G.Loaded!.circuit;
-        Row("RACING LINE").Change(1);
         Assert.True(rig.Car.Assists.Line);
         G.Update(1 / 60f);
         Assert.True(circuit.line.Shown);
         Assert.True(circuit.lineMesh.IndexCount > 0);
         Row("RACING LINE").Change(1);
+        Assert.False(rig.Car.Assists.Line);
         G.Update(1 / 60f);
         Assert.False(circuit.line.Shown);
+        Row("RACING LINE").Change(1);
+        G.Update(1 / 60f);
+        Assert.True(circuit.line.Shown);
     }
 
     // The car stopped on a slope that climbs ahead and falls to the right, its model snapped to it.

@@ -258,10 +258,11 @@ public sealed unsafe class PlayerInputTests : IDisposable
         Assert.True(input.RestartHeld);
     }
 
-    Game.Game Driven(Rig rig)
+    // Manual gears, so that a gear key changes gear.
+    static Game.Game Driven(Rig rig)
     {
-        rig.Game.autoGears = false;
-        rig.Game.SetAids();
+        rig.Game.Menu.Rows.First(r => r.Name == "GEARS").Change(1);
+        Assert.False(rig.Car.Assists.AutoGears);
         return rig.Game;
     }
 
@@ -270,20 +271,33 @@ public sealed unsafe class PlayerInputTests : IDisposable
     {
         using var rig = new Rig(gl, devices);
         var game = Driven(rig);
-        game.note = null;
+        // Past the start's own "GO": a restart is the only thing that shows it again.
+        game.Advance(1.5f, false);
+        Assert.Null(game.Note);
         Push(Key.R, true);
         for (int i = 0; i < 6; i++)
         {
             Frame();
             game.Update(0.1f);
         }
-        Assert.Null(game.note);
+        Assert.Null(game.Note);
         Frame();
         game.Update(0.1f);
-        Assert.Equal("GO", game.note);
-        Assert.Equal(0, game.held);
+        Assert.Equal("GO", game.Note);
 
-        game.note = null;
+        // Held on: the count began again at the restart, so another 0.6 s do nothing more.
+        game.Advance(1.5f, false);
+        for (int i = 0; i < 6; i++)
+        {
+            Frame();
+            game.Update(0.1f);
+        }
+        Assert.Null(game.Note);
+        Frame();
+        game.Update(0.1f);
+        Assert.Equal("GO", game.Note);
+
+        game.Advance(1.5f, false);
         for (int i = 0; i < 5; i++)
         {
             Frame();
@@ -298,7 +312,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
             Frame();
             game.Update(0.1f);
         }
-        Assert.Null(game.note);
+        Assert.Null(game.Note);
     }
 
     [Fact]
@@ -325,12 +339,20 @@ public sealed unsafe class PlayerInputTests : IDisposable
     {
         using var rig = new Rig(gl, devices);
         var game = Driven(rig);
-        game.eyes.chaseYaw = 1;
+        // The car turned away from the heading the eyes last followed.
+        rig.Car.Yaw += 1;
+        game.Remember();
         Push(Key.V, true);
         Frame();
         game.Update(0);
-        Assert.True(game.eyes.chase);
-        Assert.Equal(game.nowYaw, game.eyes.chaseYaw);
+        // Straight behind the car's heading at once, not swinging round from the old one.
+        var car = rig.Car;
+        var ahead = new Vec3(MathF.Sin(car.Yaw), 0, MathF.Cos(car.Yaw));
+        var behind = game.Eyes.Rig.Position - new Vec3(car.X, car.Height, car.Z);
+        Assert.Equal("CHASE", game.Menu.Rows.First(r => r.Name == "VIEW").Value!());
+        // Within what the road's camber leans the car; the old heading would be metres aside.
+        Assert.Equal(0, Vec3.Cross(ahead, behind).Y, 0.05f);
+        Assert.Equal(-6.2f, Vec3.Dot(behind, ahead), 0.05f);
         Push(Key.V, false);
         Frame();
     }
@@ -339,7 +361,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
     static void AtTheWall(Rig rig, float speed)
     {
         var car = rig.Car;
-        var t = rig.Game.track!;
+        var t = rig.Game.Track!;
         car.Place(t.Length * 0.3f, t.WallOffset - 1.05f, 0);
         car.Yaw += MathF.PI / 2;
         car.Forward = speed;
@@ -352,17 +374,17 @@ public sealed unsafe class PlayerInputTests : IDisposable
     public void AnImpactThumpsAndBuzzesByItsSpeed(float speed)
     {
         Attach();
-        using var rig = new Rig(gl, devices);
+        using var rig = new Rig(gl, devices, sound: new EngineSound(48000));
         var game = Driven(rig);
-        game.sound = new EngineSound(48000);
         AtTheWall(rig, speed);
         game.Advance(Car.Tick * 2, true);
 
         float strength = speed / 18;
         Assert.Equal(strength, devices.MotorLow / 0.6f, 0.05f * strength);
-        game.sound.synth.boom = 0;
-        game.sound.Render(new float[1], 1);
-        Assert.Equal(Math.Min(strength, 1), game.sound.synth.boom, 0.05f);
+        var synth = game.Sound.synth;
+        synth.State = synth.State with { Boom = 0 };
+        game.Sound.Render(new float[1], 1);
+        Assert.Equal(Math.Min(strength, 1), synth.State.Boom, 0.05f);
     }
 
     [Fact]
@@ -372,7 +394,7 @@ public sealed unsafe class PlayerInputTests : IDisposable
         using var rig = new Rig(gl, devices);
         var game = Driven(rig);
         var car = rig.Car;
-        var t = game.track!;
+        var t = game.Track!;
         float d = t.Length * 0.3f;
         int s = t.At((int)(d / t.Step));
         car.Place(d, t.Half[s] + Track.Shoulder + 1.5f, 12);
@@ -405,9 +427,8 @@ public sealed unsafe class PlayerInputTests : IDisposable
     public void ADrivenFrameWithDevicesAndSoundAllocatesNothing()
     {
         Attach();
-        using var rig = new Rig(gl, devices);
+        using var rig = new Rig(gl, devices, sound: new EngineSound(48000));
         var game = Driven(rig);
-        game.sound = new EngineSound(48000);
         Stick(X, Raw(0.5f));
         Push(Key.W, true);
         Frame();

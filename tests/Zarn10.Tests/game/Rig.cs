@@ -1,4 +1,5 @@
 using Zarn10.Core;
+using Zarn10.Game;
 using Zarn10.Platform;
 
 namespace Zarn10.Tests.game;
@@ -15,8 +16,9 @@ public sealed class Rig : IDisposable
     readonly bool ownDevices, ownHome;
 
     /// <summary>On the devices given, or on devices of its own; in the data home given (a later
-    /// start of the same player's game), or in one of its own.</summary>
-    public Rig(GlContext gl, Input? devices = null, DataHome? home = null)
+    /// start of the same player's game), or in one of its own; with the engine sound given (one
+    /// with no output, whose requests no audio thread takes), or on the system's audio output.</summary>
+    public Rig(GlContext gl, Input? devices = null, DataHome? home = null, EngineSound? sound = null)
     {
         Log.PinMainThread();
         ownHome = home == null;
@@ -24,7 +26,7 @@ public sealed class Rig : IDisposable
         ownDevices = devices == null;
         this.devices = devices ?? new Input();
         Game = new Game.Game(Scene);
-        Assert.True(Game.Build(this.devices, gl.Materials));
+        Assert.True(Game.Build(this.devices, gl.Materials, sound));
         // The game opens on its menu; the tests drive unless they open it themselves.
         Game.Menu.Show(false);
     }
