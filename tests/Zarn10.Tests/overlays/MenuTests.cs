@@ -1,8 +1,9 @@
 using SDL;
 using Zarn10.Game;
 using Zarn10.Platform;
+using Zarn10.Tests.game;
 
-namespace Zarn10.Tests.game;
+namespace Zarn10.Tests.overlays;
 
 /// <summary>The menu driven through a real <see cref="PlayerInput"/>: key events and a virtual
 /// gamepad pushed into SDL's queue frame by frame, and the board's mesh and picture read back.</summary>
