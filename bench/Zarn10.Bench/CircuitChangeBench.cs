@@ -56,11 +56,11 @@ public class CircuitChangeBench
     public double Background()
     {
         var game = paced.Game;
-        var old = game.track;
+        var old = game.Track;
         double before = 0, update = 0, frame = 0;
         for (int i = 0; i < 5; i++) before = Math.Max(before, paced.Step());
         game.Change(To);
-        while (game.track == old)
+        while (game.Track == old)
         {
             frame = Math.Max(frame, paced.Step());
             update = Math.Max(update, paced.LastUpdate);

@@ -46,9 +46,9 @@ public class CircuitReloadBench
     public float Reload()
     {
         var game = paced.Game;
-        var old = game.track;
+        var old = game.Track;
         File.WriteAllText(file, versions[++written % 2]);
-        while (game.track == old) paced.Step();
-        return game.track!.Length;
+        while (game.Track == old) paced.Step();
+        return game.Track!.Length;
     }
 }

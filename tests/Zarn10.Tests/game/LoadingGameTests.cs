@@ -23,43 +23,64 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
     }
 
     // The meshes of the circuit on show: its track view and its map.
-    static List<Mesh> Shown(Game.Game g) => Meshes(g.map!.root, Meshes(g.circuit!.root));
+    static List<Mesh> Shown(Game.Game g) => Meshes(g.Loaded!.map.root, Meshes(g.Loaded.circuit.root));
+
+    static int IndexOf(Game.Game g, string name)
+    {
+        for (int i = 0; i < g.Circuits.Count; i++)
+            if (g.Circuits[i].Name == name) return i;
+        return -1;
+    }
+
+    // A copy of a packaged circuit with a bridge that has no lettering at all: it reads, but its
+    // build fails in the scenery, after the road and the ground are built. It joins the circuits
+    // as a new file in the player's folder does.
+    static int AddBroken(Game.Game g, DataHome home)
+    {
+        var broken = CircuitFile.Read(g.Circuits[1].Write());
+        broken.Name = "Broken Bridge";
+        broken.Scenery.Add(new CircuitFile.Item { Type = "bridge", From = 100, To = 100, Text = null! });
+        g.Changed(new CircuitWatch.Change(Path.Combine(home.Data, "circuits", "broken.json"), broken, [], null));
+        Assert.Same(broken, g.Circuits[^1]);
+        return g.Circuits.Count - 1;
+    }
 
     [Fact]
     public void AChangeUploadsWithinTheBudgetEachFrameWhileTheOldCircuitIsDrawnAndDrivenThenSwapsInOneFrame()
     {
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
-        var oldTrack = g.track!;
-        var oldView = g.circuit!;
+        var oldTrack = g.Track!;
+        var oldView = g.Loaded!.circuit;
         var oldMeshes = Shown(g);
-        g.auto = true;
+        g.Auto = true;
 
         g.Change(1);
-        Assert.Same(oldTrack, g.track);
+        Assert.Same(oldTrack, g.Track);
         int frames = 0, uploading = 0;
         long sent = 0;
         float driven = 0;
-        while (g.track == oldTrack)
+        while (g.Track == oldTrack)
         {
             Assert.True(frames++ < 5000, "the circuit never swapped in");
-            float before = g.car!.Spot.Distance;
+            float before = g.Car!.Spot.Distance;
             g.Update(1 / 90f);
-            Assert.InRange(g.uploaded, 0, Game.Game.UploadBudget);
-            sent += g.uploaded;
-            if (g.uploaded > 0) uploading++;
-            if (g.track != oldTrack) break;
+            Assert.InRange(g.Uploaded, 0, CircuitLoader.UploadBudget);
+            sent += g.Uploaded;
+            if (g.Uploaded > 0) uploading++;
+            if (g.Track != oldTrack) break;
             // Until the swap the old circuit is whole, shown and driven.
-            Assert.Same(oldView, g.circuit);
+            Assert.Same(oldView, g.Loaded!.circuit);
             Assert.Contains(oldView.root, rig.Scene.Roots);
             Assert.All(oldMeshes, m => Assert.False(m.Destroyed, m.Name));
-            Assert.Same(oldTrack, g.car.Track);
-            driven += g.car.Spot.Distance - before;
-            if (g.loading is { Ended: false }) Thread.Sleep(1);
+            Assert.Same(oldTrack, g.Car.Track);
+            driven += g.Car.Spot.Distance - before;
+            // While the worker builds there is nothing to upload: it needs the cores more.
+            if (g.Uploaded == 0) Thread.Sleep(1);
         }
 
-        Assert.Same(g.circuits[1], g.track!.File);
-        Assert.Equal(1, g.which);
+        Assert.Same(g.Circuits[1], g.Track!.File);
+        Assert.Equal(1, g.Loaded!.which);
         Assert.True(driven > 0, "the car stood still while the circuit loaded");
         Assert.True(uploading > 1, "the upload was not spread over frames");
         // Every vertex of the new circuit went up in those frames, none in the swap's draw (the
@@ -68,11 +89,11 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         Assert.All(Shown(g).Where(m => !m.ChangesOften), m => Assert.True(m.Sent, m.Name));
         Assert.All(oldMeshes, m => Assert.True(m.Destroyed, m.Name));
         Assert.DoesNotContain(oldView.root, rig.Scene.Roots);
-        Assert.Contains(g.circuit!.root, rig.Scene.Roots);
-        Assert.Contains(g.map!.root, rig.Scene.Roots);
-        Assert.Same(g.track, g.car!.Track);
-        Assert.Equal(g.track.Length - 45, g.car.Spot.Distance, 3f);
-        Assert.Equal(g.track.Name, g.Prefs!.GetText("circuit"));
+        Assert.Contains(g.Loaded.circuit.root, rig.Scene.Roots);
+        Assert.Contains(g.Loaded.map.root, rig.Scene.Roots);
+        Assert.Same(g.Track, g.Car!.Track);
+        Assert.Equal(g.Track.Length - 45, g.Car.Spot.Distance, 3f);
+        Assert.Equal(g.Track.Name, g.Prefs!.GetText("circuit"));
     }
 
     [Fact]
@@ -92,8 +113,8 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         g.Update(1 / 90f);
         rig.Settle();
 
-        Assert.Equal(0, g.which);
-        Assert.Same(g.circuits[0], g.track!.File);
+        Assert.Equal(0, g.Loaded!.which);
+        Assert.Same(g.Circuits[0], g.Track!.File);
         Assert.Equal(live - shown + Shown(g).Count, Mesh.Live);
         Assert.Equal(roots, rig.Scene.Roots.Count);
         Assert.Empty(lines.Starting("ZARN CIRCUIT"));
@@ -105,17 +126,19 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
     {
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
-        var view = g.circuit!;
+        var view = g.Loaded!.circuit;
         int live = Mesh.Live;
-        g.menu!.Show(true);
+        g.Menu.Show(true);
 
         g.Change(1);
-        Assert.Equal("LOADING", g.menu.Foot);
+        Assert.Equal("LOADING", g.Menu.Foot);
+        Assert.Equal(1, g.Wanted);
         g.Change(0);
-        Assert.Null(g.loading);
-        Assert.NotEqual("LOADING", g.menu.Foot);
+        // Nothing is on its way: the footer says so and the circuit wanted is the one driven.
+        Assert.NotEqual("LOADING", g.Menu.Foot);
+        Assert.Equal(0, g.Wanted);
         rig.Settle();
-        Assert.Same(view, g.circuit);
+        Assert.Same(view, g.Loaded!.circuit);
         Assert.Equal(live, Mesh.Live);
     }
 
@@ -123,34 +146,31 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
     public void ALoadThatFailsOnItsWorkerIsLoggedAndLeavesTheOldCircuitAndNothingHalfBuilt()
     {
         using var rig = new Rig(gl, home: home);
-        using var lines = new Rig.Lines();
         var g = rig.Game;
-        var view = g.circuit!;
-        var track = g.track!;
+        var view = g.Loaded!.circuit;
+        var track = g.Track!;
+        int broken = AddBroken(g, home);
+        using var lines = new Rig.Lines();
         int live = Mesh.Live, roots = rig.Scene.Roots.Count;
-        // A bridge with no lettering at all fails in the scenery, after the road and the ground are built.
-        var broken = CircuitFile.Read(g.circuits[1].Write());
-        broken.Scenery.Add(new CircuitFile.Item { Type = "bridge", From = 100, To = 100, Text = null! });
-        g.circuits[1] = broken;
-        g.menu!.Show(true);
+        g.Menu.Show(true);
 
-        g.Change(1);
+        g.Change(broken);
         rig.Settle();
 
         var said = Assert.Single(lines.Starting("ZARN CIRCUIT "));
-        Assert.StartsWith("ZARN CIRCUIT " + broken.Name + " could not be loaded: ", said);
+        Assert.StartsWith("ZARN CIRCUIT " + g.Circuits[broken].Name + " could not be loaded: ", said);
         Assert.EndsWith("; " + track.Name + " stays", said);
-        Assert.Same(view, g.circuit);
-        Assert.Same(track, g.track);
-        Assert.Equal(0, g.which);
+        Assert.Same(view, g.Loaded!.circuit);
+        Assert.Same(track, g.Track);
+        Assert.Equal(0, g.Loaded.which);
         Assert.Equal(live, Mesh.Live);
         Assert.Equal(roots, rig.Scene.Roots.Count);
-        Assert.NotEqual("LOADING", g.menu.Foot);
+        Assert.NotEqual("LOADING", g.Menu.Foot);
         // The game goes on.
-        g.menu.Show(false);
-        float now = g.lap.Now;
+        g.Menu.Show(false);
+        float now = g.Lap.Now;
         g.Update(0.05f);
-        Assert.True(g.lap.Now > now);
+        Assert.True(g.Lap.Now > now);
     }
 
     // Runs frames until the condition holds, for a few seconds at most.
@@ -179,30 +199,30 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         using var lines = new Rig.Lines();
         var g = rig.Game;
         g.Load("My Oval");
-        var first = g.track!;
-        g.car!.Place(250, 0, 0);
+        var first = g.Track!;
+        rig.Car.Place(250, 0, 0);
 
         var longer = Circuits.Stadium(straight: 420, radius: 60);
         longer.Name = "My Oval";
         File.WriteAllText(file, longer.Write());
-        Until(rig, () => g.track != first, "the edited circuit was not loaded again");
+        Until(rig, () => g.Track != first, "the edited circuit was not loaded again");
 
-        Assert.True(g.track!.Length > first.Length + 200);
-        Assert.Same(g.circuits[g.which], g.track.File);
+        Assert.True(g.Track!.Length > first.Length + 200);
+        Assert.Same(g.Circuits[g.Loaded!.which], g.Track.File);
         var reload = Assert.Single(lines.Starting("ZARN RELOAD "));
         Assert.StartsWith("ZARN RELOAD My Oval, ", reload);
         // The car stays where it was along the road, on a lap begun afresh.
-        Assert.Equal(250, g.car!.Spot.Distance, 3f);
-        Assert.Equal(0, g.lap.Lap);
-        Assert.InRange(g.lap.Now, 0, 0.05f);
+        Assert.Equal(250, rig.Car.Spot.Distance, 3f);
+        Assert.Equal(0, g.Lap.Lap);
+        Assert.InRange(g.Lap.Now, 0, 0.05f);
 
-        var driven = g.track;
+        var driven = g.Track;
         File.WriteAllText(file, "{ \"points\": [ ");
         Until(rig, () => lines.Starting("ZARN CIRCUIT " + file).Any(), "the broken file was not reported");
         Assert.StartsWith("ZARN CIRCUIT " + file + " not reloaded: ", lines.Starting("ZARN CIRCUIT ").Single());
         for (int i = 0; i < 10; i++) g.Update(1 / 90f);
-        Assert.Same(driven, g.track);
-        Assert.Null(g.loading);
+        Assert.Same(driven, g.Track);
+        Assert.False(g.Loading);
         Assert.Single(lines.Starting("ZARN RELOAD "));
     }
 
@@ -220,16 +240,16 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         using var lines = new Rig.Lines();
         var g = rig.Game;
         g.Load("Steep");
-        var first = g.track!;
+        var first = g.Track!;
 
         var steep = Circuits.Stadium();
         steep.Name = "Steep";
         steep.Points[3].Height += 40;
         Assert.NotEmpty(steep.Check());
         File.WriteAllText(file, steep.Write());
-        Until(rig, () => g.track != first, "the edited circuit was not loaded again");
+        Until(rig, () => g.Track != first, "the edited circuit was not loaded again");
 
-        Assert.Equal("ZARN RELOAD Steep, " + g.track!.Length.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " m: "
+        Assert.Equal("ZARN RELOAD Steep, " + g.Track!.Length.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " m: "
             + string.Join("; ", CircuitFile.Read(steep.Write()).Check()), lines.Starting("ZARN RELOAD ").Single());
     }
 
@@ -239,7 +259,7 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         using var rig = new Rig(gl, home: home);
         using var lines = new Rig.Lines();
         var g = rig.Game;
-        int count = g.circuits.Count;
+        int count = g.Circuits.Count;
         string folder = Path.Combine(home.Data, "circuits");
         Directory.CreateDirectory(folder);
         string file = Path.Combine(folder, "new.json");
@@ -248,14 +268,14 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         Assert.Empty(made.Check());
         File.WriteAllText(file, made.Write());
 
-        Until(rig, () => g.circuits.Count > count, "the new file did not join the circuits");
+        Until(rig, () => g.Circuits.Count > count, "the new file did not join the circuits");
         Assert.Equal("ZARN CIRCUIT " + file + " added: Fresh Paint", lines.Starting("ZARN CIRCUIT ").Single());
-        var row = g.menu!.Rows.Single(r => r.Name == "CIRCUIT");
+        var row = g.Menu.Rows.Single(r => r.Name == "CIRCUIT");
         // Left from the first circuit wraps round to the last: the new one.
         row.Change(-1);
         Assert.Equal("FRESH PAINT", row.Value!());
         rig.Settle();
-        Assert.Equal("Fresh Paint", g.track!.Name);
+        Assert.Equal("Fresh Paint", g.Track!.Name);
 
         File.Delete(file);
         for (int i = 0; i < 40; i++)
@@ -263,30 +283,44 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
             g.Update(1 / 90f);
             Thread.Sleep(5);
         }
-        Assert.Equal(count + 1, g.circuits.Count);
-        Assert.Equal("Fresh Paint", g.track!.Name);
+        Assert.Equal(count + 1, g.Circuits.Count);
+        Assert.Equal("Fresh Paint", g.Track!.Name);
     }
 
     [Fact]
-    public void ASecondCircuitArrivingMakesTheCircuitRowOfAOneCircuitMenu()
+    public void ACircuitArrivingMakesTheCircuitRowOfAMenuThatHasNone()
     {
-        using var rig = new Rig(gl, home: home);
+        using var devices = new Input();
+        using var rig = new Rig(gl, devices, home);
         var g = rig.Game;
-        g.circuits.RemoveRange(1, g.circuits.Count - 1);
-        g.BuildMenu(gl.Materials.Glow);
-        Assert.DoesNotContain(g.menu!.Rows, r => r.Name == "CIRCUIT");
-        var chosen = g.menu.Rows.Single(r => r.Name == "GHOST");
-        g.menu.at = g.menu.Rows.IndexOf(chosen);
+        // The packaged circuits are always on offer, so a menu without its CIRCUIT row stands
+        // for a one-circuit game's.
+        g.Menu.Rows.RemoveAll(r => r.Name == "CIRCUIT");
+        int count = g.Circuits.Count;
+        var chosen = g.Menu.Rows.Single(r => r.Name == "GHOST");
+        // The player steps down the open menu to a row below where the CIRCUIT row goes.
+        g.Menu.Show(true);
+        SdlEvents.Frame(devices);
+        for (int i = 0; i < g.Menu.Rows.Count && g.Menu.Rows[g.Menu.Selected] != chosen; i++)
+        {
+            SdlEvents.Push(Key.DownArrow, true);
+            SdlEvents.Frame(devices);
+            g.Update(1 / 90f);
+            SdlEvents.Push(Key.DownArrow, false);
+            SdlEvents.Frame(devices);
+            g.Update(1 / 90f);
+        }
+        Assert.Same(chosen, g.Menu.Rows[g.Menu.Selected]);
 
         string folder = Path.Combine(home.Data, "circuits");
         Directory.CreateDirectory(folder);
         var made = Circuits.Stadium();
         made.Name = "Second";
         File.WriteAllText(Path.Combine(folder, "second.json"), made.Write());
-        Until(rig, () => g.circuits.Count == 2, "the new file did not join the circuits");
+        Until(rig, () => g.Circuits.Count == count + 1, "the new file did not join the circuits");
 
-        Assert.Equal("CIRCUIT", g.menu.Rows[2].Name);
-        Assert.Same(chosen, g.menu.Rows[g.menu.Selected]);
+        Assert.Equal("CIRCUIT", g.Menu.Rows[2].Name);
+        Assert.Same(chosen, g.Menu.Rows[g.Menu.Selected]);
     }
 
     [Fact]
@@ -297,18 +331,19 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         int live = Mesh.Live, shown = Shown(g).Count;
         g.Change(1);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (g.uploaded == 0)
+        while (g.Uploaded == 0)
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the load never began to upload");
             g.Update(1 / 90f);
             Thread.Sleep(1);
         }
-        Assert.NotNull(g.loading);
+        Assert.True(g.Loading);
+        Assert.Equal(1, g.Wanted);
 
         g.Change(2);
         rig.Settle();
 
-        Assert.Equal(2, g.which);
+        Assert.Equal(2, g.Loaded!.which);
         Assert.Equal(live - shown + Shown(g).Count, Mesh.Live);
     }
 
@@ -322,14 +357,14 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         int live = Mesh.Live;
         g.Change(1);
         g.Update(1 / 90f);
-        while (uploading && g.uploaded == 0)
+        while (uploading && g.Uploaded == 0)
         {
             g.Update(1 / 90f);
             Thread.Sleep(1);
         }
         rig.Dispose();
-        Assert.Null(g.loading);
-        Assert.Empty(g.givenUp);
+        // Neither on its way nor given up and still unfreed.
+        Assert.False(g.Loading);
         Assert.Equal(live, Mesh.Live);
     }
 
@@ -355,14 +390,14 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
         g.Load("My Oval");
-        var first = g.track!;
-        g.car!.Place(1300, 0, 0);
+        var first = g.Track!;
+        rig.Car.Place(1300, 0, 0);
 
         File.WriteAllText(file, Oval(300).Write());
-        Until(rig, () => g.track != first, "the edited circuit was not loaded again");
+        Until(rig, () => g.Track != first, "the edited circuit was not loaded again");
 
-        Assert.True(g.track!.Length < 1300);
-        Assert.Equal(g.track.Length - 45, g.car!.Spot.Distance, 3f);
+        Assert.True(g.Track!.Length < 1300);
+        Assert.Equal(g.Track.Length - 45, rig.Car.Spot.Distance, 3f);
     }
 
     [Fact]
@@ -373,21 +408,20 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         using var lines = new Rig.Lines();
         var g = rig.Game;
         g.Load("My Oval");
-        var first = g.track!;
-        var broken = CircuitFile.Read(g.circuits[1].Write());
-        broken.Scenery.Add(new CircuitFile.Item { Type = "bridge", From = 100, To = 100, Text = null! });
-        g.circuits[1] = broken;
+        var first = g.Track!;
+        int broken = AddBroken(g, home);
 
-        g.Change(1);
+        g.Change(broken);
         // The driven circuit's file changes while the other one is on its way: it waits for that one.
         var edited = Oval(420);
         g.Changed(new CircuitWatch.Change(file, edited, [], null));
-        Assert.Equal(1, g.loading!.Index);
+        Assert.True(g.Loading);
+        Assert.Equal(broken, g.Wanted);
         rig.Settle();
 
-        Assert.Single(lines.Starting("ZARN CIRCUIT " + broken.Name + " could not be loaded: "));
-        Assert.Same(edited, g.track!.File);
-        Assert.NotSame(first, g.track);
+        Assert.Single(lines.Starting("ZARN CIRCUIT " + g.Circuits[broken].Name + " could not be loaded: "));
+        Assert.Same(edited, g.Track!.File);
+        Assert.NotSame(first, g.Track);
         Assert.StartsWith("ZARN RELOAD My Oval, ", lines.Starting("ZARN RELOAD ").Single());
     }
 
@@ -398,22 +432,23 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         using var rig = new Rig(gl, home: home);
         using var lines = new Rig.Lines();
         var g = rig.Game;
-        int index = g.circuits.FindIndex(c => c.Name == "My Oval");
-        Assert.NotEqual(index, g.which);
-        var driven = g.track;
+        int index = IndexOf(g, "My Oval");
+        Assert.NotEqual(-1, index);
+        Assert.NotEqual(index, g.Loaded!.which);
+        var driven = g.Track;
 
         var edited = Oval(420);
         g.Changed(new CircuitWatch.Change(file, edited, ["Too short: 1 m"], null));
-        Assert.Null(g.loading);
-        Assert.Same(driven, g.track);
-        Assert.Same(edited, g.circuits[index]);
+        Assert.False(g.Loading);
+        Assert.Same(driven, g.Track);
+        Assert.Same(edited, g.Circuits[index]);
         Assert.Equal("ZARN CIRCUIT " + file + ": Too short: 1 m", lines.Starting("ZARN CIRCUIT ").Single());
 
         g.Change(index);
         rig.Settle();
-        Assert.Same(edited, g.track!.File);
+        Assert.Same(edited, g.Track!.File);
         // Chosen, not reloaded: the car starts before the line and no reload line is written.
         Assert.Empty(lines.Starting("ZARN RELOAD "));
-        Assert.Equal(g.track.Length - 45, g.car!.Spot.Distance, 3f);
+        Assert.Equal(g.Track.Length - 45, rig.Car.Spot.Distance, 3f);
     }
 }
