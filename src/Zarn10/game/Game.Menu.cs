@@ -14,7 +14,7 @@ public sealed partial class Game
         var m = menu = new Menu(glow, Scene) { Foot = MenuFoot };
         var driver = this.driver;
         m.Rows.Add(new Menu.Row("DRIVE", null, _ => m.Show(false)));
-        m.Rows.Add(new Menu.Row("DRIVER AIDS", () => Capitals(loaded!.car.Assists.Name), d =>
+        m.Rows.Add(new Menu.Row("DRIVER AIDS", () => m.Capitals(Here.car.Assists.Name), d =>
         {
             driver.aid = Wrap(driver.aid + d, 3);
             SetAids();
@@ -31,9 +31,9 @@ public sealed partial class Game
             SetAids();
         }));
         // The racing line belongs to the aids in force: a fresh set brings the preset's back, so it is not stored.
-        m.Rows.Add(new Menu.Row("RACING LINE", () => OnOff(loaded!.car.Assists.Line), _ =>
+        m.Rows.Add(new Menu.Row("RACING LINE", () => OnOff(Here.car.Assists.Line), _ =>
         {
-            var assists = loaded!.car.Assists;
+            var assists = Here.car.Assists;
             assists.Line = !assists.Line;
         }));
         m.Rows.Add(new Menu.Row("GHOST", () => OnOff(race.On), _ =>
@@ -42,9 +42,9 @@ public sealed partial class Game
             Store.SetInt("ghost", race.On ? 1 : 0);
         }));
         m.Rows.Add(new Menu.Row("VIEW", () => eyes.chase ? "CHASE" : "COCKPIT", _ => eyes.ChangeView(stepper.nowYaw)));
-        m.Rows.Add(new Menu.Row("MAP", () => OnOff(loaded!.map.On), _ =>
+        m.Rows.Add(new Menu.Row("MAP", () => OnOff(Here.map.On), _ =>
         {
-            var map = loaded!.map;
+            var map = Here.map;
             map.On = !map.On;
             Store.SetInt("map", map.On ? 1 : 0);
         }));
@@ -85,7 +85,7 @@ public sealed partial class Game
         var circuits = loader.circuits;
         if (circuits.Count < 2 || m.Rows.Exists(r => r.Name == CircuitName)) return;
         int place = Math.Min(2, m.Rows.Count);
-        m.InsertRow(place, new Menu.Row(CircuitName, () => Capitals(circuits[loader.Wanted(loaded)].Name),
+        m.InsertRow(place, new Menu.Row(CircuitName, () => m.Capitals(circuits[loader.Wanted(loaded)].Name),
             d => Change(Wrap(loader.Wanted(loaded) + d, circuits.Count))));
     }
 
@@ -100,14 +100,4 @@ public sealed partial class Game
 
     // A value of the steps 0..n - 1, whatever was stored.
     static int Wrap(int value, int n) => ((value % n) + n) % n;
-
-    // The menu asks for its values every frame it is open; each name is put in capitals once.
-    readonly Dictionary<string, string> capitals = new(StringComparer.Ordinal);
-
-    string Capitals(string name)
-    {
-        if (!capitals.TryGetValue(name, out var upper))
-            capitals[name] = upper = name.ToUpperInvariant();
-        return upper;
-    }
 }

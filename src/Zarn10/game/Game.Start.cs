@@ -92,7 +92,7 @@ public sealed partial class Game
         BuildMenu(materials.Glow);
         Edges(materials.Glow);
 
-        var here = loaded!;
+        var here = Here;
         Log.Info("ZARN READY " + here.track.Name + " (" + loader.circuits.Count.ToString(CultureInfo.InvariantCulture) + " circuits), "
             + here.circuit.Triangles.ToString(CultureInfo.InvariantCulture) + " triangles, "
             + here.circuit.Corners.Count.ToString(CultureInfo.InvariantCulture) + " braking points, "

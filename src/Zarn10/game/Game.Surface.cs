@@ -25,7 +25,7 @@ public sealed partial class Game
     /// <summary>The best lap raced now, none when there is none to race.</summary>
     internal Ghost? Ghost => race.Ghost;
     /// <summary>Where the loaded circuit's ghost file is kept; none without a data folder.</summary>
-    internal string? GhostPath => race.ghosts.PathFor(loaded!.BestKey);
+    internal string? GhostPath => race.ghosts.PathFor(Here.BestKey);
     /// <summary>The message on the cockpit display, none when it has run out.</summary>
     internal string? Note => message.Note;
     internal Eyes Eyes => eyes;

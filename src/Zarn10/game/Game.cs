@@ -51,8 +51,11 @@ public sealed partial class Game
 
     Preferences Store => Prefs!;
 
+    // The circuit driven, once start-up has loaded it: every call that needs it comes after.
+    LoadedCircuit Here => loaded ?? throw new InvalidOperationException("no circuit is loaded: the game has not been built");
+
     /// <summary>The preference key of the loaded circuit's best lap.</summary>
-    public string BestKey => loaded!.BestKey;
+    public string BestKey => Here.BestKey;
 
     // The views go into the eyes' scene, so a game of its own (in a test) draws apart from the main one.
     Scene Scene => eyes.Rig.Scene;
@@ -86,7 +89,8 @@ public sealed partial class Game
     /// <summary>The fixed-step driver; <paramref name="running"/> is false while the game is paused.</summary>
     public void Advance(float dt, bool running)
     {
-        var car = loaded!.car;
+        var here = Here;
+        var car = here.car;
         bool player = !driver.auto;
         if (running)
         {
@@ -135,18 +139,18 @@ public sealed partial class Game
         var gap = race.Gap();
         look.Dash(car, lap, driver.steer, message.note != null ? message.note : gap);
         look.ShowHelmet(eyes.chase);
-        loaded.circuit.RacingLine(car, car.Assists.Line);
+        here.circuit.RacingLine(car, car.Assists.Line);
         // The shadow material flattens the car onto the ground plane just under it.
         var up = look.Up;
         Shader.SetGlobal(ShadowPlane, new Vector4(up, Vec3.Dot(up, at) + 0.025f));
         eyes.Place(at, yaw, look.Root.Rotation, dt);
         sky.Place(eyes.point, dt);
-        flare.Place(eyes.point, eyes.Head.Forward, loaded.circuit.Blocks, dt);
+        flare.Place(eyes.point, eyes.Head.Forward, here.circuit.Blocks, dt);
         // The ghost is shown at the lap time the car is drawn at, between its last two steps.
         race.Place(lap.Now - (1 - Math.Clamp(t, 0f, 1f)) * Car.Tick, eyes.point, running ? dt : 0);
         plate.Show(eyes.chase);
         if (eyes.chase) plate.Update(car, lap, gap, look.Root.Position, look.Root.Rotation, eyes.point);
-        loaded.map.Place(eyes.point, eyes.face, car, !menu.Open);
+        here.map.Place(eyes.point, eyes.face, car, !menu.Open);
         if (menu.Open) menu.Place(eyes.point, eyes.face);
     }
 
@@ -166,19 +170,19 @@ public sealed partial class Game
         else message.Show(CarView.Clock(lap.Last, 2), 3);
         Log.Info("ZARN LAP " + lap.Last.ToString("0.000", CultureInfo.CurrentCulture) + (lap.Last == lap.Best ? " best" : ""));
         // The autopilot's laps are the test drive's, which keeps its own.
-        if (!driver.auto) race.laps.Save(loaded!.circuit.Corners);
+        if (!driver.auto) race.laps.Save(Here.circuit.Corners);
     }
 
     /// <summary>Moves the last step's place back and takes the car's place now.</summary>
-    public void Remember() => stepper.Remember(loaded!.car);
+    public void Remember() => stepper.Remember(Here.car);
 
     /// <summary>Stands the car on the centre line 45 m before the line and starts the lap afresh.</summary>
-    public void Restart() => Stand(loaded!.track.Length - 45);
+    public void Restart() => Stand(Here.track.Length - 45);
 
     // The car stands still on the centre line at that distance along the track, on a fresh lap.
     void Stand(float distance)
     {
-        var car = loaded!.car;
+        var car = Here.car;
         car.Place(distance, 0, 0);
         driver.Reset();
         stepper.Reset(car);
@@ -247,7 +251,7 @@ public sealed partial class Game
     /// <summary>Gives the car fresh aids of the chosen level and gearbox, and stores both.</summary>
     public void SetAids()
     {
-        loaded!.car.Assists = driver.Aids();
+        Here.car.Assists = driver.Aids();
         Store.SetInt("aid", driver.aid);
         Store.SetInt("gears", driver.autoGears ? 1 : 0);
     }

@@ -90,6 +90,17 @@ public sealed class Menu
         if (Open) Draw();
     }
 
+    // Rows ask for their values every frame the menu is open: each name is put in capitals once.
+    readonly Dictionary<string, string> capitals = new(StringComparer.Ordinal);
+
+    /// <summary>The name in capitals, made the first time it is asked for.</summary>
+    public string Capitals(string name)
+    {
+        if (!capitals.TryGetValue(name, out var upper))
+            capitals[name] = upper = name.ToUpperInvariant();
+        return upper;
+    }
+
     /// <summary>Puts <paramref name="row"/> at <paramref name="place"/>; the chosen row stays chosen.</summary>
     public void InsertRow(int place, Row row)
     {
