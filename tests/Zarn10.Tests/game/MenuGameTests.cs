@@ -14,7 +14,10 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
 
     public void Dispose() => home.Dispose();
 
-    static Menu.Row Row(Game.Game g, string name) => g.menu!.Rows.Single(r => r.Name == name);
+    static Menu.Row Row(Game.Game g, string name) => g.Menu.Rows.Single(r => r.Name == name);
+
+    // The menu's board, as it hangs in the game's scene.
+    static Node Board(Rig rig) => rig.Scene.Roots.Single(n => n.Name == "Menu");
 
     [Fact]
     public void TheGameOpensOnItsRowsInOrderAndWithoutTheCircuitRowWhenThereIsOneCircuit()
@@ -22,64 +25,66 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         using (var rig = new Rig(gl, home: home))
         {
             Assert.Equal(["DRIVE", "DRIVER AIDS", "CIRCUIT", "STICK STEERING", "GEARS", "RACING LINE", "GHOST", "VIEW", "MAP",
-                "LENS FLARE", "VIEW TILTS WITH ROAD", "COMFORT EDGES", "IDEAL LAP", "RESTART LAP"], rig.Game.menu!.Rows.Select(r => r.Name));
-            rig.Game.menu.Show(true);
+                "LENS FLARE", "VIEW TILTS WITH ROAD", "COMFORT EDGES", "IDEAL LAP", "RESTART LAP"], rig.Game.Menu.Rows.Select(r => r.Name));
+            rig.Game.Menu.Show(true);
             Assert.Equal("STANDARD", Row(rig.Game, "DRIVER AIDS").Value!());
-            Assert.Equal(rig.Game.circuits[0].Name.ToUpperInvariant(), Row(rig.Game, "CIRCUIT").Value!());
+            Assert.Equal(rig.Game.Circuits[0].Name.ToUpperInvariant(), Row(rig.Game, "CIRCUIT").Value!());
         }
-        var g = new Game.Game(new Scene(), gl.Materials);
-        using var devices = new Input();
-        Assert.True(g.Build(devices));
-        g.circuits.RemoveRange(1, g.circuits.Count - 1);
+        using var one = new Rig(gl, home: home);
+        var g = one.Game;
+        // The packaged circuits are always found, so no game offers one circuit by itself: the
+        // list on offer is cut down to one in place before the menu is built again.
+        var circuits = (List<CircuitFile>)g.Circuits;
+        circuits.RemoveRange(1, circuits.Count - 1);
         g.BuildMenu(gl.Materials.Glow);
-        Assert.True(g.menu!.Open);
-        Assert.Equal(13, g.menu.Rows.Count);
-        Assert.DoesNotContain(g.menu.Rows, r => r.Name == "CIRCUIT");
-        g.End(0);
-        g.audio?.Dispose();
+        Assert.True(g.Menu.Open);
+        Assert.Equal(13, g.Menu.Rows.Count);
+        Assert.DoesNotContain(g.Menu.Rows, r => r.Name == "CIRCUIT");
     }
 
     // One change of a row, then a fresh start of the game on the same data folder: the stored
-    // preference and what the new game makes of it.
-    public static TheoryData<string, int, string, int> Stored => new()
+    // preference, and what the row shows in both games.
+    public static TheoryData<string, int, string, int, string> Stored => new()
     {
-        { "DRIVER AIDS", 1, "aid", 2 },
-        { "DRIVER AIDS", -1, "aid", 0 },
-        { "STICK STEERING", 1, "steer", 2 },
-        { "GHOST", 1, "ghost", 0 },
-        { "GEARS", 1, "gears", 0 },
-        { "MAP", 1, "map", 0 },
-        { "LENS FLARE", 1, "flare", 0 },
-        { "VIEW TILTS WITH ROAD", 1, "tilt", 1 },
-        { "COMFORT EDGES", -1, "edges", 1 },
+        { "DRIVER AIDS", 1, "aid", 2, "EXPERT" },
+        { "DRIVER AIDS", -1, "aid", 0, "BEGINNER" },
+        { "STICK STEERING", 1, "steer", 2, SteerFeel.Names[2] },
+        { "GHOST", 1, "ghost", 0, "OFF" },
+        { "GEARS", 1, "gears", 0, "MANUAL" },
+        { "MAP", 1, "map", 0, "OFF" },
+        { "LENS FLARE", 1, "flare", 0, "OFF" },
+        { "VIEW TILTS WITH ROAD", 1, "tilt", 1, "ON" },
+        { "COMFORT EDGES", -1, "edges", 1, "ON" },
     };
 
     [Theory]
     [MemberData(nameof(Stored))]
-    public void EachRowStoresWhatItChangesAndAFreshStartTakesItUp(string row, int step, string key, int value)
+    public void EachRowStoresWhatItChangesAndAFreshStartTakesItUp(string row, int step, string key, int value, string shown)
     {
         using (var first = new Rig(gl, home: home))
+        {
             Row(first.Game, row).Change(step);
+            Assert.Equal(shown, Row(first.Game, row).Value!());
+        }
         var file = new Preferences(Path.Combine(home.Data, Preferences.FileName));
         Assert.Equal(value, file.GetInt(key, -99));
 
         using var again = new Rig(gl, home: home);
         var g = again.Game;
-        object now = key switch
+        Assert.Equal(shown, Row(g, row).Value!());
+        // What the setting switches, where the game shows it.
+        bool? on = key switch
         {
-            "aid" => g.aid,
-            "steer" => g.feel.Kind,
-            "ghost" => g.race!.On ? 1 : 0,
-            "gears" => g.autoGears ? 1 : 0,
-            "map" => g.map!.On ? 1 : 0,
-            "flare" => g.flare!.On ? 1 : 0,
-            "tilt" => g.eyes.tilt ? 1 : 0,
-            _ => g.edges!.Shown ? 1 : 0,
+            "ghost" => g.Race.On,
+            "gears" => g.Car!.Assists.AutoGears,
+            "map" => g.Loaded!.map.On,
+            "flare" => g.Flare.On,
+            "edges" => g.Eyes.edges.Shown,
+            _ => null,
         };
-        Assert.Equal(value, now);
-        // The aids and the gearbox reach the new car.
-        if (key == "aid") Assert.Equal(value == 0 ? "Beginner" : "Expert", g.car!.Assists.Name);
-        if (key == "gears") Assert.False(g.car!.Assists.AutoGears);
+        if (on != null) Assert.Equal(value == 1, on);
+        // The aids reach the new car.
+        if (key == "aid") Assert.Equal(value == 0 ? "Beginner" : "Expert", g.Car!.Assists.Name);
     }
 
     [Fact]
@@ -91,20 +96,20 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         File.WriteAllText(Path.Combine(home.Data, "circuits", "garden.json"), own.Write());
         using (var first = new Rig(gl, home: home))
         {
-            Assert.Equal(0, first.Game.which);
+            Assert.Equal(0, first.Game.Loaded!.which);
             // Left from the first circuit wraps round to the last: the player's.
             Row(first.Game, "CIRCUIT").Change(-1);
             // The row names the circuit on its way at once; the menu says it is loading until it is driven.
             Assert.Equal("BACK GARDEN", Row(first.Game, "CIRCUIT").Value!());
-            Assert.Equal("LOADING", first.Game.menu!.Foot);
+            Assert.Equal("LOADING", first.Game.Menu.Foot);
             first.Settle();
-            Assert.Equal("Back Garden", first.Game.track!.Name);
+            Assert.Equal("Back Garden", first.Game.Track!.Name);
             Assert.Equal("BACK GARDEN", Row(first.Game, "CIRCUIT").Value!());
-            Assert.NotEqual("LOADING", first.Game.menu.Foot);
+            Assert.NotEqual("LOADING", first.Game.Menu.Foot);
         }
         using var again = new Rig(gl, home: home);
-        Assert.Equal("Back Garden", again.Game.track!.Name);
-        Assert.Equal(again.Game.circuits.Count - 1, again.Game.which);
+        Assert.Equal("Back Garden", again.Game.Track!.Name);
+        Assert.Equal(again.Game.Circuits.Count - 1, again.Game.Loaded!.which);
     }
 
     [Fact]
@@ -112,7 +117,7 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
     {
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
-        Assert.True(g.car!.Assists.Line);
+        Assert.True(rig.Car.Assists.Line);
         Row(g, "RACING LINE").Change(1);
         Assert.Equal("OFF", Row(g, "RACING LINE").Value!());
         Row(g, "GEARS").Change(1);
@@ -135,22 +140,36 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
     {
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
-        g.menu!.Show(true);
+        var car = rig.Car;
+        g.Menu.Show(true);
         Row(g, "DRIVE").Change(1);
-        Assert.False(g.menu.Open);
+        Assert.False(g.Menu.Open);
 
-        g.car!.Place(300, 0, 40);
-        g.note = null;
-        g.menu.Show(true);
+        car.Place(300, 0, 40);
+        // A paused frame long enough for the start's "GO" to run out.
+        g.Advance(2, false);
+        Assert.Null(g.Note);
+        g.Menu.Show(true);
         Row(g, "RESTART LAP").Change(1);
-        Assert.False(g.menu.Open);
-        Assert.Equal("GO", g.note);
-        Assert.Equal(g.track!.Length - 45, g.car.Spot.Distance, 3f);
+        Assert.False(g.Menu.Open);
+        Assert.Equal("GO", g.Note);
+        Assert.Equal(g.Track!.Length - 45, car.Spot.Distance, 3f);
 
+        // The car turned elsewhere after the restart: the chase view starts behind it as it
+        // stands now, not as it stood at the restart.
+        float restartYaw = car.Yaw;
+        car.Place(1200, 0, 0);
+        g.Remember();
+        g.Remember();
+        Assert.True(MathF.Abs(Car.Angle(car.Yaw - restartYaw)) > 0.2f, "the car faces as it did at the restart");
         Assert.Equal("COCKPIT", Row(g, "VIEW").Value!());
         Row(g, "VIEW").Change(1);
-        Assert.True(g.eyes.chase);
-        Assert.Equal(g.nowYaw, g.eyes.chaseYaw);
+        Assert.Equal("CHASE", Row(g, "VIEW").Value!());
+        g.Advance(0, false);
+        var heading = new Vec3(MathF.Sin(car.Yaw), 0, MathF.Cos(car.Yaw));
+        Assert.True(Vec3.Distance(heading, Vec3.Transform(Vec3.UnitZ, g.Eyes.Rig.Rotation)) < 1e-3f);
+        var eyes = g.Eyes.Head.Position;
+        Assert.InRange(Vec3.Dot(new Vec3(car.X, car.Height, car.Z) - eyes, heading), 5.5f, 7f);
     }
 
     [Fact]
@@ -159,28 +178,29 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
         for (int i = 0; i < 30; i++) g.Update(1 / 60f);
-        g.car!.Forward = 40;
+        var car = rig.Car;
+        car.Forward = 40;
         g.Update(1 / 60f);
-        var car = g.car;
         var at = new Vec3(car.X, car.Height, car.Z);
-        float now = g.lap.Now, owed = g.owed, revs = g.sound!.synth.Revs, shown = g.look!.Root.Position.Z;
+        float now = g.Lap.Now, owed = g.Owed, revs = g.Sound.synth.Revs, shown = g.Look.Root.Position.Z;
+        var map = g.Loaded!.map;
 
-        g.menu!.Show(true);
+        g.Menu.Show(true);
         for (int i = 0; i < 120; i++) g.Update(1 / 60f);
         Assert.Equal(at, new Vec3(car.X, car.Height, car.Z));
-        Assert.Equal(now, g.lap.Now);
-        Assert.Equal(owed, g.owed);
-        Assert.Equal(revs, g.sound.synth.Revs);
-        Assert.Equal(0, g.sound.synth.Master);
-        Assert.Equal(shown, g.look.Root.Position.Z);
-        Assert.False(g.map!.root.Shown);
+        Assert.Equal(now, g.Lap.Now);
+        Assert.Equal(owed, g.Owed);
+        Assert.Equal(revs, g.Sound.synth.Revs);
+        Assert.Equal(0, g.Sound.synth.Master);
+        Assert.Equal(shown, g.Look.Root.Position.Z);
+        Assert.False(map.root.Shown);
 
-        g.menu.Show(false);
+        g.Menu.Show(false);
         g.Update(1 / 60f);
-        Assert.Equal(now + 3 * Car.Tick, g.lap.Now, 1e-5f);
+        Assert.Equal(now + 3 * Car.Tick, g.Lap.Now, 1e-5f);
         // One frame on from where it stood, at about 40 m/s.
         Assert.InRange(Vec3.Distance(at, new Vec3(car.X, car.Height, car.Z)), 0.4f, 0.9f);
-        Assert.True(g.map.root.Shown);
+        Assert.True(map.root.Shown);
     }
 
     [Fact]
@@ -188,15 +208,19 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
     {
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
-        g.menu!.Show(true);
-        g.map!.root.Position = new Vec3(1e6f, 0, 0);
+        var map = g.Loaded!.map;
+        g.Menu.Show(true);
+        map.root.Position = new Vec3(1e6f, 0, 0);
         g.Update(1 / 60f);
-        Assert.False(g.map.root.Shown);
-        var expected = g.eyes.point + Vec3.Transform(new Vec3(-0.62f, 0.23f, 1.45f), g.eyes.face);
-        Assert.True(Vec3.Distance(expected, g.map.root.Position) < 1e-3f);
+        Assert.False(map.root.Shown);
+        // On the flat screen the head is at the rig's origin, and the rig turns as the seat faces.
+        var eyes = g.Eyes.Head.Position;
+        var face = g.Eyes.Rig.Rotation;
+        var expected = eyes + Vec3.Transform(new Vec3(-0.62f, 0.23f, 1.45f), face);
+        Assert.True(Vec3.Distance(expected, map.root.Position) < 1e-3f);
         // The board floats ahead of the eyes while open, raised a row for each row beyond twelve.
-        float lift = 0.1f + (g.menu.Rows.Count - 12) * 0.062f;
-        Assert.True(Vec3.Distance(g.eyes.point + Vec3.Transform(new Vec3(0, lift, 1.5f), g.eyes.face), g.menu.board.Position) < 1e-3f);
+        float lift = 0.1f + (g.Menu.Rows.Count - 12) * 0.062f;
+        Assert.True(Vec3.Distance(eyes + Vec3.Transform(new Vec3(0, lift, 1.5f), face), Board(rig).Position) < 1e-3f);
     }
 
     [Fact]
@@ -205,13 +229,13 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
         Row(g, "COMFORT EDGES").Change(1);
-        Assert.True(g.edges!.Shown);
+        Assert.True(g.Eyes.edges.Shown);
         g.Advance(0, false);
         const int Width = 320, Height = 200;
         string folder = Path.Combine(AppContext.BaseDirectory, "pictures");
         Directory.CreateDirectory(folder);
         using var capture = new Capture(gl.Window, Width, Height);
-        capture.Save(gl.Renderer, g.eyes.Camera, Path.Combine(folder, "comfort-edges.png"));
+        capture.Save(gl.Renderer, g.Eyes.Camera, Path.Combine(folder, "comfort-edges.png"));
         var rgb = capture.Read().ToArray();
         (int R, int G, int B) At(int x, int y) => (rgb[(y * Width + x) * 3], rgb[(y * Width + x) * 3 + 1], rgb[(y * Width + x) * 3 + 2]);
         static bool Dark((int R, int G, int B) c) => c.R < 12 && c.G < 12 && c.B < 16;
@@ -228,9 +252,10 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
     {
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
-        g.menu!.Show(true);
+        g.Menu.Show(true);
         for (int i = 0; i < 10; i++) g.Update(1 / 60f);
-        Assert.True(g.menu.Redraws > 0);
+        // The board has been drawn: what follows is the frames that only compare its key.
+        Assert.True(Board(rig).Mesh!.VertexCount > 0);
         Assert.Equal(0, Zarn10.Testing.Allocation.Least(() =>
         {
             for (int i = 0; i < 200; i++) g.Update(1 / 60f);
