@@ -22,7 +22,9 @@ public class TelemetryBench
     List<int> braking = [];
     float[] brakingAt = [];
     LapTable table = null!;
-    readonly Telemetry telemetry = new();
+    readonly FileWriter writer = new();
+    // As the test drive keeps its laps: named files and no data folder, so no laps folder is trimmed.
+    Telemetry telemetry = null!;
     string folder = "";
 
     [GlobalSetup]
@@ -41,12 +43,19 @@ public class TelemetryBench
         lap = Drive(0.9f);
         table = new LapTable(lap, best.Trace, track.Length);
         folder = Directory.CreateTempSubdirectory("zarn-bench-").FullName;
+        telemetry = new Telemetry(writer, null);
+    }
+
+    // A lap takes a fraction of a second; one that does not end would make every figure a lie.
+    void Await(TimeSpan most)
+    {
+        if (!writer.Finish(most)) throw new InvalidOperationException("the lap was still being written after " + most.TotalSeconds + " s");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        telemetry.Finish();
+        Await(TimeSpan.FromSeconds(30));
         Directory.Delete(folder, true);
         window.Dispose();
     }
@@ -102,6 +111,6 @@ public class TelemetryBench
     {
         telemetry.Hold(lap, best, track, 3, 1, true);
         telemetry.SaveAs(Path.Combine(folder, "lap.csv"), Path.Combine(folder, "lap.png"), braking);
-        telemetry.Finish();
+        Await(TimeSpan.FromSeconds(30));
     }
 }

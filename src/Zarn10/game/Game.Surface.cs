@@ -24,6 +24,8 @@ public sealed partial class Game
     internal Race Race => race;
     /// <summary>The best lap raced now, none when there is none to race.</summary>
     internal Ghost? Ghost => race.Ghost;
+    /// <summary>The ghost's car as drawn: where it stands and whether it shows.</summary>
+    internal GhostView GhostCar => race.view;
     /// <summary>Where the loaded circuit's ghost file is kept; none without a data folder.</summary>
     internal string? GhostPath => race.ghosts.PathFor(Here.BestKey);
     /// <summary>The message on the cockpit display, none when it has run out.</summary>

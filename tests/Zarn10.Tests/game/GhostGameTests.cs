@@ -1,4 +1,5 @@
 using System.Globalization;
+using Regex = System.Text.RegularExpressions.Regex;
 using Zarn10.Core;
 using Zarn10.Game;
 using Zarn10.Platform;
@@ -17,23 +18,41 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
     public void Dispose() => home.Dispose();
 
 
-    static float? ShownGap(Game.Game g) =>
-        g.race!.gapLength == 0 ? null : float.Parse(g.race!.gapText.AsSpan(0, g.race!.gapLength), CultureInfo.InvariantCulture);
+    // The cockpit display joins speed, gear, message and lap line; the gap is the message when no
+    // note takes its place, and only it starts with a sign (a split's note starts with its sector).
+    static readonly Regex DashGap = new(@"^\d+(?<gap>[+-]\d+\.\d\d)(?:BEST |LAST |LAP 1)");
+
+    /// <summary>The gap as the cockpit display shows it; none while there is none or a note shows.</summary>
+    static string? GapText(Game.Game g) => DashGap.Match(g.Look.Shown) is { Success: true } m ? m.Groups["gap"].Value : null;
+
+    static float? ShownGap(Game.Game g) => GapText(g) is { } gap ? float.Parse(gap, CultureInfo.InvariantCulture) : null;
+
+    /// <summary>The chase plate's gap line: the fourth of its texts, each closed by '|'.</summary>
+    static string PlateGap(Game.Game g) => g.Plate.Shown.Split('|')[3];
+
+    static Menu.Row Row(Game.Game g, string name) => g.Menu.Rows.First(r => r.Name == name);
+
+    // "1:20.45" in seconds.
+    static float Seconds(string clock)
+    {
+        var parts = clock.Split(':');
+        return int.Parse(parts[0], CultureInfo.InvariantCulture) * 60 + float.Parse(parts[1], CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Drives a fresh car (the circuit loaded again, its ghost read from its file) from
     /// the start to the end of its first lap; what each frame showed.</summary>
     static List<(float? Gap, float Apart)> Lap(Game.Game g, float most = 1)
     {
         // A restart keeps the engine's revs and the car's slides as they were; a load starts anew.
-        g.Load(g.which);
+        g.Load(g.Loaded!.which);
         var seen = new List<(float?, float)>();
-        for (int i = 0; i < 60 * 200 && g.lap.Lap == 0; i++)
+        for (int i = 0; i < 60 * 200 && g.Lap.Lap == 0; i++)
         {
             Drive(g, most);
-            var ghostCar = g.race!.view!.View.Root.Position;
-            seen.Add((ShownGap(g), g.race!.view.Shown ? Vec3.Distance(ghostCar, g.look!.Root.Position) : float.NaN));
+            var ghostCar = g.GhostCar.View.Root.Position;
+            seen.Add((ShownGap(g), g.GhostCar.Shown ? Vec3.Distance(ghostCar, g.Look.Root.Position) : float.NaN));
         }
-        Assert.Equal(1, g.lap.Lap);
+        Assert.Equal(1, g.Lap.Lap);
         return seen;
     }
 
@@ -42,21 +61,21 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
     {
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
-        string file = g.race!.ghosts!.PathFor(g.BestKey)!;
+        string file = g.GhostPath!;
         Assert.False(File.Exists(file));
 
         Lap(g);
-        float first = g.lap.Last;
-        Assert.Equal(first, g.lap.Best);
-        g.race!.ghosts.Finish();
+        float first = g.Lap.Last;
+        Assert.Equal(first, g.Lap.Best);
+        Assert.True(g.AwaitFiles());
         Assert.True(File.Exists(file));
-        Assert.NotNull(g.race!.ghost);
-        Assert.Equal(first, g.race!.ghost!.LapTime);
+        Assert.NotNull(g.Ghost);
+        Assert.Equal(first, g.Ghost!.LapTime);
 
         // The last frame already holds the next lap's start, flying over the line where the
         // ghost's lap began from a standing start: it is not this lap's.
         var again = Lap(g)[..^1];
-        Assert.Equal(first, g.lap.Last);
+        Assert.Equal(first, g.Lap.Last);
         var raced = again.Where(f => f.Gap != null).ToList();
         Assert.True(raced.Count > 60 * 70, "the gap shows through the lap");
         Assert.All(raced, f => Assert.InRange(f.Gap!.Value, -0.01f, 0.01f));
@@ -66,14 +85,14 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
 
         // Held back on the throttle: behind all the way home, by what the lap times say at the end.
         var slower = Lap(g, most: 0.8f)[..^1];
-        float behind = g.lap.Last - first;
+        float behind = g.Lap.Last - first;
         Assert.True(behind > 0.5f);
         float last = slower.Last(f => f.Gap != null).Gap!.Value;
         Assert.Equal(behind, last, 0.01f);
         Assert.True(slower.Where(f => f.Gap != null).Skip(60 * 30).All(f => f.Gap > 0));
         // Not the best, so the ghost stays the first lap's.
-        g.race!.ghosts.Finish();
-        Assert.Equal(first, GhostFile.Read(File.ReadAllBytes(file), GhostFile.HashOf(g.circuits[g.which])).LapTime);
+        Assert.True(g.AwaitFiles());
+        Assert.Equal(first, GhostFile.Read(File.ReadAllBytes(file), GhostFile.HashOf(g.Circuits[g.Loaded!.which])).LapTime);
     }
 
     [Fact]
@@ -82,22 +101,24 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
         Lap(g);
+        // Seen on the chase plate, which shows the gap (or its empty line) under the restart's note too.
+        Row(g, "VIEW").Change(1);
         g.Restart();
         // 45 m before the line there is no gap yet, and the ghost waits at the line.
         for (int i = 0; i < 30; i++) Drive(g);
-        Assert.False(g.race!.inLap);
-        Assert.Null(ShownGap(g));
-        var waiting = g.race!.view!.View.Root.Position;
-        var line = g.race!.ghost!.Trace.At(0);
+        Assert.False(g.Race.InLap);
+        Assert.Equal("", PlateGap(g));
+        var waiting = g.GhostCar.View.Root.Position;
+        var line = g.Ghost!.Trace.At(0);
         Assert.True(Vec3.Distance(waiting, new Vec3(line.X, line.Height, line.Z)) < 0.01f);
-        while (!g.race!.inLap) Drive(g);
+        while (!g.Race.InLap) Drive(g);
         // Just over the line the gap starts from nothing, not from a lap's time.
         for (int i = 0; i < 10; i++) Drive(g);
-        Assert.InRange(ShownGap(g)!.Value, -0.01f, 0.01f);
+        Assert.InRange(float.Parse(PlateGap(g), CultureInfo.InvariantCulture), -0.01f, 0.01f);
         g.Restart();
-        Assert.False(g.race!.inLap);
+        Assert.False(g.Race.InLap);
         Drive(g);
-        Assert.Null(ShownGap(g));
+        Assert.Equal("", PlateGap(g));
     }
 
     public static TheoryData<string> Refusals => ["another shape", "cut short", "newer", "not a ghost"];
@@ -111,8 +132,8 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         using (var first = new Rig(gl, home: home))
         {
             Lap(first.Game);
-            first.Game.race!.ghosts!.Finish();
-            file = first.Game.race!.ghosts.PathFor(first.Game.BestKey)!;
+            Assert.True(first.Game.AwaitFiles());
+            file = first.Game.GhostPath!;
             good = File.ReadAllBytes(file);
         }
         byte[] bad = fault switch
@@ -140,17 +161,17 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         using var again = new Rig(gl, home: home);
         var warning = Assert.Single(lines.Starting("ZARN GHOST "));
         Assert.StartsWith("ZARN GHOST " + file + " not raced: ", warning);
-        Assert.Null(again.Game.race!.ghost);
+        Assert.Null(again.Game.Ghost);
         for (int i = 0; i < 120; i++) Drive(again.Game);
-        Assert.False(again.Game.race!.view!.Shown);
+        Assert.False(again.Game.GhostCar.Shown);
         Assert.True(again.Car.Forward > 10);
         Assert.Equal(bad, File.ReadAllBytes(file));
 
         // A new best of this player's puts the refused file aside, whole, before it takes its name.
         Lap(again.Game);
-        again.Game.race!.ghosts.Finish();
+        Assert.True(again.Game.AwaitFiles());
         Assert.Equal(bad, File.ReadAllBytes(file + ".refused"));
-        Assert.Equal(again.Game.lap.Best, GhostFile.Read(File.ReadAllBytes(file), GhostFile.HashOf(again.Game.circuits[again.Game.which])).LapTime);
+        Assert.Equal(again.Game.Lap.Best, GhostFile.Read(File.ReadAllBytes(file), GhostFile.HashOf(again.Game.Circuits[again.Game.Loaded!.which])).LapTime);
         Assert.Contains("ZARN GHOST " + file + " kept as " + file + ".refused: a new best takes its name", lines.Starting("ZARN GHOST "));
     }
 
@@ -169,15 +190,19 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
         Lap(g);
-        g.race!.ghosts!.Finish();
-        string file = g.race!.ghosts.PathFor(g.BestKey)!;
+        Assert.True(g.AwaitFiles());
+        string file = g.GhostPath!;
         // What a kill in the middle of a save leaves: the temporary half written, the old file whole.
         File.WriteAllBytes(file + ".tmp", File.ReadAllBytes(file)[..100]);
-        var hash = GhostFile.HashOf(g.circuits[g.which]);
-        Assert.Equal(g.lap.Best, g.race!.ghosts.Load(g.BestKey, hash)!.LapTime);
+        var hash = GhostFile.HashOf(g.Circuits[g.Loaded!.which]);
+        g.Load(g.Loaded!.which);
+        Assert.Equal(g.Lap.Best, g.Ghost!.LapTime);
 
-        // Saves one after another on the worker while the file is read over and over: every read
-        // is a whole ghost, the old one or the new one.
+        // Saves one after another on a writer of the same folder's while the file is read over and
+        // over: every read is a whole ghost, the old one or the new one.
+        var writer = new FileWriter();
+        var ghosts = new Ghosts(home.Data, writer);
+        var ghost = GhostFile.Read(File.ReadAllBytes(file), hash);
         int reads = 0;
         Exception? failed = null;
         bool stop = false;
@@ -196,10 +221,10 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         reader.Start();
         for (int i = 0; i < 40; i++)
         {
-            g.race!.ghost!.Aid = i % 3;
-            g.race!.ghosts.Save(g.BestKey, g.race!.ghost, hash);
+            ghost.Aid = i % 3;
+            ghosts.Save(g.BestKey, ghost, hash);
         }
-        g.race!.ghosts.Finish();
+        Assert.True(writer.Finish(TimeSpan.FromSeconds(30)));
         Volatile.Write(ref stop, true);
         Assert.True(reader.Join(10_000));
         Assert.Null(failed);
@@ -219,7 +244,7 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         Assert.Equal(name, file);
         Assert.DoesNotContain('/', file);
         Assert.DoesNotContain('\\', file);
-        var ghosts = new Ghosts(home.Data);
+        var ghosts = new Ghosts(home.Data, new FileWriter());
         Assert.Equal(Path.Combine(home.Data, "ghosts"), Path.GetDirectoryName(ghosts.PathFor("best." + key)));
     }
 
@@ -237,9 +262,9 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
         Lap(g);
-        g.Load(g.which);
+        g.Load(g.Loaded!.which);
         for (int i = 0; i < 60 * 8; i++) Drive(g);
-        Assert.True(g.race!.inLap && g.race!.view!.Shown && g.race!.gapLength > 0);
+        Assert.True(g.Race.InLap && g.GhostCar.Shown && ShownGap(g) != null);
         Assert.Equal(0, Zarn10.Testing.Allocation.Least(() =>
         {
             for (int i = 0; i < 200; i++) Drive(g);
@@ -252,26 +277,31 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
         Lap(g);
-        g.Load(g.which);
+        g.Load(g.Loaded!.which);
         // Held back for the first seconds of the straight, then flat out behind the ghost.
         for (int i = 0; i < 60 * 5; i++) Drive(g, most: 0.5f);
-        g.eyes.ChangeView(g.nowYaw);
+        var view = Row(g, "VIEW");
+        view.Change(1);
         for (int i = 0; i < 60; i++) Drive(g);
-        Assert.True(g.eyes.chase);
-        Assert.Contains(new string(g.race!.gapText, 0, g.race!.gapLength), g.plate!.Shown);
+        Assert.Equal("CHASE", view.Value!());
+        // The plate shows the gap the cockpit display shows.
+        Assert.Equal(GapText(g), PlateGap(g));
         var gap = ShownGap(g);
         Assert.True(gap > 0.3f, $"gap {gap}");
-        var ahead = g.race!.view!.View.Root.Position - g.look!.Root.Position;
-        Assert.InRange(Vec3.Dot(ahead, g.look.Root.Forward), 8, 80);
+        var ahead = g.GhostCar.View.Root.Position - g.Look.Root.Position;
+        Assert.InRange(Vec3.Dot(ahead, g.Look.Root.Forward), 8, 80);
 
         string folder = Path.Combine(AppContext.BaseDirectory, "pictures");
         Directory.CreateDirectory(folder);
         using var capture = new Capture(gl.Window);
-        capture.Save(gl.Renderer, g.eyes.Camera, Path.Combine(folder, "ghost-chase.png"));
-        g.race!.On = false;
+        capture.Save(gl.Renderer, g.Eyes.Camera, Path.Combine(folder, "ghost-chase.png"));
+        // The player's switch from the menu.
+        var ghost = Row(g, "GHOST");
+        ghost.Change(1);
+        Assert.Equal("OFF", ghost.Value!());
         g.Advance(0, false);
         using var without = new Capture(gl.Window);
-        without.Render(gl.Renderer, g.eyes.Camera);
+        without.Render(gl.Renderer, g.Eyes.Camera);
         // The ghost shows: the pictures differ where it stands, ahead of the car.
         Assert.NotEqual(capture.Read().ToArray(), without.Read().ToArray());
     }
@@ -281,19 +311,30 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
     {
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
+        using var lines = new Rig.Lines();
         Lap(g, most: 0.8f);
-        float slow = g.lap.Last;
+        float slow = g.Lap.Last;
         Lap(g);
-        float fast = g.lap.Last;
+        float fast = g.Lap.Last;
         Assert.True(fast < slow - 0.5f);
-        Assert.Equal(fast, g.lap.Best);
-        Assert.Equal(fast, g.race!.ghost!.LapTime);
-        g.race!.ghosts!.Finish();
-        var stored = GhostFile.Read(File.ReadAllBytes(g.race!.ghosts.PathFor(g.BestKey)!), GhostFile.HashOf(g.circuits[g.which]));
+        Assert.Equal(fast, g.Lap.Best);
+        Assert.Equal(fast, g.Ghost!.LapTime);
+        Assert.True(g.AwaitFiles());
+        var stored = GhostFile.Read(File.ReadAllBytes(g.GhostPath!), GhostFile.HashOf(g.Circuits[g.Loaded!.which]));
         Assert.Equal(fast, stored.LapTime);
-        // The splits of the best lap are what the next laps are measured against, and the ideal lap is no slower than it.
-        Assert.True(g.race!.IdealLap() > 0 && g.race!.IdealLap() <= fast + 1e-3f);
-        Assert.Equal(CarView.Clock(g.race!.IdealLap(), 2), g.race!.idealText);
+        // The splits of the best lap are what the next laps are measured against, and the ideal
+        // lap, the best of each sector, is no slower than it.
+        Assert.NotEqual("--", g.Race.IdealText);
+        float ideal = Seconds(g.Race.IdealText);
+        Assert.True(ideal > 0 && ideal <= fast + 0.005f, $"ideal {g.Race.IdealText}, best {fast}");
+        var best = new float[3];
+        foreach (var split in lines.Starting("ZARN SPLIT ").Select(l => l.Split(' ')))
+        {
+            int s = split[2][1] - '1';
+            float time = float.Parse(split[3], CultureInfo.InvariantCulture);
+            if (best[s] == 0 || time < best[s]) best[s] = time;
+        }
+        Assert.Equal(best.Sum(), ideal, 0.01f);
     }
 
     [Fact]
@@ -307,7 +348,7 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
             var splits = lines.Starting("ZARN SPLIT ").ToList();
             Assert.Equal(["S1", "S2", "S3"], splits.Select(l => l.Split(' ')[2]));
             float sum = splits.Sum(l => float.Parse(l.Split(' ')[3], CultureInfo.InvariantCulture));
-            Assert.Equal(g.lap.Last, sum, 0.005f);
+            Assert.Equal(g.Lap.Last, sum, 0.005f);
             // Nothing to measure against yet: the time alone.
             Assert.All(splits, l => Assert.Equal(4, l.Split(' ').Length));
         }

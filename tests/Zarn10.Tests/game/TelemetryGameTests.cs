@@ -18,12 +18,8 @@ public sealed class TelemetryGameTests(GlContext gl) : IDisposable
     // On to the end of the lap of that number, with the throttle held under most.
     static void DriveTo(Game.Game g, int lap, float most = 1)
     {
-        for (int i = 0; i < 60 * 200 && g.lap.Lap < lap; i++)
-        {
-            Drive(g, most);
-            g.race!.Report();
-        }
-        Assert.Equal(lap, g.lap.Lap);
+        for (int i = 0; i < 60 * 200 && g.Lap.Lap < lap; i++) Drive(g, most);
+        Assert.Equal(lap, g.Lap.Lap);
     }
 
     string Laps => Path.Combine(home.Data, Telemetry.FolderName);
@@ -38,8 +34,8 @@ public sealed class TelemetryGameTests(GlContext gl) : IDisposable
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
         DriveTo(g, 1, most: 0.8f);
-        float slow = g.lap.Last;
-        g.race!.laps.Finish();
+        float slow = g.Lap.Last;
+        Assert.True(g.AwaitFiles());
         var first = Directory.GetFiles(Laps, "* lap 1.*").Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(2, first.Length);
         Assert.Matches(@"^Kestrel Downs \d{4}-\d{2}-\d{2} \d{2}-\d{2}-\d{2} lap 1\.csv$", Path.GetFileName(first[0]));
@@ -53,9 +49,9 @@ public sealed class TelemetryGameTests(GlContext gl) : IDisposable
         // A flying lap flat out is the new best: measured against the slower one before it, it
         // ends ahead by the difference.
         DriveTo(g, 2);
-        float fast = g.lap.Last;
-        Assert.Equal(fast, g.lap.Best);
-        g.race!.laps.Finish();
+        float fast = g.Lap.Last;
+        Assert.Equal(fast, g.Lap.Best);
+        Assert.True(g.AwaitFiles());
         var second = Assert.Single(Directory.GetFiles(Laps, "* lap 2.csv"));
         var gaps = Gaps(second);
         Assert.Equal(fast - slow, gaps[^1], 0.001f);
@@ -73,7 +69,7 @@ public sealed class TelemetryGameTests(GlContext gl) : IDisposable
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
         DriveTo(g, 1);
-        g.race!.laps.Finish();
+        Assert.True(g.AwaitFiles());
         var (text, kind) = Assert.Single(lines.All, l => l.Text.StartsWith("ZARN TELEMETRY ", StringComparison.Ordinal));
         Assert.Equal(LogKind.Warning, kind);
         Assert.StartsWith("ZARN TELEMETRY " + Laps + Path.DirectorySeparatorChar, text);
@@ -88,10 +84,10 @@ public sealed class TelemetryGameTests(GlContext gl) : IDisposable
     {
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
-        g.auto = true;
-        for (int i = 0; i < 60 * 200 && g.lap.Lap < 1; i++) g.Advance(Frame, true);
-        Assert.Equal(1, g.lap.Lap);
-        g.race!.laps.Finish();
+        g.Auto = true;
+        for (int i = 0; i < 60 * 200 && g.Lap.Lap < 1; i++) g.Advance(Frame, true);
+        Assert.Equal(1, g.Lap.Lap);
+        Assert.True(g.AwaitFiles());
         Assert.False(Directory.Exists(Laps));
     }
 }
