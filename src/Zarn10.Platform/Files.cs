@@ -17,6 +17,15 @@ public static partial class Files
     public static string ProgramFolder => AppContext.BaseDirectory;
 
     /// <summary>
+    /// The folder that holds the packaged texts' folders in place of the program's own; null (the
+    /// default) is the program's folder. Tests give the game packaged circuits of their own so.
+    /// </summary>
+    public static string? PackagedHome { get; set; }
+
+    /// <summary>Where the packaged texts of that folder are read from.</summary>
+    public static string PackagedFolder(string folder) => Path.Combine(PackagedHome ?? ProgramFolder, folder);
+
+    /// <summary>
     /// The folder that holds the data folder in place of the per-user one; null (the default)
     /// leaves the choice to SDL's preference path. Tests point it at a folder of their own.
     /// </summary>
@@ -60,7 +69,7 @@ public static partial class Files
     /// "a.json"); none when the folder is missing.</summary>
     public static TextResource[] PackagedTexts(string folder)
     {
-        string path = Path.Combine(ProgramFolder, folder);
+        string path = PackagedFolder(folder);
         if (!Directory.Exists(path))
             return [];
         var names = Directory.GetFiles(path);

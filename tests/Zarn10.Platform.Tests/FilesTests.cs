@@ -86,6 +86,27 @@ public sealed class FilesTests : IDisposable
     public void MissingPackagedFolderListsNothing() => Assert.Empty(Files.PackagedTexts(packaged));
 
     [Fact]
+    public void APackagedHomeStandsInForTheProgramsFolderUntilItIsCleared()
+    {
+        string other = Directory.CreateTempSubdirectory("zarn-packaged-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(other, packaged));
+            File.WriteAllText(Path.Combine(other, packaged, "only.json"), "mine");
+            Files.PackagedHome = other;
+            Assert.Equal(Path.Combine(other, packaged), Files.PackagedFolder(packaged));
+            Assert.Equal(["only"], Files.PackagedTexts(packaged).Select(t => t.Name));
+        }
+        finally
+        {
+            Files.PackagedHome = null;
+            Directory.Delete(other, true);
+        }
+        Assert.Equal(Path.Combine(Files.ProgramFolder, packaged), Files.PackagedFolder(packaged));
+        Assert.Empty(Files.PackagedTexts(packaged));
+    }
+
+    [Fact]
     public void ListTakesOnlyMatchingFiles()
     {
         string circuits = Path.Combine(Files.DataFolder, "circuits");

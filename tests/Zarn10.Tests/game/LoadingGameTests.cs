@@ -288,14 +288,13 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
     }
 
     [Fact]
-    public void ACircuitArrivingMakesTheCircuitRowOfAMenuThatHasNone()
+    public void ASecondCircuitArrivingMakesTheCircuitRowOfAOneCircuitMenu()
     {
+        using var packaged = new PackagedHome(PackagedHome.First());
         using var devices = new Input();
         using var rig = new Rig(gl, devices, home);
         var g = rig.Game;
-        // The packaged circuits are always on offer, so a menu without its CIRCUIT row stands
-        // for a one-circuit game's.
-        g.Menu.Rows.RemoveAll(r => r.Name == "CIRCUIT");
+        Assert.DoesNotContain(g.Menu.Rows, r => r.Name == "CIRCUIT");
         int count = g.Circuits.Count;
         var chosen = g.Menu.Rows.Single(r => r.Name == "GHOST");
         // The player steps down the open menu to a row below where the CIRCUIT row goes.

@@ -30,14 +30,10 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
             Assert.Equal("STANDARD", Row(rig.Game, "DRIVER AIDS").Value!());
             Assert.Equal(rig.Game.Circuits[0].Name.ToUpperInvariant(), Row(rig.Game, "CIRCUIT").Value!());
         }
+        using var packaged = new PackagedHome(PackagedHome.First());
         using var one = new Rig(gl, home: home);
         var g = one.Game;
-        // The packaged circuits are always found, so no game offers one circuit by itself: the
-        // list on offer is cut down to one in place before the menu is built again.
-        var circuits = (List<CircuitFile>)g.Circuits;
-        circuits.RemoveRange(1, circuits.Count - 1);
-        g.BuildMenu(gl.Materials.Glow);
-        Assert.True(g.Menu.Open);
+        Assert.Single(g.Circuits);
         Assert.Equal(13, g.Menu.Rows.Count);
         Assert.DoesNotContain(g.Menu.Rows, r => r.Name == "CIRCUIT");
     }

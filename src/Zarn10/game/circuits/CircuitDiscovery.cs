@@ -59,7 +59,7 @@ public static class CircuitDiscovery
     }
 
     /// <summary>Where the packaged circuits are looked for.</summary>
-    public static string PackagedFolder => Path.Combine(Files.ProgramFolder, Packaged);
+    public static string PackagedFolder => Files.PackagedFolder(Packaged);
 
     /// <summary>Where the player's circuits are looked for.</summary>
     public static string PlayersFolder(string dataFolder) => Path.Combine(dataFolder, Players);
