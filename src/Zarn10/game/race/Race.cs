@@ -82,7 +82,7 @@ public sealed class Race
         float best = store.GetFloat(bestKey, 0);
         lap.Best = float.IsFinite(best) && best > 0 ? best : 0;
         Restart();
-        ShowIdeal();
+        MakeIdealText();
         Report();
     }
 
@@ -164,7 +164,7 @@ public sealed class Race
         float best = store.GetFloat(SectorKey(sector, true), 0);
         if (best > 0 && time >= best) return;
         store.SetFloat(SectorKey(sector, true), time);
-        ShowIdeal();
+        MakeIdealText();
     }
 
     // Per best-lap key: the sectors of the best lap ("s1" to "s3") and the best of each sector ("b1" to "b3").
@@ -172,7 +172,7 @@ public sealed class Race
         bestKey + (best ? ".b" : ".s") + sector.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The sum of the best sectors, or 0 while one of them is missing.</summary>
-    internal float IdealLap()
+    float IdealLap()
     {
         float sum = 0;
         for (int s = 1; s <= Sectors.Count; s++)
@@ -184,7 +184,7 @@ public sealed class Race
         return sum;
     }
 
-    void ShowIdeal()
+    void MakeIdealText()
     {
         float ideal = IdealLap();
         idealText = ideal > 0 ? CarView.Clock(ideal, 2) : "--";
