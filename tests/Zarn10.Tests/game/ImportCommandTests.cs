@@ -194,7 +194,7 @@ public sealed class ImportCommandTests : IDisposable
         const string Running = "24/12/2026 07:00:00 header\n07:00:01 ZARN READY Kestrel Downs (3 circuits)\n";
         File.WriteAllText(log, Running);
         // A video driver that does not exist: the game itself could not start, the import needs none.
-        var (code, output) = Child.Finish(Child.Start(home.Path, ["-zarnImport", good, "-name", "Home Park"], video: "none"));
+        var (code, output) = Child.Wait(Child.Start(home.Path, ["-zarnImport", good, "-name", "Home Park"], video: "none"));
         Assert.Equal(0, code);
         string path = Path.Combine(Circuits, "Home Park.json");
         Assert.Single(LinesOf(output), l => l.StartsWith(Tag(path), StringComparison.Ordinal) && l.EndsWith(" m, no findings", StringComparison.Ordinal));

@@ -128,7 +128,7 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
         string notAFolder = Path.Combine(home, "a-file");
         File.WriteAllText(notAFolder, "");
         string shots = Path.Combine(home, "shots");
-        var (code, output) = Child.Finish(Child.Start(home, ["-zarnShots", shots], null, notAFolder));
+        var (code, output) = Child.Wait(Child.Start(home, ["-zarnShots", shots], null, notAFolder));
         Assert.Equal(0, code);
         Assert.Single(Lines(output), l => l.StartsWith("Warning: The data folder cannot be made: ", StringComparison.Ordinal)
             && l.EndsWith("; nothing is kept this run: no drive log, no settings, no best laps", StringComparison.Ordinal));
@@ -142,7 +142,7 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
     public void WithNoCircuitAnywhereTheGameSaysWhereItLookedAndEndsWith1()
     {
         string program = Child.ProgramWithoutCircuits(Path.Combine(home, "program"));
-        var (code, output) = Child.Finish(Child.Start(home, ["-flat"], program));
+        var (code, output) = Child.Wait(Child.Start(home, ["-flat"], program));
         Assert.Equal(1, code);
         Assert.Contains("Error: No circuit to drive: none could be read in " + Path.Combine(program, "Circuits") + " or "
             + Path.Combine(Data, "circuits") + "\n", output);
@@ -158,7 +158,7 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
         string broken = Path.Combine(program, "Circuits", "00-broken.json");
         File.WriteAllText(broken, "{ \"points\": [");
         File.WriteAllText(Path.Combine(program, "Circuits", "01-good.json"), Files.PackagedTexts("Circuits")[0].Text);
-        var (code, output) = Child.Finish(Child.Start(home, ["-zarnShots"], program));
+        var (code, output) = Child.Wait(Child.Start(home, ["-zarnShots"], program));
         Assert.Equal(1, code);
         Assert.Contains("ZARN READY " + FirstName + " (1 circuits), ", output);
         Assert.Contains("ZARN CIRCUIT " + broken + " left out: Mistake in the circuit file on line 1\n", DriveLog);
@@ -202,18 +202,15 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
     [InlineData("HUP", 129)]
     public void ASignalDuringPlaySavesWhatChangedAndEndsTheRunInOrder(string signal, int expected)
     {
-        var p = Child.Start(home, "-flat");
-        string? line;
-        var before = new List<string>();
-        while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith("ZARN READY ", StringComparison.Ordinal))
-            before.Add(line);
-        Assert.True(line != null, "the game did not start: " + string.Join("\n", before));
+        using var p = Child.Start(home, ["-flat"], signals: Child.Signals.Default);
+        string? ready = p.WaitForLine("ZARN READY ", Child.Limit);
+        Assert.True(ready != null, "the game did not start: " + p.Output);
         // Loading stored the circuit's name, and nothing has saved it yet.
         Assert.False(File.Exists(Path.Combine(Data, "prefs.json")));
 
         using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, p.Id.ToString()]))
             kill.WaitForExit();
-        var (code, output) = Child.Finish(p);
+        var (code, output) = p.Finish(TimeSpan.FromMinutes(1));
 
         Assert.Equal(expected, code);
         Assert.DoesNotContain("Exception", output);

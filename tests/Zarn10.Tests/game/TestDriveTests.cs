@@ -39,7 +39,7 @@ public sealed partial class TestDriveTests : IDisposable
     /// given, is the player's and the one the stored settings ask for.</summary>
     Drive[] Run(int count, CircuitFile? circuit = null)
     {
-        var started = new List<(string Home, System.Diagnostics.Process P)>();
+        var started = new List<(string Home, Child P)>();
         for (int i = 0; i < count; i++)
         {
             string home = NewHome();
@@ -54,7 +54,7 @@ public sealed partial class TestDriveTests : IDisposable
         }
         return started.Select(s =>
         {
-            var (code, output) = Child.Finish(s.P);
+            var (code, output) = Child.Wait(s.P);
             string log = File.ReadAllText(Path.Combine(s.Home, "Zarn10", "drive.log"));
             return new Drive(code, output, Path.Combine(s.Home, "shots", "lap"), log);
         }).ToArray();
