@@ -36,8 +36,49 @@ public static class GhostFile
     const string CutShort = "The ghost file is cut short";
     const string Damaged = "The ghost file is damaged";
 
-    /// <summary>SHA-256 of the circuit's canonical text: its shape and scenery, not how the file was laid out.</summary>
-    public static byte[] HashOf(CircuitFile circuit) => SHA256.HashData(Encoding.UTF8.GetBytes(circuit.Write()));
+    static ReadOnlySpan<byte> DriveTag => "Zarn10 drive 1"u8;
+
+    /// <summary>
+    /// The circuit's fingerprint as a ghost file carries it: SHA-256 of what shapes the drive, the
+    /// road's width and walls and every point with its height, bank and width, in order. Not its
+    /// name nor its scenery: a ghost stays with a circuit renamed or dressed afresh.
+    /// </summary>
+    public static byte[] HashOf(CircuitFile circuit)
+    {
+        var points = circuit.Points;
+        var bytes = new byte[DriveTag.Length + 4 * (2 + 5 * points.Count)];
+        var o = bytes.AsSpan();
+        DriveTag.CopyTo(o);
+        int p = DriveTag.Length;
+        // Adding 0 makes a zero written as "-0" the one written as "0": they drive the same.
+        Put(o, ref p, circuit.Width + 0f);
+        Put(o, ref p, circuit.Wall + 0f);
+        foreach (var point in points)
+        {
+            Put(o, ref p, point.X + 0f);
+            Put(o, ref p, point.Height + 0f);
+            Put(o, ref p, point.North + 0f);
+            Put(o, ref p, point.Bank + 0f);
+            Put(o, ref p, point.Width + 0f);
+        }
+        return SHA256.HashData(bytes);
+    }
+
+    /// <summary>The fingerprint that ghost files carried before: of the circuit's whole canonical
+    /// text, its name and scenery too. Such a file is still raced, so no best lap is lost to the change.</summary>
+    public static byte[] FormerHashOf(CircuitFile circuit) => SHA256.HashData(Encoding.UTF8.GetBytes(circuit.Write()));
+
+    /// <summary>The fingerprint in a ghost file's first bytes, or null when they are not a ghost's
+    /// header: enough to find a file for a circuit without reading the file whole.</summary>
+    public static byte[]? HashIn(ReadOnlySpan<byte> start)
+    {
+        int at = Magic.Length + 4;
+        if (start.Length < at + HashSize || !start.StartsWith(Magic)) return null;
+        return start.Slice(at, HashSize).ToArray();
+    }
+
+    /// <summary>The bytes a file's start must hold for <see cref="HashIn"/>.</summary>
+    public const int HashEnd = 12 + 4 + HashSize;
 
     /// <summary>The ghost's bytes; only a whole lap whose time is the trace's is kept.</summary>
     public static byte[] Write(Ghost ghost, byte[] hash)
@@ -81,18 +122,22 @@ public static class GhostFile
         return bytes;
     }
 
-    /// <summary>A new ghost from a file's bytes, for the circuit with this hash.</summary>
-    public static Ghost Read(ReadOnlySpan<byte> bytes, byte[] hash) => Read(bytes, hash, new Ghost());
+    /// <summary>A new ghost from a file's bytes, for the circuit with this fingerprint (or, for a
+    /// file written before, its former one).</summary>
+    public static Ghost Read(ReadOnlySpan<byte> bytes, byte[] hash, byte[]? former = null) => Read(bytes, hash, former, new Ghost());
 
     /// <summary>Reads into a ghost already made, its buffer reused; on a refusal the ghost is left as it was.</summary>
-    public static Ghost Read(ReadOnlySpan<byte> bytes, byte[] hash, Ghost into)
+    public static Ghost Read(ReadOnlySpan<byte> bytes, byte[] hash, Ghost into) => Read(bytes, hash, null, into);
+
+    static Ghost Read(ReadOnlySpan<byte> bytes, byte[] hash, byte[]? former, Ghost into)
     {
         if (bytes.Length < HeaderSize || !bytes.StartsWith(Magic)) throw new FormatError(NotGhost);
         int p = Magic.Length;
         int format = BinaryPrimitives.ReadInt32LittleEndian(bytes[p..]); p += 4;
         if (format > Format) throw new FormatError(Newer);
         if (format < 1) throw new FormatError(Damaged);
-        if (!bytes.Slice(p, HashSize).SequenceEqual(hash)) throw new FormatError(OtherShape);
+        var carried = bytes.Slice(p, HashSize);
+        if (!carried.SequenceEqual(hash) && !(former != null && carried.SequenceEqual(former))) throw new FormatError(OtherShape);
         p += HashSize;
         int aid = BinaryPrimitives.ReadInt32LittleEndian(bytes[p..]); p += 4;
         byte gears = bytes[p++];

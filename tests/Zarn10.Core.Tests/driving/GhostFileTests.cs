@@ -92,14 +92,65 @@ public class GhostFileTests
         string text = File.ReadAllText(Layouts.PackagedFiles()[0]);
         var loose = CircuitFile.Read(Loosened(text));
         Assert.Equal(KestrelHash, GhostFile.HashOf(loose));
-
-        var moved = CircuitFile.Read(text);
-        moved.Points[3].X += 0.5f;
-        Assert.NotEqual(KestrelHash, GhostFile.HashOf(moved));
-        var treeless = CircuitFile.Read(text);
-        treeless.Scenery.Clear();
-        Assert.NotEqual(KestrelHash, GhostFile.HashOf(treeless));
+        Assert.Equal(GhostFile.FormerHashOf(CircuitFile.Read(text)), GhostFile.FormerHashOf(loose));
         Assert.Equal(32, KestrelHash.Length);
+    }
+
+    // What shapes the drive changes the fingerprint; the name, the scenery and a zero's sign do not.
+    [Theory]
+    [InlineData("renamed", true)]
+    [InlineData("scenery cleared", true)]
+    [InlineData("a tent added", true)]
+    [InlineData("a zero written as -0", true)]
+    [InlineData("a point moved east", false)]
+    [InlineData("a point moved north", false)]
+    [InlineData("a point raised", false)]
+    [InlineData("a point banked", false)]
+    [InlineData("a point widened", false)]
+    [InlineData("the road widened", false)]
+    [InlineData("the walls moved", false)]
+    [InlineData("a point more", false)]
+    public void TheFingerprintFollowsTheDriveAlone(string edit, bool same)
+    {
+        var circuit = CircuitFile.Read(File.ReadAllText(Layouts.PackagedFiles()[0]));
+        var p = circuit.Points[3];
+        switch (edit)
+        {
+            case "renamed": circuit.Name = "Elsewhere"; break;
+            case "scenery cleared": circuit.Scenery.Clear(); break;
+            case "a tent added": circuit.Scenery.Add(new CircuitFile.Item { Type = "tents" }); break;
+            case "a zero written as -0": p.Bank = -0f; break;
+            case "a point moved east": p.X += 0.01f; break;
+            case "a point moved north": p.North += 0.01f; break;
+            case "a point raised": p.Height += 0.01f; break;
+            case "a point banked": p.Bank += 0.5f; break;
+            case "a point widened": p.Width = 14; break;
+            case "the road widened": circuit.Width += 1; break;
+            case "the walls moved": circuit.Wall += 1; break;
+            case "a point more": circuit.Points.Insert(4, new CircuitFile.Point { X = p.X, Height = p.Height, North = p.North }); break;
+        }
+        Assert.Equal(same, GhostFile.HashOf(circuit).AsSpan().SequenceEqual(KestrelHash));
+    }
+
+    [Fact]
+    public void AFileOfTheFormerFingerprintIsStillReadAndOneOfNeitherIsAnotherShape()
+    {
+        var former = GhostFile.FormerHashOf(Laps.Kestrel.File);
+        Assert.NotEqual(KestrelHash, former);
+        var bytes = GhostFile.Write(Kestrel, former);
+        Assert.Equal(Kestrel.LapTime, GhostFile.Read(bytes, KestrelHash, former).LapTime);
+        Assert.Equal("This ghost was driven on another shape of this circuit",
+            Assert.Throws<FormatError>(() => GhostFile.Read(bytes, KestrelHash)).Message);
+        Assert.Throws<FormatError>(() => GhostFile.Read(bytes, OvalHash, GhostFile.FormerHashOf(Laps.Oval.File)));
+    }
+
+    [Fact]
+    public void TheFingerprintIsFoundInAFilesFirstBytesAlone()
+    {
+        var bytes = GhostFile.Write(Kestrel, KestrelHash);
+        Assert.Equal(KestrelHash, GhostFile.HashIn(bytes.AsSpan(0, GhostFile.HashEnd)));
+        Assert.Null(GhostFile.HashIn(bytes.AsSpan(0, GhostFile.HashEnd - 1)));
+        Assert.Null(GhostFile.HashIn("these are my notes, a good deal longer than a header is"u8));
     }
 
     /// <summary>The JSON with white space added after every comma and colon outside its strings.</summary>

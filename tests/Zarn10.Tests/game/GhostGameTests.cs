@@ -175,6 +175,68 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         Assert.Contains("ZARN GHOST " + file + " kept as " + file + ".refused: a new best takes its name", lines.Starting("ZARN GHOST "));
     }
 
+    // What a player does to their circuit's file between two games, and whether the ghost of
+    // the first is raced in the second.
+    [Theory]
+    [InlineData("tent added", true)]
+    [InlineData("renamed", true)]
+    [InlineData("point moved", false)]
+    [InlineData("written before", true)]
+    public void AGhostStaysThroughASceneryEditARenameAndTheFormerFingerprintButNotAMovedPoint(string edit, bool raced)
+    {
+        var circuit = PackagedHome.First();
+        circuit.Name = "Home Downs";
+        string path = Path.Combine(home.Data, "circuits", "home.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, circuit.Write());
+        float best;
+        string ghostFile;
+        using (var first = new Rig(gl, home: home))
+        {
+            first.Game.Load("Home Downs");
+            Lap(first.Game);
+            Assert.True(first.Game.AwaitFiles());
+            best = first.Game.Lap.Best;
+            ghostFile = first.Game.GhostPath!;
+        }
+
+        switch (edit)
+        {
+            case "tent added":
+                circuit.Scenery.Add(new CircuitFile.Item { Type = "tents", From = 100, To = 160 });
+                break;
+            case "renamed":
+                circuit.Name = "Away Downs";
+                break;
+            case "point moved":
+                circuit.Points[3].X += 5;
+                break;
+            case "written before":
+                // The ghost as the game wrote it when the fingerprint held the whole circuit file.
+                var kept = GhostFile.Read(File.ReadAllBytes(ghostFile), GhostFile.HashOf(circuit));
+                File.WriteAllBytes(ghostFile, GhostFile.Write(kept, GhostFile.FormerHashOf(circuit)));
+                break;
+        }
+        File.WriteAllText(path, circuit.Write());
+
+        using var lines = new Rig.Lines();
+        using var again = new Rig(gl, home: home);
+        again.Game.Load(circuit.Name);
+        Assert.Equal(circuit.Name, again.Game.Track!.Name);
+        if (raced)
+        {
+            Assert.Equal(best, again.Game.Ghost!.LapTime);
+            Assert.Empty(lines.Starting("ZARN GHOST "));
+        }
+        else
+        {
+            // Another drive: its lap is not this one's to race, and it stays where it is (the
+            // refusal of such a file under the circuit's own key is another test's).
+            Assert.Null(again.Game.Ghost);
+            Assert.True(File.Exists(ghostFile));
+        }
+    }
+
     // Where a ghost file keeps its format number: found, not assumed, by writing two files that
     // differ only in it.
     static int IndexOfFormat(byte[] good)

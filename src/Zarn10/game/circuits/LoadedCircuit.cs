@@ -59,7 +59,7 @@ public sealed class LoadedCircuit
             var map = new MapView(track, materials.Glow, apart);
             string key = KeyFor(file.Name, track.Length);
             var hash = GhostFile.HashOf(file);
-            var ghost = ghosts.Read(key, hash);
+            var ghost = ghosts.Read(key, hash, GhostFile.FormerHashOf(file));
             stop.ThrowIfCancellationRequested();
             return new LoadedCircuit(file, which, track, view, map, key, hash, ghost);
         }

@@ -68,17 +68,22 @@ public sealed class Ghosts
         return safe;
     }
 
-    /// <summary>The ghost of the key for the circuit of that hash, or null: none stored, or one
-    /// that cannot be raced, which is named with its reason in one warning (at the writer's next
-    /// report) and left where it is. Safe on any thread.</summary>
-    public Ghost? Read(string bestKey, byte[] hash)
+    /// <summary>The ghost of the key for the circuit of that fingerprint (or, for a file written
+    /// before the fingerprint left out name and scenery, its former one), or null: none stored,
+    /// or one that cannot be raced, which is named with its reason in one warning (at the
+    /// writer's next report) and left where it is. With no file under the key, a ghost of the
+    /// same drive under another key is raced: the circuit renamed, or a copy of it. Safe on any
+    /// thread.</summary>
+    public Ghost? Read(string bestKey, byte[] hash, byte[]? former = null)
     {
         string? path = PathFor(bestKey);
-        if (path == null || !File.Exists(path)) return null;
+        if (path == null) return null;
+        if (!File.Exists(path)) path = SameDrive(hash);
+        if (path == null) return null;
         try
         {
             var bytes = Files.ReadAllBytes(path, MostBytes);
-            return GhostFile.Read(bytes, hash);
+            return GhostFile.Read(bytes, hash, former);
         }
         catch (Exception e)
         {
@@ -86,6 +91,38 @@ public sealed class Ghosts
             writer.Say("ZARN GHOST " + path + " not raced: " + e.Message, true);
             return null;
         }
+    }
+
+    // The first ghost file by name whose header carries the fingerprint, if any. Only the header
+    // of each is read; what is shorter than one (a pipe tells no length) is passed by.
+    string? SameDrive(byte[] hash)
+    {
+        if (folder == null || !Directory.Exists(folder)) return null;
+        string[] files;
+        try
+        {
+            files = Files.List(folder, "*" + Extension);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        Span<byte> start = stackalloc byte[GhostFile.HashEnd];
+        foreach (string file in files)
+        {
+            try
+            {
+                if (new FileInfo(file).Length < GhostFile.HashEnd) continue;
+                using (var stream = File.OpenRead(file)) stream.ReadExactly(start);
+                if (GhostFile.HashIn(start) is { } carried && carried.AsSpan().SequenceEqual(hash)) return file;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // One that cannot be read is not this drive's, as far as anyone can tell.
+            }
+        }
+        return null;
     }
 
     /// <summary>Writes the ghost's file on the writer's worker, after any write still under way.
