@@ -86,7 +86,7 @@ public sealed partial class Game
         if (circuits.Count < 2 || m.Rows.Exists(r => r.Name == CircuitName)) return;
         int place = Math.Min(2, m.Rows.Count);
         m.InsertRow(place, new Menu.Row(CircuitName, () => m.Capitals(circuits[loader.Wanted(loaded)].Name),
-            d => Change(Wrap(loader.Wanted(loaded) + d, circuits.Count))));
+            d => Change(loader.Step(loader.Wanted(loaded), d))));
     }
 
     /// <summary>The comfort edges under the head, shown as stored (off by default).</summary>

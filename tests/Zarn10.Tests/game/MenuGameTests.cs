@@ -108,6 +108,59 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         Assert.Equal(again.Game.Circuits.Count - 1, again.Game.Loaded!.which);
     }
 
+    // Every circuit the CIRCUIT row shows, stepping right from the one driven, round to it again.
+    static List<string> Offered(Game.Game g)
+    {
+        var row = Row(g, "CIRCUIT");
+        var shown = new List<string>();
+        for (int i = 0; i < g.Circuits.Count; i++)
+        {
+            shown.Add(row.Value!());
+            row.Change(1);
+        }
+        Assert.Equal(shown[0], row.Value!());
+        return shown;
+    }
+
+    [Fact]
+    public void TheCircuitRowOffersThePackagedCircuitsThenThePlayersByNameAtEveryStart()
+    {
+        string folder = Path.Combine(home.Data, "circuits");
+        Directory.CreateDirectory(folder);
+        void Put(string file, string name)
+        {
+            var c = Circuits.Stadium();
+            c.Name = name;
+            File.WriteAllText(Path.Combine(folder, file), c.Write());
+        }
+        // File names that sort against the circuits' own names.
+        Put("a.json", "zed park");
+        Put("m.json", "Alpha Park");
+        Put("z.json", "Midway");
+
+        List<string> packaged;
+        using (var rig = new Rig(gl, home: home))
+        {
+            var g = rig.Game;
+            packaged = g.Circuits.Take(g.Circuits.Count - 3).Select(c => c.Name.ToUpperInvariant()).ToList();
+            Assert.Equal([.. packaged, "ALPHA PARK", "MIDWAY", "ZED PARK"], Offered(g));
+
+            // One found while the game runs takes its place by name, not at the end.
+            Put("late.json", "Beacon Hill");
+            var late = CircuitFile.Read(File.ReadAllText(Path.Combine(folder, "late.json")));
+            g.Changed(new CircuitWatch.Change(Path.Combine(folder, "late.json"), late, [], null));
+            Assert.Equal([.. packaged, "ALPHA PARK", "BEACON HILL", "MIDWAY", "ZED PARK"], Offered(g));
+            rig.Settle();
+        }
+        // The same order at the next start, whatever order the folder lists its files in.
+        File.Move(Path.Combine(folder, "a.json"), Path.Combine(folder, "q.json"));
+        using var again = new Rig(gl, home: home);
+        var order = Offered(again.Game);
+        int from = order.IndexOf(again.Game.Track!.Name.ToUpperInvariant());
+        Assert.Equal([.. packaged, "ALPHA PARK", "BEACON HILL", "MIDWAY", "ZED PARK"], [.. order[from..], .. order[..from]]);
+        again.Settle();
+    }
+
     [Fact]
     public void ChangingTheAidsOrTheGearsBringsThePresetsRacingLineBackAndTheLineIsNeverStored()
     {

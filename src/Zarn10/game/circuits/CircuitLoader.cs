@@ -59,6 +59,30 @@ public sealed class CircuitLoader
     /// <summary>The circuit on its way, else the one drawn.</summary>
     public int Wanted(LoadedCircuit? drawn) => loading?.Index ?? drawn?.which ?? 0;
 
+    /// <summary>
+    /// The circuit <paramref name="d"/> places on from the one at <paramref name="from"/>, round
+    /// and round, in the order the menu offers them: the packaged circuits as they were found,
+    /// then the player's by name, the same at every start whatever order their files were found
+    /// or added in.
+    /// </summary>
+    public int Step(int from, int d)
+    {
+        // Made afresh at each step the player takes: files may have come or changed since.
+        var players = new HashSet<CircuitFile>(sources.Values, ReferenceEqualityComparer.Instance);
+        var order = Enumerable.Range(0, circuits.Count).ToList();
+        order.Sort((a, b) =>
+        {
+            bool mineA = players.Contains(circuits[a]), mineB = players.Contains(circuits[b]);
+            if (mineA != mineB) return mineA ? 1 : -1;
+            int byName = mineA ? string.Compare(circuits[a].Name, circuits[b].Name, StringComparison.OrdinalIgnoreCase) : 0;
+            if (byName == 0 && mineA) byName = string.CompareOrdinal(circuits[a].Name, circuits[b].Name);
+            return byName != 0 ? byName : a.CompareTo(b);
+        });
+        int at = order.IndexOf(from);
+        int n = order.Count;
+        return order[(((at + d) % n) + n) % n];
+    }
+
     /// <summary>The packaged circuits, then the player's; <paramref name="dataFolder"/> null looks
     /// at the packaged ones only.</summary>
     public void FindCircuits(string? dataFolder) => circuits.AddRange(CircuitDiscovery.Find(dataFolder, sources));
