@@ -11,12 +11,20 @@ public sealed class LapTimer
     /// <summary>Time of the lap in progress, s.</summary>
     public float Now;
     public float Last;
+    /// <summary>The last lap stayed on the track: off it, a lap is timed but can be no best.</summary>
+    public bool LastClean = true;
     /// <summary>Best clean lap; 0 means none.</summary>
     public float Best;
     public int Lap;
     public bool Clean = true;
     /// <summary>True after a step in which the car crossed the line and a new lap began, whole or not.</summary>
     public bool Crossed;
+    /// <summary>A lap is being timed: the car has crossed the line since the timer was reset.
+    /// Until then the time counts from the reset, and no lap has begun to show.</summary>
+    public bool Timing;
+    /// <summary>True after a step in which a lap being timed came back to the line without
+    /// passing every gate: cut short, it does not count.</summary>
+    public bool Cut;
     internal int nextGate = 1;
     internal float lastDistance = -1;
     // Ticks of the lap in progress: adding Tick to a float drifts by 13 ms over a 90 s lap,
@@ -30,6 +38,7 @@ public sealed class LapTimer
         float length = car.Track.Length;
         Now = ++ticks * Car.Tick;
         Crossed = false;
+        Cut = false;
         if (MathF.Abs(car.Spot.Offset) > car.Spot.Half + 2.2f) Clean = false;
 
         bool done = false;
@@ -46,15 +55,18 @@ public sealed class LapTimer
                 if (g > Gates - 1)
                 {
                     Last = Now;
+                    LastClean = Clean;
                     Lap++;
                     if (Clean && (Best <= 0 || Now < Best)) Best = Now;
                     done = true;
                 }
+                else Cut = Timing;
                 Now = 0;
                 ticks = 0;
                 nextGate = 1;
                 Clean = true;
                 Crossed = true;
+                Timing = true;
             }
         }
         lastDistance = d;
@@ -67,10 +79,13 @@ public sealed class LapTimer
         Now = 0;
         ticks = 0;
         Last = 0;
+        LastClean = true;
         Lap = 0;
         nextGate = 1;
         lastDistance = -1;
         Clean = true;
         Crossed = false;
+        Timing = false;
+        Cut = false;
     }
 }

@@ -68,7 +68,7 @@ public sealed partial class Game
         m.Rows.Add(new Menu.Row("IDEAL LAP", () => race.IdealText, _ => { }));
         m.Rows.Add(new Menu.Row("RESTART LAP", null, _ =>
         {
-            Restart();
+            RestartByPlayer();
             m.Show(false);
         }));
         m.Show(true);

@@ -161,11 +161,18 @@ public sealed partial class Game
         driveLog = null;
     }
 
-    /// <summary>Every 10 s of real time, the frame rate, the longest frame and the car's speed.</summary>
+    /// <summary>Start-up's own frames, in which the first draw sends every mesh to the GPU, are no
+    /// measure of play: the report begins this long after it is started.</summary>
+    public const double ReportAfter = 1;
+
+    /// <summary>Every 10 s of real time, the frame rate, the longest frame and the car's speed
+    /// into the drive log; one line in six, once a minute, reaches standard output as well.</summary>
     public IEnumerator Report(FrameLoop loop)
     {
+        double begin = loop.RealTime + ReportAfter;
+        while (loop.RealTime < begin) yield return null;
         double start = loop.RealTime;
-        int frames = 0;
+        int frames = 0, periods = 0;
         float worst = 0;
         while (true)
         {
@@ -175,9 +182,12 @@ public sealed partial class Game
             double passed = loop.RealTime - start;
             if (passed >= 10)
             {
-                Log.Info("ZARN PERF " + (frames / passed).ToString("0.0", CultureInfo.CurrentCulture) + " fps, worst frame "
+                string line = "ZARN PERF " + (frames / passed).ToString("0.0", CultureInfo.CurrentCulture) + " fps, worst frame "
                     + (worst * 1000).ToString("0.0", CultureInfo.CurrentCulture) + " ms, "
-                    + (loaded?.car.SpeedKmh ?? 0).ToString("0", CultureInfo.CurrentCulture) + " km/h");
+                    + (loaded?.car.SpeedKmh ?? 0).ToString("0", CultureInfo.CurrentCulture) + " km/h";
+                // A player reads the terminal: it gets a line a minute, the drive log every one.
+                if (++periods % 6 == 0) Log.Info(line);
+                else driveLog?.Add(line);
                 start = loop.RealTime;
                 frames = 0;
                 worst = 0;

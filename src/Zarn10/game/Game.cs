@@ -79,7 +79,7 @@ public sealed partial class Game
             else
             {
                 driver.Take(input.Read(dt), input.GearUp, input.GearDown);
-                if (input.Restart(dt)) Restart();
+                if (input.Restart(dt)) RestartByPlayer();
             }
             running = !menu.Open;
         }
@@ -98,12 +98,17 @@ public sealed partial class Game
             float hit = 0;
             while (stepper.Next())
             {
-                car.Step(driver.Step(car));
+                var controls = driver.Step(car);
+                int gear = car.Gear;
+                car.Step(controls);
+                // A downshift the gearbox refuses, since the engine would over-rev, says so.
+                if (controls.GearDown && gear > 1 && car.Gear >= gear) message.Show("GEAR", 1);
                 float hitSpeed = car.HitSpeed;
                 stepper.Remember(car);
                 bool lapDone = race.Step(car, player, driver.aid, driver.autoGears);
                 hit = MathF.Max(hit, hitSpeed);
                 if (lapDone) Lapped();
+                else if (race.lap.Cut) NotCounted(null, "cut");
             }
 
             if (hit > 1.5f)
@@ -137,7 +142,7 @@ public sealed partial class Game
         var lap = race.lap;
         look.Move(car, at, yaw, running ? dt : 0);
         var gap = race.Gap();
-        look.Dash(car, lap, driver.steer, message.note != null ? message.note : gap);
+        look.Dash(car, lap, driver.steer, message.note, gap);
         look.ShowHelmet(eyes.chase);
         here.circuit.RacingLine(car, car.Assists.Line);
         // The shadow material flattens the car onto the ground plane just under it.
@@ -157,20 +162,30 @@ public sealed partial class Game
     void Lapped()
     {
         var lap = race.lap;
-        if (lap.Last == lap.Best)
+        string time = lap.Last.ToString("0.000", CultureInfo.CurrentCulture);
+        if (!lap.LastClean) NotCounted(time, "off the road");
+        // The autopilot's laps are no player's record, nor called one.
+        else if (lap.Last == lap.Best && !driver.auto)
         {
             message.Show("BEST LAP", 3);
-            // The autopilot's laps are no player's record.
-            if (!driver.auto)
-            {
-                Store.SetFloat(BestKey, lap.Best);
-                Store.Save();
-            }
+            Store.SetFloat(BestKey, lap.Best);
+            Store.Save();
+            Log.Info("ZARN LAP " + time + " best on " + Here.Name);
         }
-        else message.Show(CarView.Clock(lap.Last, 2), 3);
-        Log.Info("ZARN LAP " + lap.Last.ToString("0.000", CultureInfo.CurrentCulture) + (lap.Last == lap.Best ? " best" : ""));
+        else
+        {
+            message.Show(CarView.Clock(lap.Last, 2), 3);
+            Log.Info("ZARN LAP " + time + " on " + Here.Name);
+        }
         // The autopilot's laps are the test drive's, which keeps its own.
         if (!driver.auto) race.laps.Save(Here.circuit.Corners);
+    }
+
+    // A lap that does not count, timed or not, and why: on the wheel at the line and in the log.
+    void NotCounted(string? time, string why)
+    {
+        message.Show(why == "cut" ? "LAP CUT" : "OFF THE ROAD", 3);
+        Log.Info("ZARN LAP " + (time != null ? time + " " : "") + "on " + Here.Name + " not counted: " + why);
     }
 
     /// <summary>Moves the last step's place back and takes the car's place now.</summary>
@@ -178,6 +193,13 @@ public sealed partial class Game
 
     /// <summary>Stands the car on the centre line 45 m before the line and starts the lap afresh.</summary>
     public void Restart() => Stand(Here.track.Length - 45);
+
+    // A restart the player asks for, by the control or the menu, is one line in the log.
+    void RestartByPlayer()
+    {
+        Restart();
+        Log.Info("ZARN RESTART on " + Here.Name);
+    }
 
     // The car stands still on the centre line at that distance along the track, on a fresh lap.
     void Stand(float distance)
@@ -228,6 +250,7 @@ public sealed partial class Game
         var next = arrival.Circuit;
         bool again = arrival.Again;
         float distance = again && loaded != null ? loaded.car.Spot.Distance : 0;
+        bool changed = loaded != null && !again;
         loaded?.Free();
         loaded = next;
         next.MoveTo(Scene);
@@ -238,6 +261,7 @@ public sealed partial class Game
         if (!again)
         {
             Restart();
+            if (changed) Log.Info("ZARN CIRCUIT changed to " + next.Name);
             return;
         }
         // Past the end of a road that got shorter, the car goes back to where a lap begins.

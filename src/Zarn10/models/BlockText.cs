@@ -43,6 +43,9 @@ public static class BlockText
     /// <summary>Width of the laid text, the last character's trailing gap not counted.</summary>
     public static float Width(string text, float dot) => (Advance * text.Length - 1) * dot;
 
+    /// <summary>The width of that many characters in dots.</summary>
+    public static float WidthInDots(int characters) => Math.Max(1, Advance * characters - 1);
+
     /// <summary>
     /// Lays the text with its bottom edge at at.y, in the plane z = at.z; align 0 puts at.x at the
     /// left end, 0.5 in the middle, 1 at the right end. Each run of filled squares is one quad.

@@ -33,10 +33,12 @@ public sealed partial class CarView
     /// <summary>
     /// Turns the wheel by the smoothed steering input, lights the shift lamps by the revs, and
     /// redraws the screen when its speed, gear, message or lap line has changed. The message is
-    /// <paramref name="note"/> when there is one (empty is none), else the running lap time; a
-    /// span lets the caller build it in a buffer of its own, with no text made per frame.
+    /// <paramref name="note"/> when there is one (empty is none), else the <paramref name="gap"/>
+    /// to the ghost while it is raced, else the running lap time, or "GO" until a lap begins at
+    /// the line. While the gap shows, the lap line shows the running lap time, so both are seen.
+    /// Spans let the caller build the texts in buffers of its own, with no text made per frame.
     /// </summary>
-    public void Dash(Car car, LapTimer lap, float steer, ReadOnlySpan<char> note)
+    public void Dash(Car car, LapTimer lap, float steer, ReadOnlySpan<char> note, ReadOnlySpan<char> gap = default)
     {
         Wheel.LocalRotation = Rotations.About(Vec3.UnitZ, -48 * steer);
 
@@ -53,15 +55,24 @@ public sealed partial class CarView
         text.EndPart();
         text.Append(car.Gear);
         text.EndPart();
+        bool racing = gap.Length > 0 && lap.Timing;
         if (note.Length > 0) text.Append(note);
-        else text.AppendClock(lap.Now, 1);
+        else if (racing) text.Append(gap);
+        else if (lap.Timing) text.AppendClock(lap.Now, 1);
+        else text.Append("GO");
         text.EndPart();
-        if (lap.Best > 0) Labelled("BEST ", lap.Best);
+        if (racing) text.AppendClock(lap.Now, 1);
+        else if (lap.Best > 0) Labelled("BEST ", lap.Best);
         else if (lap.Last > 0) Labelled("LAST ", lap.Last);
         else text.Append("LAP 1");
         text.EndPart();
         if (text.Take()) Redraw();
     }
+
+    // The screen's inner width, m: a message too long for it is set smaller, never cut off.
+    const float ScreenWidth = 0.138f;
+
+    static float Fitting(int characters, float dot) => MathF.Min(dot, ScreenWidth / BlockText.WidthInDots(characters));
 
     void Redraw()
     {
@@ -70,8 +81,8 @@ public sealed partial class CarView
         BlockText.Add(pile, text.Part(1), new Vec3(0.046f, 0.0115f, -0.002f), 0.0073f, Ink, 0.5f);
         BlockText.Add(pile, text.Part(0), new Vec3(0.016f, 0.0265f, -0.002f), 0.0048f, Ink, 1);
         BlockText.Add(pile, "KM/H", new Vec3(0.016f, 0.0105f, -0.002f), 0.0018f, Ink, 1);
-        BlockText.Add(pile, text.Part(2), new Vec3(0, -0.0165f, -0.002f), 0.0032f, Ink, 0.5f);
-        BlockText.Add(pile, text.Part(3), new Vec3(0, -0.0325f, -0.002f), 0.0019f, Ink, 0.5f);
+        BlockText.Add(pile, text.Part(2), new Vec3(0, -0.0165f, -0.002f), Fitting(text.Part(2).Length, 0.0032f), Ink, 0.5f);
+        BlockText.Add(pile, text.Part(3), new Vec3(0, -0.0325f, -0.002f), Fitting(text.Part(3).Length, 0.0019f), Ink, 0.5f);
         pile.Build("Screen", screen);
     }
 

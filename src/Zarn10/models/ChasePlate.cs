@@ -54,7 +54,8 @@ public sealed class ChasePlate
     /// <summary>
     /// Puts the plate above the rear wing of the car at <paramref name="carAt"/> turned by
     /// <paramref name="carRotation"/>, faces it to <paramref name="eyes"/>, and refills it when the
-    /// gear, the speed, the lap clock or <paramref name="gap"/> has changed. An empty gap has no line.
+    /// gear, the speed, the lap clock or <paramref name="gap"/> has changed. An empty gap has no
+    /// line; the clock says "GO" until a lap begins at the line.
     /// </summary>
     public void Update(Car car, LapTimer lap, ReadOnlySpan<char> gap, Vec3 carAt, Quat carRotation, Vec3 eyes)
     {
@@ -71,7 +72,8 @@ public sealed class ChasePlate
         Bar();
         text.Append((int)MathF.Round(car.SpeedKmh));
         Bar();
-        text.AppendClock(lap.Now, 1);
+        if (lap.Timing) text.AppendClock(lap.Now, 1);
+        else text.Append("GO");
         Bar();
         text.Append(gap);
         Bar();

@@ -114,6 +114,35 @@ public sealed class GameTests(GlContext gl) : IDisposable
     }
 
     [Fact]
+    public void ARestartThePlayerAsksForIsLoggedAndTheGamesOwnAtALoadIsNot()
+    {
+        using var lines = new Rig.Lines();
+        G.Load(1);
+        Assert.Empty(lines.Starting("ZARN RESTART"));
+        Row("RESTART LAP").Change(1);
+        Assert.Equal(["ZARN RESTART on " + G.Track!.Name], lines.Starting("ZARN RESTART"));
+    }
+
+    [Fact]
+    public void TheClockSaysGoAndStandsUntilTheCarCrossesTheLineAfterAnyPlacing()
+    {
+        // Past the restart's own note, standing still: no time runs on the wheel.
+        G.Advance(2, true);
+        Assert.Null(G.Note);
+        Assert.Equal("01GOLAP 1", G.Look.Shown);
+        // Over the line, the lap begins from nothing.
+        rig.Car.Place(G.Track!.Length - 2, 0, 40);
+        G.Remember();
+        G.Advance(0.2f, true);
+        Assert.True(G.Lap.Timing);
+        Assert.Matches(@"^\d+\d0:00\.\dLAP 1$", G.Look.Shown);
+        // A change of circuit places the car afresh: GO again.
+        G.Load(1);
+        G.Advance(2, true);
+        Assert.Equal("01GOLAP 1", G.Look.Shown);
+    }
+
+    [Fact]
     public void TheNoteGoesWhenItsTimeIsUp()
     {
         G.Restart();
@@ -143,11 +172,12 @@ public sealed class GameTests(GlContext gl) : IDisposable
     }
 
     // Who drives, and whether the lap beats a standing best: the note, the log line's ending,
-    // and whether the best is saved at once.
+    // and whether the best is saved at once. The autopilot's laps are no player's best, nor
+    // called one.
     [Theory]
     [InlineData(false, true, "BEST LAP", " best", true)]
     [InlineData(false, false, null, "", false)]
-    [InlineData(true, true, "BEST LAP", " best", false)]
+    [InlineData(true, true, null, "", false)]
     [InlineData(true, false, null, "", false)]
     public void ACompletedLapIsNotedLoggedAndAPlayersBestSavedAtOnce(bool autopilot, bool best, string? note, string suffix, bool saved)
     {
@@ -162,7 +192,7 @@ public sealed class GameTests(GlContext gl) : IDisposable
         Assert.Equal(best ? lap.Last : 0.001f, lap.Best);
         string shown = note ?? CarView.Clock(lap.Last, 2);
         Assert.Equal(shown, G.Note);
-        Assert.Equal(["ZARN LAP " + lap.Last.ToString("0.000") + suffix], lines.Starting("ZARN LAP"));
+        Assert.Equal(["ZARN LAP " + lap.Last.ToString("0.000") + suffix + " on " + G.Track!.Name], lines.Starting("ZARN LAP"));
         var file = new Preferences(rig.PrefsPath);
         if (saved) Assert.Equal(G.Lap.Best, file.GetFloat(G.BestKey, -1));
         else Assert.False(file.HasKey(G.BestKey));
@@ -174,6 +204,62 @@ public sealed class GameTests(GlContext gl) : IDisposable
         Assert.Equal(shown, G.Note);
         G.Advance(0.1f, false);
         Assert.Null(G.Note);
+    }
+
+    [Fact]
+    public void ALapOffTheRoadIsTimedButNotCountedAndSaysWhy()
+    {
+        using var lines = new Rig.Lines();
+        var t = G.Track!;
+        OnTheLastMetre();
+        // A stretch off the road, then back to the last metre.
+        rig.Car.Place(t.Length - 30, t.WallOffset - 1, 0);
+        G.Advance(Car.Tick, true);
+        rig.Car.Place(t.Length - 1, 0, 60);
+        G.Remember();
+        G.Advance(0.05f, true);
+
+        Assert.Equal(1, G.Lap.Lap);
+        Assert.Equal(0, G.Lap.Best);
+        Assert.Equal("OFF THE ROAD", G.Note);
+        Assert.Equal(["ZARN LAP " + G.Lap.Last.ToString("0.000") + " on " + t.Name + " not counted: off the road"], lines.Starting("ZARN LAP"));
+        Assert.False(G.Prefs!.HasKey(G.BestKey));
+    }
+
+    [Fact]
+    public void ALapBackAtTheLineWithoutEveryStretchIsCutAndSaysSo()
+    {
+        using var lines = new Rig.Lines();
+        var t = G.Track!;
+        G.Restart();
+        G.Advance(Car.Tick, true);
+        rig.Car.Place(t.Length * 0.01f, 0, 0);
+        G.Advance(Car.Tick, true);
+        // Half the lap, then back to the line across the grass.
+        rig.Car.Place(t.Length * 0.45f, 0, 0);
+        G.Advance(Car.Tick, true);
+        rig.Car.Place(t.Length * 0.95f, 0, 0);
+        G.Advance(Car.Tick, true);
+        rig.Car.Place(t.Length * 0.02f, 0, 0);
+        G.Advance(Car.Tick, true);
+
+        Assert.Equal(0, G.Lap.Lap);
+        Assert.Equal("LAP CUT", G.Note);
+        Assert.Equal(["ZARN LAP on " + t.Name + " not counted: cut"], lines.Starting("ZARN LAP"));
+    }
+
+    [Fact]
+    public void ADownshiftTheGearboxRefusesSaysGearOnTheWheel()
+    {
+        Row("GEARS").Change(1);
+        var t = G.Track!;
+        rig.Car.Place(t.Length * 0.3f, 0, 60);
+        rig.Car.Gear = 4;
+        G.Remember();
+        G.Take(new Controls { Throttle = 1, GearDown = true });
+        G.Advance(Car.Tick, true);
+        Assert.Equal(4, rig.Car.Gear);
+        Assert.Equal("GEAR", G.Note);
     }
 
     [Theory]

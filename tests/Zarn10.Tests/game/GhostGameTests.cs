@@ -19,8 +19,9 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
 
 
     // The cockpit display joins speed, gear, message and lap line; the gap is the message when no
-    // note takes its place, and only it starts with a sign (a split's note starts with its sector).
-    static readonly Regex DashGap = new(@"^\d+(?<gap>[+-]\d+\.\d\d)(?:BEST |LAST |LAP 1)");
+    // note takes its place, and only it starts with a sign (a split's note starts with its
+    // sector); the running clock then takes the lap line.
+    static readonly Regex DashGap = new(@"^\d+(?<gap>[+-]\d+\.\d\d)\d+:\d\d\.\d$");
 
     /// <summary>The gap as the cockpit display shows it; none while there is none or a note shows.</summary>
     static string? GapText(Game.Game g) => DashGap.Match(g.Look.Shown) is { Success: true } m ? m.Groups["gap"].Value : null;
@@ -411,8 +412,8 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
             Assert.Equal(["S1", "S2", "S3"], splits.Select(l => l.Split(' ')[2]));
             float sum = splits.Sum(l => float.Parse(l.Split(' ')[3], CultureInfo.InvariantCulture));
             Assert.Equal(g.Lap.Last, sum, 0.005f);
-            // Nothing to measure against yet: the time alone.
-            Assert.All(splits, l => Assert.Equal(4, l.Split(' ').Length));
+            // Nothing to measure against yet: the time alone, then the circuit.
+            Assert.All(splits, l => Assert.EndsWith(l.Split(' ')[3] + " on " + g.Track!.Name, l));
         }
         using (var lines = new Rig.Lines())
         {

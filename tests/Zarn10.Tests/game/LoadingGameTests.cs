@@ -117,8 +117,10 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         Assert.Same(g.Circuits[0], g.Track!.File);
         Assert.Equal(live - shown + Shown(g).Count, Mesh.Live);
         Assert.Equal(roots, rig.Scene.Roots.Count);
-        Assert.Empty(lines.Starting("ZARN CIRCUIT"));
-        Assert.DoesNotContain(lines.All, l => l.Kind == LogKind.Error);
+        // Only the two circuits that took their turn are named; nothing went wrong.
+        Assert.Equal(["ZARN CIRCUIT changed to " + g.Circuits[2].Name, "ZARN CIRCUIT changed to " + g.Circuits[0].Name],
+            lines.Starting("ZARN CIRCUIT"));
+        Assert.DoesNotContain(lines.All, l => l.Kind is LogKind.Error or LogKind.Warning);
     }
 
     [Fact]
@@ -219,7 +221,7 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         var driven = g.Track;
         File.WriteAllText(file, "{ \"points\": [ ");
         Until(rig, () => lines.Starting("ZARN CIRCUIT " + file).Any(), "the broken file was not reported");
-        Assert.StartsWith("ZARN CIRCUIT " + file + " not reloaded: ", lines.Starting("ZARN CIRCUIT ").Single());
+        Assert.StartsWith("ZARN CIRCUIT " + file + " not reloaded: ", lines.Starting("ZARN CIRCUIT " + file).Single());
         for (int i = 0; i < 10; i++) g.Update(1 / 90f);
         Assert.Same(driven, g.Track);
         Assert.False(g.Loading);

@@ -33,23 +33,42 @@ public sealed class ReportTests : IDisposable
         }
     }
 
+    string[] Logged() =>
+        File.ReadAllLines(Path.Combine(rig.Data, "drive.log")).Where(l => l.Contains("ZARN PERF")).Select(l => l[9..]).ToArray();
+
     [Fact]
     public void EveryTenSecondsOneLineGivesTheRateTheWorstFrameAndTheSpeed()
     {
         Frames(30, 0.5); // before the report starts: not counted
         loop.Start(rig.Game.Report(loop));
+        // Start-up's own frames, the long first draw among them, are no measure of play.
+        Frames(1, 0.5);
+        Frames(4, 0.125);
         // Steps that add up exactly in binary, so the 10 s fall on a frame.
         Frames(79, 0.125);
-        Assert.Empty(lines.Starting("ZARN PERF"));
+        Assert.Empty(Logged());
         Frames(1, 0.125);
-        Assert.Equal(["ZARN PERF 8.0 fps, worst frame 125.0 ms, 0 km/h"], lines.Starting("ZARN PERF"));
+        Assert.Equal(["ZARN PERF 8.0 fps, worst frame 125.0 ms, 0 km/h"], Logged());
 
         // The next period counts only its own frames: 160 in 10.1875 s.
         rig.Car.Forward = 50;
         Frames(159, 0.0625);
         Frames(1, 0.25);
-        Assert.Equal("ZARN PERF 15.7 fps, worst frame 250.0 ms, 180 km/h", lines.Starting("ZARN PERF").Last());
-        Assert.Equal(2, lines.Starting("ZARN PERF").Count());
+        Assert.Equal("ZARN PERF 15.7 fps, worst frame 250.0 ms, 180 km/h", Logged().Last());
+        Assert.Equal(2, Logged().Length);
+    }
+
+    [Fact]
+    public void StandardOutputGetsOneLineAMinuteAndTheDriveLogEveryOne()
+    {
+        loop.Start(rig.Game.Report(loop));
+        Frames(8, 0.125);
+        for (int period = 1; period <= 12; period++)
+        {
+            Frames(80, 0.125);
+            Assert.Equal(period, Logged().Length);
+            Assert.Equal(period / 6, lines.Starting("ZARN PERF").Count());
+        }
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class ChasePictureTests(GlContext gl)
 
         var eyes = view.Root.Position + new Vec3(0, 2.2f, -6.2f);
         var plate = new ChasePlate(gl.Materials.Glow, scene);
-        plate.Update(car, new LapTimer { Now = 42.31f, Best = 81.2f }, "-0.42", view.Root.Position, view.Root.Rotation, eyes);
+        plate.Update(car, new LapTimer { Timing = true, Now = 42.31f, Best = 81.2f }, "-0.42", view.Root.Position, view.Root.Rotation, eyes);
 
         GhostView? ghost = null;
         if (ghostAhead is float ahead)

@@ -39,8 +39,16 @@ public class ChasePlateTests(GlContext gl)
     public void ThePlateShowsGearSpeedLapClockAndGap(int gear, float kmh, float now, string gap, string shown)
     {
         var plate = Plate();
-        Update(plate, Driving(gear, kmh), new LapTimer { Now = now, Best = 81.2f }, gap);
+        Update(plate, Driving(gear, kmh), new LapTimer { Timing = true, Now = now, Best = 81.2f }, gap);
         Assert.Equal(shown, plate.Shown);
+    }
+
+    [Fact]
+    public void UntilALapBeginsAtTheLineTheClockSaysGo()
+    {
+        var plate = Plate();
+        Update(plate, Driving(1, 0), new LapTimer { Now = 12.3f }, "");
+        Assert.Equal("1|0|GO||", plate.Shown);
     }
 
     [Fact]
@@ -49,7 +57,7 @@ public class ChasePlateTests(GlContext gl)
         var with = Plate();
         var without = Plate();
         var car = Driving(4, 150);
-        var lap = new LapTimer { Now = 20 };
+        var lap = new LapTimer { Timing = true, Now = 20 };
         Update(with, car, lap, "-1.50");
         Update(without, car, lap, "");
         // Letters lie in front of the backing, the backing in the plate's own plane.
@@ -79,7 +87,7 @@ public class ChasePlateTests(GlContext gl)
     public void TheGapIsGreenWhenAheadRedWhenBehind(string gap, int ink)
     {
         var plate = Plate();
-        Update(plate, Driving(3, 120), new LapTimer(), gap);
+        Update(plate, Driving(3, 120), new LapTimer { Timing = true }, gap);
         var colours = plate.mesh.Colours.ToArray();
         // The gap's squares are the last laid.
         Assert.Equal(Zarn.Hex(ink), colours[^1]);
@@ -91,7 +99,7 @@ public class ChasePlateTests(GlContext gl)
     {
         var plate = Plate();
         var car = Driving(5, 187.4f);
-        var lap = new LapTimer { Now = 3.21f };
+        var lap = new LapTimer { Timing = true, Now = 3.21f };
         Update(plate, car, lap, "-0.42");
         Assert.Equal(1, plate.Redraws);
         int full = plate.mesh.VertexCount;
@@ -133,16 +141,16 @@ public class ChasePlateTests(GlContext gl)
     {
         var plate = Plate();
         var car = Driving(2, 80);
-        Update(plate, car, new LapTimer(), "");
+        Update(plate, car, new LapTimer { Timing = true }, "");
         var at = plate.node.Position;
         plate.Show(false);
         Assert.False(plate.node.ShownInScene);
         car.Gear = 3;
-        plate.Update(car, new LapTimer(), "", CarAt + new Vec3(50, 0, 0), Quat.Identity, CarAt);
+        plate.Update(car, new LapTimer { Timing = true }, "", CarAt + new Vec3(50, 0, 0), Quat.Identity, CarAt);
         Assert.Equal(1, plate.Redraws);
         Assert.Equal(at, plate.node.Position);
         plate.Show(true);
-        Update(plate, car, new LapTimer(), "");
+        Update(plate, car, new LapTimer { Timing = true }, "");
         Assert.Equal(2, plate.Redraws);
         Assert.Equal("3|80|0:00.0||", plate.Shown);
     }
@@ -152,7 +160,7 @@ public class ChasePlateTests(GlContext gl)
     {
         var plate = Plate();
         var car = Driving(5, 180);
-        var lap = new LapTimer { Now = 50 };
+        var lap = new LapTimer { Timing = true, Now = 50 };
         char[] gap = "+0.37".ToCharArray();
         // Grown to the longest texts first.
         for (int i = 0; i < 4; i++)
@@ -182,7 +190,7 @@ public class ChasePlateTests(GlContext gl)
     public void ThePlateIsAboutHalfAMetreWideAndLightOnDark()
     {
         var plate = Plate();
-        Update(plate, Driving(7, 312), new LapTimer { Now = 754.05f }, "+12.05");
+        Update(plate, Driving(7, 312), new LapTimer { Timing = true, Now = 754.05f }, "+12.05");
         var bounds = plate.mesh.Bounds;
         Assert.InRange(2 * bounds.Extents.X, 0.5f, 0.7f);
         Assert.InRange(2 * bounds.Extents.Y, 0.3f, 0.5f);
@@ -210,7 +218,7 @@ public class ChasePlateTests(GlContext gl)
         // A car heading north-east, nose a little up and leaning right.
         var turn = Rotations.Heading(0.8f) * Rotations.Euler(-4, 0, 3);
         var eyes = CarAt + Vec3.Transform(eyesInCar, turn);
-        plate.Update(Driving(4, 140), new LapTimer(), "-0.10", CarAt, turn, eyes);
+        plate.Update(Driving(4, 140), new LapTimer { Timing = true }, "-0.10", CarAt, turn, eyes);
 
         // Where it stands, in the car's frame, against the car's own rear wing (the shell's top
         // and back end: it is the highest part, from the back of the car to 1.7 m behind the centre).
@@ -238,9 +246,9 @@ public class ChasePlateTests(GlContext gl)
     public void EyesStraightAboveKeepTheLastTurn()
     {
         var plate = Plate();
-        plate.Update(Driving(4, 140), new LapTimer(), "", CarAt, Quat.Identity, CarAt + new Vec3(4, 2, -5));
+        plate.Update(Driving(4, 140), new LapTimer { Timing = true }, "", CarAt, Quat.Identity, CarAt + new Vec3(4, 2, -5));
         var turned = plate.node.Rotation;
-        plate.Update(Driving(4, 140), new LapTimer(), "", CarAt, Quat.Identity, plate.node.Position + new Vec3(0, 5, 0));
+        plate.Update(Driving(4, 140), new LapTimer { Timing = true }, "", CarAt, Quat.Identity, plate.node.Position + new Vec3(0, 5, 0));
         Assert.Equal(turned, plate.node.Rotation);
     }
 }

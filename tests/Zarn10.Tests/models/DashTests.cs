@@ -31,7 +31,7 @@ public class DashTests(GlContext gl)
         var view = View();
         var car = CarViewTests.NewCar();
         car.Revs = revs;
-        view.Dash(car, new LapTimer(), 0, default);
+        view.Dash(car, new LapTimer { Timing = true }, 0, default);
         Assert.Equal(lit, Lit(view));
         for (int i = 0; i < 10; i++)
             Assert.Equal(i >= lit ? Dark : i < 4 ? Green : i < 8 ? Red : Blue, view.lamps[i].Tint);
@@ -43,9 +43,9 @@ public class DashTests(GlContext gl)
         var view = View();
         var car = CarViewTests.NewCar();
         car.Revs = 18700;
-        view.Dash(car, new LapTimer(), 0, default);
+        view.Dash(car, new LapTimer { Timing = true }, 0, default);
         car.Revs = 15100;
-        view.Dash(car, new LapTimer(), 0, default);
+        view.Dash(car, new LapTimer { Timing = true }, 0, default);
         Assert.Equal(2, Lit(view));
     }
 
@@ -58,8 +58,38 @@ public class DashTests(GlContext gl)
     {
         var view = View();
         var car = CarViewTests.NewCar();
-        view.Dash(car, new LapTimer { Now = now, Last = last, Best = best }, 0, default);
+        view.Dash(car, new LapTimer { Timing = true, Now = now, Last = last, Best = best }, 0, default);
         Assert.Equal("0" + "1" + message + line, view.Shown);
+    }
+
+    // What the message and lap lines show: a note first, the gap while a lap races the ghost
+    // (the running clock going to the lap line), the clock, and "GO" until a lap begins.
+    [Theory]
+    [InlineData(true, "", "", "0:12.3", "BEST 1:21.20")]
+    [InlineData(true, "", "+0.42", "+0.42", "0:12.3")]
+    [InlineData(true, "S1 -0.21", "+0.42", "S1 -0.21", "0:12.3")]
+    [InlineData(true, "LAP CUT", "", "LAP CUT", "BEST 1:21.20")]
+    [InlineData(false, "", "", "GO", "BEST 1:21.20")]
+    [InlineData(false, "", "+0.42", "GO", "BEST 1:21.20")]
+    [InlineData(false, "GO", "", "GO", "BEST 1:21.20")]
+    public void TheMessageLineShowsTheNoteTheGapTheClockOrGoUntilALapBegins(bool timing, string note, string gap, string message, string line)
+    {
+        var view = View();
+        var car = CarViewTests.NewCar();
+        view.Dash(car, new LapTimer { Timing = timing, Now = 12.34f, Best = 81.2f }, 0, note, gap);
+        Assert.Equal("01" + message + line, view.Shown);
+    }
+
+    [Fact]
+    public void AMessageTooLongForTheScreenIsSetSmallerInsteadOfRunningOffIt()
+    {
+        var view = View();
+        var car = CarViewTests.NewCar();
+        view.Dash(car, new LapTimer { Timing = true }, 0, "OFF THE ROAD");
+        var bounds = view.screen.Bounds;
+        // The backing plate spans 0.146 m; the text stays on it.
+        Assert.InRange(bounds.Max.X - bounds.Min.X, 0.1f, 0.1461f);
+        Assert.Equal("01OFF THE ROADLAP 1", view.Shown);
     }
 
     [Fact]
@@ -67,12 +97,12 @@ public class DashTests(GlContext gl)
     {
         var view = View();
         var car = CarViewTests.NewCar();
-        view.Dash(car, new LapTimer(), 0, default);
+        view.Dash(car, new LapTimer { Timing = true }, 0, default);
         Assert.Equal("010:00.0LAP 1", view.Shown);
         car.Forward = 83.4f / 3.6f;
         car.Side = 0;
         car.Gear = 6;
-        view.Dash(car, new LapTimer { Now = 5 }, 0, "BEST LAP");
+        view.Dash(car, new LapTimer { Timing = true, Now = 5 }, 0, "BEST LAP");
         Assert.Equal("836BEST LAPLAP 1", view.Shown);
     }
 
@@ -81,7 +111,7 @@ public class DashTests(GlContext gl)
     {
         var view = View();
         var car = CarViewTests.NewCar();
-        var lap = new LapTimer { Now = 3.21f };
+        var lap = new LapTimer { Timing = true, Now = 3.21f };
         view.Dash(car, lap, 0, default);
         int full = view.screen.VertexCount;
         Assert.True(full > 0);
@@ -104,7 +134,7 @@ public class DashTests(GlContext gl)
     public void TheScreenLaysABackingPlateAndTextInFrontOfIt()
     {
         var view = View();
-        view.Dash(CarViewTests.NewCar(), new LapTimer(), 0, default);
+        view.Dash(CarViewTests.NewCar(), new LapTimer { Timing = true }, 0, default);
         var points = view.screen.Points;
         // The plate first, then every text square 2 mm nearer the driver.
         Assert.Equal(new Vec3(-0.073f, -0.036f, 0), points[0]);
@@ -126,7 +156,7 @@ public class DashTests(GlContext gl)
     public void TheWheelTurns48DegreesAtFullLock(float steer, float degrees)
     {
         var view = View();
-        view.Dash(CarViewTests.NewCar(), new LapTimer(), steer, default);
+        view.Dash(CarViewTests.NewCar(), new LapTimer { Timing = true }, steer, default);
         var expected = Rotations.About(Vec3.UnitZ, degrees);
         Assert.True(MathF.Abs(Quat.Dot(expected, view.Wheel.LocalRotation)) > 1 - 1e-6f);
     }
@@ -136,7 +166,7 @@ public class DashTests(GlContext gl)
     {
         var view = View();
         var car = CarViewTests.NewCar();
-        var lap = new LapTimer { Best = 81.2f };
+        var lap = new LapTimer { Timing = true, Best = 81.2f };
         car.Forward = 50;
         car.Revs = 16000;
         view.clock = static () => 1.5;

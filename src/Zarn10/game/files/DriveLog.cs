@@ -58,6 +58,9 @@ public sealed class DriveLog : IDisposable
         return new DriveLog(path, clock ?? (() => DateTime.Now));
     }
 
+    /// <summary>An info line for the log alone, not for standard output; kept as a logged one is.</summary>
+    public void Add(string text) => Keep(text, "", LogKind.Info);
+
     void Keep(string text, string stackTrace, LogKind kind)
     {
         // However much was dropped, the last line still tells how the run ended.

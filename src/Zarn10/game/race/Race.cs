@@ -36,7 +36,8 @@ public sealed class Race
     string idealText = "--";
     readonly Preferences store;
     readonly Action<string, float> note;
-    // The loaded circuit's best-lap key and content hash, which a ghost file must carry to be raced.
+    // The loaded circuit's name, best-lap key and content hash, which a ghost file must carry to be raced.
+    string circuitName = "";
     string bestKey = "";
     byte[] circuitHash = [];
     // The ghost's pose, set from its trace each frame, on the loaded circuit's track.
@@ -74,6 +75,7 @@ public sealed class Race
     /// the stored best lap. What the ghost files had to say about it reaches the log now.</summary>
     public void Enter(LoadedCircuit circuit)
     {
+        circuitName = circuit.Name;
         bestKey = circuit.BestKey;
         circuitHash = circuit.Hash;
         ghost = circuit.Ghost;
@@ -158,7 +160,7 @@ public sealed class Race
         string name = "S" + sector.ToString(CultureInfo.InvariantCulture);
         if (show) note(name + " " + (theirs > 0 ? TimeText.Signed(time - theirs, 2) : time.ToString("0.00", CultureInfo.InvariantCulture)), 3);
         Log.Info("ZARN SPLIT " + name + " " + time.ToString("0.000", CultureInfo.InvariantCulture)
-            + (theirs > 0 ? " " + TimeText.Signed(time - theirs, 3) : ""));
+            + (theirs > 0 ? " " + TimeText.Signed(time - theirs, 3) : "") + " on " + circuitName);
         // The autopilot's sectors are no player's record, nor those of a lap that left the track.
         if (!player || !clean) return;
         float best = store.GetFloat(SectorKey(sector, true), 0);
