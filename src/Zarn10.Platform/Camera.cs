@@ -11,6 +11,9 @@ public sealed class Camera
     /// <summary>The colour the view is cleared to, channels 0..1 as they are written.</summary>
     public Vector4 ClearColour = new(0, 0, 0, 1);
     public bool Enabled = true;
+    /// <summary>Width over height of what the camera last drew into; the renderer sets it, so
+    /// what is placed to fit the view fits the window or picture it is drawn in.</summary>
+    public float Aspect = 1.6f;
 
     public Camera(Node node)
     {
@@ -29,6 +32,24 @@ public sealed class Camera
         var place = Matrix4x4.CreateFromQuaternion(Node.Rotation) * Matrix4x4.CreateTranslation(Node.Position);
         Matrix4x4.Invert(place, out var view);
         return view;
+    }
+
+    /// <summary>World to clip space for the shape last drawn into.</summary>
+    public Matrix4x4 ViewProjection() => View() * Projection(Aspect);
+
+    /// <summary>Where a world point falls in the view of <paramref name="viewProjection"/>: -1 to 1
+    /// across from left to right and up from bottom to top when it is on screen. False for a
+    /// point level with or behind the eye.</summary>
+    public static bool Project(in Matrix4x4 viewProjection, Vec3 world, out Vector2 at)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), viewProjection);
+        if (clip.W <= 1e-6f)
+        {
+            at = default;
+            return false;
+        }
+        at = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+        return true;
     }
 
     /// <summary>

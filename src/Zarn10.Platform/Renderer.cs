@@ -60,6 +60,7 @@ public sealed unsafe class Renderer
     /// <summary>Finds the visible nodes and puts them in drawing order.</summary>
     internal void Collect(Camera camera, float aspect)
     {
+        camera.Aspect = aspect;
         viewProj = camera.View() * camera.Projection(aspect);
         var m = viewProj;
         var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);

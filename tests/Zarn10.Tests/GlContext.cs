@@ -33,4 +33,23 @@ public sealed partial class GlContext
     }
 
     public (int R, int G, int B) Centre(Camera camera) => Picture(camera)[32, 32];
+
+    /// <summary>Where the node's mesh falls in the camera's view last drawn: the corners of its
+    /// bounds projected, -1 to 1 across and up when on screen.</summary>
+    public static (Vector2 Low, Vector2 High) OnScreen(Camera camera, Node node)
+    {
+        var bounds = node.Mesh!.Bounds;
+        var world = node.WorldMatrix;
+        var viewProjection = camera.ViewProjection();
+        Vector2 low = new(float.MaxValue), high = new(float.MinValue);
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var local = new Vec3((corner & 1) == 0 ? bounds.Min.X : bounds.Max.X, (corner & 2) == 0 ? bounds.Min.Y : bounds.Max.Y,
+                (corner & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+            Assert.True(Camera.Project(viewProjection, Vec3.Transform(local, world), out var at), node.Name + " reaches behind the eye");
+            low = Vector2.Min(low, at);
+            high = Vector2.Max(high, at);
+        }
+        return (low, high);
+    }
 }

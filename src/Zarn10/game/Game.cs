@@ -156,7 +156,7 @@ public sealed partial class Game
         plate.Show(eyes.chase);
         if (eyes.chase) plate.Update(car, lap, gap, look.Root.Position, look.Root.Rotation, eyes.point);
         here.map.Place(eyes.point, eyes.face, car, !menu.Open);
-        if (menu.Open) menu.Place(eyes.point, eyes.face);
+        if (menu.Open) menu.Place(eyes.point, eyes.face, eyes.Camera);
     }
 
     void Lapped()

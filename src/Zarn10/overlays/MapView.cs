@@ -16,8 +16,10 @@ public sealed class MapView
 
     const int Edge = 0x161A20, Low = 0x9FB0C2, High = 0xFFFFFF, Red = 0xE5342B;
     static readonly Vec3 Facing = new(0, 0, -1);
-    /// <summary>Where the panel hangs in the seat's frame: left of, above and ahead of the eyes.</summary>
-    static readonly Vec3 Hang = new(-0.62f, 0.23f, 1.45f);
+    /// <summary>Where the panel hangs in the seat's frame: left of, above and ahead of the eyes,
+    /// 12 degrees left and 16 up, clear above the start gantry and its lettering from the seat
+    /// and from the chase view, and inside a tall window's view too.</summary>
+    internal static readonly Vec3 Hang = new(-0.30f, 0.413f, 1.41f);
     // The same for every frame, so it is worked out once.
     static readonly Quat TowardEyes = Rotations.Look(Hang, Vec3.UnitY);
 

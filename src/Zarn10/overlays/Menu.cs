@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zarn10.Platform;
 
 namespace Zarn10.Game;
@@ -169,11 +170,61 @@ public sealed class Menu
     /// <summary>Puts the board 1.5 m ahead of the eyes and 0.1 m up, both along
     /// <paramref name="facing"/>, turned to face them. A board of more than twelve rows rises by
     /// a row for each row more, so its foot climbs clear of the car's nose and steering wheel
-    /// instead of sinking behind them.</summary>
-    public void Place(Vec3 eyes, Quat facing)
+    /// instead of sinking behind them. Seen through <paramref name="view"/>, a board whose title
+    /// or rows would reach out of the view is moved down, and made smaller where that is not
+    /// enough, so every row can be read in any window shape. Runs every frame the menu is open:
+    /// allocates nothing.</summary>
+    public void Place(Vec3 eyes, Quat facing, Camera? view = null)
     {
         float lift = 0.1f + Math.Max(0, Rows.Count - 12) * Line;
-        board.Position = eyes + Vec3.Transform(new Vec3(0, lift, 1.5f), facing);
+        float drop = 0, scale = 1;
+        if (view != null) Fit(view.ViewProjection(), eyes, facing, lift, ref drop, ref scale);
+        board.Position = eyes + Vec3.Transform(new Vec3(0, lift - drop, 1.5f), facing);
         board.Rotation = facing;
+        board.LocalScale = new Vec3(scale);
+    }
+
+    // How far inside the view's edges the board keeps, in its -1..1 measure.
+    const float Room = 0.94f;
+
+    void Fit(in Matrix4x4 viewProjection, Vec3 eyes, Quat facing, float lift, ref float drop, ref float scale)
+    {
+        float h = Rows.Count * Line * 0.5f + 0.06f;
+        // The board's own corners: its backing and the accent bar over the title.
+        float bottom = -0.07f - h, top = h + 0.125f;
+        for (int tries = 0; tries < 12; tries++)
+        {
+            var centre = eyes + Vec3.Transform(new Vec3(0, lift - drop, 1.5f), facing);
+            if (!Extent(viewProjection, centre, facing, scale, bottom, top, out var low, out var high)) return;
+            if (low.X >= -Room && low.Y >= -Room && high.X <= Room && high.Y <= Room) return;
+            float tall = high.Y - low.Y, wide = high.X - low.X;
+            float shrink = MathF.Min(2 * Room / tall, 2 * Room / wide);
+            if (shrink < 1)
+            {
+                scale *= shrink * 0.99f;
+                continue;
+            }
+            // It would fit: lower (or raise) it by the part that reaches out, in metres on the board.
+            float metres = (top - bottom) * scale / tall;
+            if (high.Y > Room) drop += (high.Y - Room) * metres * 1.01f;
+            else if (low.Y < -Room) drop -= (-Room - low.Y) * metres * 1.01f;
+            else return;
+        }
+    }
+
+    // The board's extent in the view, from its four corners; false when one is behind the eyes.
+    static bool Extent(in Matrix4x4 viewProjection, Vec3 centre, Quat facing, float scale, float bottom, float top,
+        out Vector2 low, out Vector2 high)
+    {
+        low = new Vector2(float.MaxValue);
+        high = new Vector2(float.MinValue);
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var local = new Vec3((corner & 1) == 0 ? -0.62f : 0.62f, (corner & 2) == 0 ? bottom : top, 0) * scale;
+            if (!Camera.Project(viewProjection, centre + Vec3.Transform(local, facing), out var at)) return false;
+            low = Vector2.Min(low, at);
+            high = Vector2.Max(high, at);
+        }
+        return true;
     }
 }

@@ -265,11 +265,15 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         // On the flat screen the head is at the rig's origin, and the rig turns as the seat faces.
         var eyes = g.Eyes.Head.Position;
         var face = g.Eyes.Rig.Rotation;
-        var expected = eyes + Vec3.Transform(new Vec3(-0.62f, 0.23f, 1.45f), face);
+        var expected = eyes + Vec3.Transform(MapView.Hang, face);
         Assert.True(Vec3.Distance(expected, map.root.Position) < 1e-3f);
-        // The board floats ahead of the eyes while open, raised a row for each row beyond twelve.
+        // The board floats 1.5 m ahead of the eyes while open, straight ahead of the seat, and no
+        // higher than a row above its place for each row beyond twelve (lower where the view needs it).
         float lift = 0.1f + (g.Menu.Rows.Count - 12) * 0.062f;
-        Assert.True(Vec3.Distance(eyes + Vec3.Transform(new Vec3(0, lift, 1.5f), face), Board(rig).Position) < 1e-3f);
+        var board = Vec3.Transform(Board(rig).Position - eyes, Quat.Inverse(face));
+        Assert.Equal(1.5f, board.Z, 1e-3f);
+        Assert.Equal(0, board.X, 1e-3f);
+        Assert.True(board.Y <= lift + 1e-3f);
     }
 
     [Fact]
@@ -294,6 +298,67 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
             Assert.True(Dark(At(corner.Item1, corner.Item2)), $"not dark at {corner}");
         Assert.False(Dark(At(Width / 2, Height / 2)));
         Assert.False(Dark(At(Width / 2, Height / 3)));
+    }
+
+    // Every window shape and view: the board drawn once into a target of that shape, then placed
+    // for it; its corners, read through the camera, are inside the view.
+    [Theory]
+    [InlineData(1280, 800, false)]
+    [InlineData(1280, 800, true)]
+    [InlineData(800, 1280, false)]
+    [InlineData(800, 1280, true)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(1920, 1080, true)]
+    public void TheOpenMenuHasItsTitleAndEveryRowInsideTheViewInAnyWindowShape(int width, int height, bool chase)
+    {
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        if (chase) Row(g, "VIEW").Change(1);
+        g.Menu.Show(true);
+        g.Update(1 / 60f);
+        using var target = new Capture(gl.Window, width, height);
+        target.Render(gl.Renderer, g.Eyes.Camera);
+        g.Update(1 / 60f);
+        target.Render(gl.Renderer, g.Eyes.Camera);
+
+        var (low, high) = GlContext.OnScreen(g.Eyes.Camera, Board(rig));
+        Assert.InRange(low.X, -1, 1);
+        Assert.InRange(low.Y, -1, 1);
+        Assert.InRange(high.X, -1, 1);
+        Assert.InRange(high.Y, -1, 1);
+        // Brought in, not shrunk away: no shape here takes it below two thirds of its size.
+        Assert.InRange(Board(rig).LocalScale.X, 0.66f, 1);
+    }
+
+    // At the start of each packaged circuit, from the seat and from behind, in a wide and a tall
+    // window: the map is in the view and hides nothing of the start gantry's lettering.
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(800, 1280)]
+    public void AtTheStartTheMapHidesNothingOfTheGantrysLettering(int width, int height)
+    {
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        using var target = new Capture(gl.Window, width, height);
+        for (int c = 0; c < g.Circuits.Count; c++)
+        {
+            g.Load(c);
+            foreach (string view in new[] { "COCKPIT", "CHASE" })
+            {
+                var row = Row(g, "VIEW");
+                if (row.Value!() != view) row.Change(1);
+                g.Restart();
+                g.Advance(0, true);
+                target.Render(gl.Renderer, g.Eyes.Camera);
+                var camera = g.Eyes.Camera;
+                var map = GlContext.OnScreen(camera, g.Loaded!.map.root);
+                Assert.True(map.Low.X > -1 && map.Low.Y > -1 && map.High.X < 1 && map.High.Y < 1,
+                    $"{g.Track!.Name}, {view}: the map reaches out of the view, {map.Low} to {map.High}");
+                var title = GlContext.OnScreen(camera, g.Loaded.circuit.root.Children.First(n => n.Name == "Sign ZARN10"));
+                bool apart = map.High.X < title.Low.X || title.High.X < map.Low.X || map.High.Y < title.Low.Y || title.High.Y < map.Low.Y;
+                Assert.True(apart, $"{g.Track!.Name}, {view}: the map covers the gantry's lettering");
+            }
+        }
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class MapViewTests(GlContext gl, ITestOutputHelper output) : IDisposable
 {
     static readonly Rgba Light = Zarn.Hex(0x9FB0C2), White = Zarn.Hex(0xFFFFFF), Dark = Zarn.Hex(0x161A20), Red = Zarn.Hex(0xE5342B);
     const float EdgeWide = 0.0125f, LightWide = 0.0065f;
-    static readonly Vec3 Hang = new(-0.62f, 0.23f, 1.45f);
+    static readonly Vec3 Hang = MapView.Hang;
 
     readonly List<MapView> made = [];
 
@@ -351,9 +351,9 @@ public class MapViewTests(GlContext gl, ITestOutputHelper output) : IDisposable
         view.Place(eyes, face, new Car(new CarSpec(), new Track(Circuits.Stadium())), true);
         var to = view.root.Position - eyes;
         Vec3 seatRight = Vec3.Transform(Vec3.UnitX, face), seatUp = Vec3.Transform(Vec3.UnitY, face), seatAhead = Vec3.Transform(Vec3.UnitZ, face);
-        Assert.Equal(-0.62f, Vec3.Dot(to, seatRight), 1e-5f);
-        Assert.Equal(0.23f, Vec3.Dot(to, seatUp), 1e-5f);
-        Assert.Equal(1.45f, Vec3.Dot(to, seatAhead), 1e-5f);
+        Assert.Equal(-0.30f, Vec3.Dot(to, seatRight), 1e-5f);
+        Assert.Equal(0.413f, Vec3.Dot(to, seatUp), 1e-5f);
+        Assert.Equal(1.41f, Vec3.Dot(to, seatAhead), 1e-5f);
         // The panel's +z runs from the eyes through it, so its -z faces them; it stands upright in the seat.
         Near(Vec3.Normalize(to), view.root.Forward, 1e-5f);
         Assert.Equal(0, Vec3.Dot(view.root.Right, seatUp), 1e-5f);

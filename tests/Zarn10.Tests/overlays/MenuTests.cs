@@ -546,6 +546,34 @@ public sealed unsafe class MenuTests : IDisposable
         Assert.True(Vec3.Dot(front, Vec3.Normalize(eyes - menu.board.Position)) > 0.99f);
     }
 
+    // The seat facing north, the head a metre up and pitched 5 degrees down, as on the flat screen.
+    [Theory]
+    [InlineData(70, 1.6f, false)]
+    [InlineData(40, 1.6f, true)]
+    [InlineData(70, 0.625f, true)]
+    [InlineData(20, 0.5f, true)]
+    public void SeenThroughTheViewABoardThatFitsKeepsItsPlaceAndOneThatDoesNotIsBroughtInside(float fieldOfView, float aspect, bool moved)
+    {
+        var scene = new Scene();
+        var (menu, _) = Board(gl, scene);
+        menu.Draw();
+        var head = new Node("Head", scene: scene) { LocalPosition = new Vec3(0, 1, 0), LocalRotation = Rotations.About(Vec3.UnitX, 5) };
+        var camera = new Camera(head) { Near = 0.04f, Far = 2500, FieldOfView = fieldOfView, Aspect = aspect };
+        menu.Place(head.Position, Quat.Identity);
+        var own = menu.board.Position;
+
+        menu.Place(head.Position, Quat.Identity, camera);
+        Assert.Equal(moved, Vec3.Distance(own, menu.board.Position) > 1e-4f || menu.board.LocalScale != Vec3.One);
+        var (low, high) = GlContext.OnScreen(camera, menu.board);
+        Assert.InRange(low.X, -1, 1);
+        Assert.InRange(low.Y, -1, 1);
+        Assert.InRange(high.X, -1, 1);
+        Assert.InRange(high.Y, -1, 1);
+        // Still facing the eyes, and never raised above its own place.
+        Assert.Equal(Quat.Identity, menu.board.Rotation);
+        Assert.True(menu.board.Position.Y <= own.Y + 1e-5f);
+    }
+
     // ---- The picture ----
 
     const int Width = 1280, Height = 800;
