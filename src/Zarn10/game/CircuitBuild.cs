@@ -106,7 +106,6 @@ public sealed class CircuitBuild
 
     void Gather(Node node)
     {
-        if (node.Mesh != null) meshes.Add(node.Mesh);
-        foreach (var child in node.Children) Gather(child);
+        foreach (var n in node.Descendants()) if (n.Mesh != null) meshes.Add(n.Mesh);
     }
 }

@@ -18,7 +18,7 @@ public sealed class Rig : IDisposable
     /// start of the same player's game), or in one of its own.</summary>
     public Rig(GlContext gl, Input? devices = null, DataHome? home = null)
     {
-        Log.PinMainThread();
+        MainThread.Pin();
         ownHome = home == null;
         Home = home ?? new DataHome();
         ownDevices = devices == null;
@@ -67,7 +67,7 @@ public sealed class Rig : IDisposable
 
         public Lines()
         {
-            Log.PinMainThread();
+            MainThread.Pin();
             hook = (text, _, kind) => All.Add((text, kind));
             Log.AddHook(hook);
         }
