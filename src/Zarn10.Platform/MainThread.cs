@@ -7,8 +7,8 @@ namespace Zarn10.Platform;
 /// </summary>
 public static class MainThread
 {
-    // Until a thread is pinned, the first one to ask counts as main.
-    static int id = Environment.CurrentManagedThreadId;
+    // No managed thread has id 0: until a thread is pinned, the first one to ask becomes main.
+    static int id;
 
     /// <summary>
     /// Whether <see cref="Check"/> throws off the main thread: on in a Debug build, off in a
@@ -25,7 +25,20 @@ public static class MainThread
     public static void Pin() => Volatile.Write(ref id, Environment.CurrentManagedThreadId);
 
     /// <summary>True on the main thread.</summary>
-    public static bool IsCurrent => Environment.CurrentManagedThreadId == Volatile.Read(ref id);
+    public static bool IsCurrent
+    {
+        get
+        {
+            int me = Environment.CurrentManagedThreadId;
+            int main = Volatile.Read(ref id);
+            if (main == 0)
+            {
+                int was = Interlocked.CompareExchange(ref id, me, 0);
+                main = was == 0 ? me : was;
+            }
+            return me == main;
+        }
+    }
 
     /// <summary>Throws, when checking is on, if the caller is not the main thread;
     /// <paramref name="call"/> names what was called. Allocates nothing when it passes.</summary>
