@@ -8,7 +8,8 @@ public delegate void LogHook(string text, string stackTrace, LogKind kind);
 
 /// <summary>
 /// The program's log: every line goes to standard output; the hooks see the messages of the
-/// main thread only (<see cref="MainThread"/>), since they write files that the audio thread must never touch.
+/// main thread (<see cref="MainThread"/>) only, since they write files that the audio thread
+/// must never touch.
 /// </summary>
 public static class Log
 {
