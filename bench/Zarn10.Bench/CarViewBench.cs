@@ -53,14 +53,8 @@ public class CarViewBench
     {
         var built = new CarView(solid, glow, shadow, new Scene());
         // Free what the build made so runs do not pile meshes up.
-        Free(built.Root);
+        foreach (var node in built.Root.Descendants()) node.Mesh?.Destroy();
         return built;
-    }
-
-    static void Free(Node node)
-    {
-        node.Mesh?.Destroy();
-        foreach (var child in node.Children) Free(child);
     }
 
     [Benchmark]

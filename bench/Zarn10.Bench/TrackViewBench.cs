@@ -49,15 +49,9 @@ public class TrackViewBench
     public int Load()
     {
         var loaded = new TrackView(new Track(file), solid, glow, new Scene());
-        Upload(loaded.root, window);
+        foreach (var node in loaded.root.Descendants()) node.Mesh?.Bind(window.Gl);
         loaded.Remove();
         return loaded.Triangles;
-    }
-
-    static void Upload(Node node, Window window)
-    {
-        node.Mesh?.Bind(window.Gl);
-        foreach (var child in node.Children) Upload(child, window);
     }
 
     [Benchmark]

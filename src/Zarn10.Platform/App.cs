@@ -23,7 +23,7 @@ public sealed class App : IDisposable
 
     internal App(Window window, string[] args)
     {
-        Log.PinMainThread();
+        MainThread.Pin();
         Args = args;
         Window = window;
         Renderer = new Renderer(Window);

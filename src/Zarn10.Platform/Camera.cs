@@ -18,6 +18,7 @@ public sealed class Camera
     public Camera(Node node)
     {
         if (node.Camera != null) throw new InvalidOperationException($"node \"{node.Name}\" already carries a camera");
+        node.Scene.Check("new Camera");
         Node = node;
         node.Camera = this;
         if (!node.Destroyed) node.Scene.Cameras.Add(this);

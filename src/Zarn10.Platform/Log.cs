@@ -8,21 +8,14 @@ public delegate void LogHook(string text, string stackTrace, LogKind kind);
 
 /// <summary>
 /// The program's log: every line goes to standard output; the hooks see the messages of the
-/// main thread only, since they write files that the audio thread must never touch.
+/// main thread (<see cref="MainThread"/>) only, since they write files that the audio thread
+/// must never touch.
 /// </summary>
 public static class Log
 {
     static readonly object gate = new();
     static LogHook[] hooks = [];
-    static int mainThread = Environment.CurrentManagedThreadId;
     static bool inHook;
-
-    /// <summary>True on the thread whose messages reach the hooks.</summary>
-    public static bool OnMainThread => Environment.CurrentManagedThreadId == mainThread;
-
-    /// <summary>Makes the calling thread the main thread; the program calls it once at start.
-    /// Until then the thread that first used the log counts as main.</summary>
-    public static void PinMainThread() => mainThread = Environment.CurrentManagedThreadId;
 
     public static void AddHook(LogHook hook)
     {
@@ -61,7 +54,7 @@ public static class Log
 
         var current = hooks;
         // A hook that logs (say, about its own failure) must not feed itself forever.
-        if (current.Length == 0 || inHook || !OnMainThread)
+        if (current.Length == 0 || inHook || !MainThread.IsCurrent)
             return;
         // Two frames up is the caller of Info, Warning or Error (they are never inlined).
         if (e == null)

@@ -9,8 +9,9 @@ public sealed class Material
 {
     public string Name;
     static int made;
-    // A small number of its own, for grouping draws by state.
-    internal readonly int Serial = ++made;
+    // A small number of its own, for grouping draws by state. A material may be made on any
+    // thread (its setters are the main thread's), so the count is atomic.
+    internal readonly int Serial = Interlocked.Increment(ref made);
     public readonly Shader Shader;
 
     int queue = -1;
@@ -31,19 +32,25 @@ public sealed class Material
     public int Queue
     {
         get => queue >= 0 ? queue : Shader.Queue;
-        set => queue = value;
+        set
+        {
+            MainThread.Check("Material.Queue");
+            queue = value;
+        }
     }
 
-    public void SetFloat(int id, float value) => Set(id, new Vector4(value, 0, 0, 0));
+    public void SetFloat(int id, float value) => Set(id, new Vector4(value, 0, 0, 0), "Material.SetFloat");
     public void SetFloat(string name, float value) => SetFloat(Shader.Id(name), value);
-    public void SetColour(int id, Vector4 value) => Set(id, value);
+    public void SetColour(int id, Vector4 value) => Set(id, value, "Material.SetColour");
     public void SetColour(string name, Vector4 value) => SetColour(Shader.Id(name), value);
 
     public float GetFloat(int id) => Get(id, out var v) ? v.X : 0;
     public Vector4 GetColour(int id) => Get(id, out var v) ? v : default;
 
-    void Set(int id, Vector4 value)
+    void Set(int id, Vector4 value, string call)
     {
+        // The renderer reads the values as it draws.
+        MainThread.Check(call);
         for (int i = 0; i < count; i++)
             if (propertyIds[i] == id)
             {

@@ -152,16 +152,19 @@ public sealed unsafe class Mesh
     public void Destroy()
     {
         if (Destroyed) return;
+        // Buffers belong to a context; once that is gone there is nothing left to free. A mesh
+        // never sent (a build given up on its worker) has none, and is freed on any thread.
+        var owner = gl != null && Window.Current?.Gl == gl ? gl : null;
+        if (owner != null) MainThread.Check("Mesh.Destroy");
         Destroyed = true;
         Interlocked.Decrement(ref live);
-        // Buffers belong to a context; once that is gone there is nothing left to free.
-        if (gl != null && Window.Current?.Gl == gl)
+        if (owner != null)
         {
-            gl.DeleteVertexArray(vao);
-            gl.DeleteBuffer(pointBuffer);
-            gl.DeleteBuffer(normalBuffer);
-            gl.DeleteBuffer(colourBuffer);
-            gl.DeleteBuffer(indexBuffer);
+            owner.DeleteVertexArray(vao);
+            owner.DeleteBuffer(pointBuffer);
+            owner.DeleteBuffer(normalBuffer);
+            owner.DeleteBuffer(colourBuffer);
+            owner.DeleteBuffer(indexBuffer);
         }
         gl = null;
         points = normals = [];
@@ -176,6 +179,7 @@ public sealed unsafe class Mesh
     /// </summary>
     public void Upload()
     {
+        MainThread.Check("Mesh.Upload");
         var gl = Window.Current?.Gl;
         if (gl == null || Destroyed) return;
         Bind(gl);
@@ -188,6 +192,7 @@ public sealed unsafe class Mesh
     /// <summary>Binds the mesh for drawing, uploading it first when it changed.</summary>
     internal void Bind(GL gl)
     {
+        MainThread.Check("Mesh.Bind");
         if (this.gl != gl)
         {
             this.gl = gl;

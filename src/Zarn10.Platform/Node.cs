@@ -3,7 +3,8 @@ namespace Zarn10.Platform;
 /// <summary>
 /// A scene node: a local position, rotation and scale under its parent, shown or hidden (a hidden
 /// node hides its subtree), and optionally something to draw: a mesh with a material, and a tint
-/// that overrides the material's "_Tint" for this node alone.
+/// that overrides the material's "_Tint" for this node alone. A top-level node is made in its
+/// scene, a child under its parent, by the thread that owns that scene.
 /// </summary>
 public sealed class Node
 {
@@ -28,13 +29,25 @@ public sealed class Node
     // The world matrix of the last walk of the renderer; a node's own getters do not rely on it.
     internal Matrix4x4 World;
 
-    public Node(string name, Node? parent = null, Scene? scene = null)
+    /// <summary>A top-level node of <paramref name="scene"/>; only the scene's own thread adds one.</summary>
+    public Node(string name, Scene scene)
     {
+        ArgumentNullException.ThrowIfNull(scene);
+        scene.Check("new Node");
         Name = name;
-        this.scene = parent?.scene ?? scene ?? Scene.Main;
+        this.scene = scene;
+        scene.Roots.Add(this);
+    }
+
+    /// <summary>A node under <paramref name="parent"/>, in its scene; only that scene's own thread adds one.</summary>
+    public Node(string name, Node parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        parent.scene.Check("new Node");
+        Name = name;
+        scene = parent.scene;
         this.parent = parent;
-        if (parent != null) parent.children.Add(this);
-        else this.scene.Roots.Add(this);
+        parent.children.Add(this);
     }
 
     public Node? Parent => parent;
@@ -59,9 +72,10 @@ public sealed class Node
     {
         for (Node? n = newParent; n != null; n = n.parent)
             if (n == this) throw new ArgumentException($"node \"{Name}\" cannot hang under its own subtree");
+        var target = newParent?.scene ?? scene;
+        target.Check("Node.SetParent");
         Detach();
         parent = newParent;
-        var target = newParent?.scene ?? scene;
         if (newParent != null) newParent.children.Add(this);
         else target.Roots.Add(this);
         SetScene(this, target);
@@ -72,20 +86,24 @@ public sealed class Node
     public void MoveTo(Scene target)
     {
         if (parent != null) throw new InvalidOperationException($"node \"{Name}\" hangs under \"{parent.Name}\": only a top-level node moves to another scene");
+        // A worker's subtree joins the drawn scene on the drawn scene's thread.
+        target.Check("Node.MoveTo");
         scene.Roots.Remove(this);
         target.Roots.Add(this);
         SetScene(this, target);
     }
 
-    static void SetScene(Node node, Scene scene)
+    static void SetScene(Node top, Scene scene)
     {
-        if (node.Camera != null && node.scene != scene)
+        foreach (var node in top.Descendants())
         {
-            node.scene.Cameras.Remove(node.Camera);
-            scene.Cameras.Add(node.Camera);
+            if (node.Camera != null && node.scene != scene)
+            {
+                node.scene.Cameras.Remove(node.Camera);
+                scene.Cameras.Add(node.Camera);
+            }
+            node.scene = scene;
         }
-        node.scene = scene;
-        foreach (var c in node.children) SetScene(c, scene);
     }
 
     void Detach()
@@ -93,6 +111,25 @@ public sealed class Node
         if (parent != null) parent.children.Remove(this);
         else scene.Roots.Remove(this);
         parent = null;
+    }
+
+    /// <summary>
+    /// The node itself, then every node under it, depth first: each node before its children, the
+    /// children in order. The one walk of a tree, for load-time work (gathering or freeing meshes,
+    /// moving or destroying a subtree); it allocates, so the renderer's walk, which also carries
+    /// the world matrices down and skips hidden subtrees, is its own. The tree must not change
+    /// while it is walked.
+    /// </summary>
+    public IEnumerable<Node> Descendants()
+    {
+        var todo = new Stack<Node>();
+        todo.Push(this);
+        while (todo.Count > 0)
+        {
+            var node = todo.Pop();
+            yield return node;
+            for (int i = node.children.Count - 1; i >= 0; i--) todo.Push(node.children[i]);
+        }
     }
 
     /// <summary>Local scale, then rotation, then position, as a matrix (row vectors).</summary>
@@ -131,14 +168,11 @@ public sealed class Node
     {
         if (Destroyed) return;
         Detach();
-        MarkDestroyed(this);
-    }
-
-    void MarkDestroyed(Node node)
-    {
-        node.Destroyed = true;
-        if (node.Camera != null) node.scene.Cameras.Remove(node.Camera);
-        foreach (var c in node.children) MarkDestroyed(c);
+        foreach (var node in Descendants())
+        {
+            node.Destroyed = true;
+            if (node.Camera != null) node.scene.Cameras.Remove(node.Camera);
+        }
     }
 
     public override string ToString() => Name;

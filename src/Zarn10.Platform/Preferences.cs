@@ -96,7 +96,11 @@ public sealed class Preferences
 
     public bool HasKey(string key) => entries.ContainsKey(key);
 
-    public void DeleteKey(string key) => Changed |= entries.Remove(key);
+    public void DeleteKey(string key)
+    {
+        MainThread.Check("Preferences.DeleteKey");
+        Changed |= entries.Remove(key);
+    }
 
     public int GetInt(string key, int fallback = 0) =>
         entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : fallback;
@@ -107,15 +111,17 @@ public sealed class Preferences
     public string GetText(string key, string fallback = "") =>
         entries.TryGetValue(key, out var e) && e.Kind == Kind.Text ? e.Text! : fallback;
 
-    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null), "Preferences.SetInt");
 
-    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null), "Preferences.SetFloat");
 
     public void SetText(string key, string value) =>
-        Set(key, new Entry(Kind.Text, 0, 0, value ?? throw new ArgumentNullException(nameof(value))));
+        Set(key, new Entry(Kind.Text, 0, 0, value ?? throw new ArgumentNullException(nameof(value))), "Preferences.SetText");
 
-    void Set(string key, Entry entry)
+    // The store is the main thread's: the game reads, changes and saves it there.
+    void Set(string key, Entry entry, string call)
     {
+        MainThread.Check(call);
         ArgumentNullException.ThrowIfNull(key);
         if (entries.TryGetValue(key, out var old) && old == entry)
             return;

@@ -19,15 +19,20 @@ public sealed class Shader
     /// <summary>Queues below this are opaque; from it up, drawn after them, back to front.</summary>
     public const int Transparent = 3000;
 
-    static readonly Dictionary<string, int> ids = new();
-    static readonly List<string> names = new();
+    // Property ids: read on any thread (a worker may meet one in a static field), handed out by
+    // the main thread alone, so they come in the same order every run. An add publishes a whole
+    // new table, so a reader never sees one half made.
+    sealed record Registry(Dictionary<string, int> Ids, string[] Names);
+    static Registry registry = new(new Dictionary<string, int>(StringComparer.Ordinal), []);
+    static readonly object adding = new();
+    // The globals by id, the main thread's alone.
     static Vector4[] globals = new Vector4[16];
     static bool[] globalSet = new bool[16];
 
     public readonly string Name;
     static int made;
-    // A small number of its own, for grouping draws by state.
-    internal readonly int Serial = ++made;
+    // A small number of its own, for grouping draws by state; atomic, so no two shaders share one.
+    internal readonly int Serial = Interlocked.Increment(ref made);
     public readonly int Queue = 2000;
     public readonly Blend Blend;
     public readonly bool CullBack = true;
@@ -45,9 +50,10 @@ public sealed class Shader
     /// <summary>Reads a shader file; its name is the file name without extension.</summary>
     public static Shader Load(string path) => new(Path.GetFileNameWithoutExtension(path), File.ReadAllText(path));
 
-    /// <summary>Compiles the source in the current window's context.</summary>
+    /// <summary>Compiles the source in the current window's context, on the main thread.</summary>
     public Shader(string name, string source)
     {
+        MainThread.Check("new Shader");
         Name = name;
         var gl = Window.Current?.Gl ?? throw new InvalidOperationException($"shader \"{name}\" needs an open window");
         var body = new List<string>();
@@ -127,37 +133,55 @@ public sealed class Shader
     /// <summary>The value the shader declares for a property, if any.</summary>
     internal bool Default(int id, out Vector4 value) => defaults.TryGetValue(id, out value);
 
-    /// <summary>The identifier of a property or global name, the same for every shader.</summary>
+    /// <summary>
+    /// The identifier of a property or global name, the same for every shader. A name already
+    /// known (every uniform of a compiled shader is) is found on any thread; a new one is added on
+    /// the main thread only.
+    /// </summary>
     public static int Id(string name)
     {
-        if (ids.TryGetValue(name, out int id)) return id;
-        id = names.Count;
-        names.Add(name);
-        ids[name] = id;
-        if (id >= globals.Length)
+        if (Volatile.Read(ref registry).Ids.TryGetValue(name, out int id)) return id;
+        MainThread.Check("Shader.Id");
+        // Unchecked, a stray add from a worker still cannot lose another's name.
+        lock (adding)
         {
-            Array.Resize(ref globals, globals.Length * 2);
-            Array.Resize(ref globalSet, globalSet.Length * 2);
+            var known = registry;
+            if (known.Ids.TryGetValue(name, out id)) return id;
+            id = known.Names.Length;
+            var ids = new Dictionary<string, int>(known.Ids, StringComparer.Ordinal) { [name] = id };
+            Volatile.Write(ref registry, new Registry(ids, [.. known.Names, name]));
+            return id;
         }
-        return id;
     }
 
-    public static string NameOf(int id) => names[id];
+    public static string NameOf(int id) => Volatile.Read(ref registry).Names[id];
 
     public static void SetGlobal(int id, Vector4 value)
     {
+        MainThread.Check("Shader.SetGlobal");
+        if (id >= globals.Length)
+        {
+            int size = Math.Max(id + 1, globals.Length * 2);
+            Array.Resize(ref globals, size);
+            Array.Resize(ref globalSet, size);
+        }
         globals[id] = value;
         globalSet[id] = true;
     }
 
     public static void SetGlobal(string name, Vector4 value) => SetGlobal(Id(name), value);
 
-    public static Vector4 GetGlobal(int id) => id < names.Count && globalSet[id] ? globals[id] : default;
+    public static Vector4 GetGlobal(int id)
+    {
+        MainThread.Check("Shader.GetGlobal");
+        return Global(id, out var value) ? value : default;
+    }
 
     internal static bool Global(int id, out Vector4 value)
     {
-        value = globals[id];
-        return globalSet[id];
+        bool set = id < globalSet.Length && globalSet[id];
+        value = set ? globals[id] : default;
+        return set;
     }
 
     public override string ToString() => Name;

@@ -11,6 +11,8 @@ public sealed partial class GlContext : IDisposable
 
     public GlContext()
     {
+        // The context is current on the thread that makes it: that is the tests' main thread.
+        MainThread.Pin();
         Window.UseOffscreenDriver();
         Window = new Window("Zarn10 tests", 64, 64);
         Renderer = new Renderer(Window);

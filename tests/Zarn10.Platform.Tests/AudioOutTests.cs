@@ -12,7 +12,7 @@ public sealed class AudioOutTests : IDisposable
     public AudioOutTests()
     {
         Window.UseOffscreenDriver();
-        Log.PinMainThread();
+        MainThread.Pin();
         hook = (text, _, kind) => logged.Add((text, kind));
         Log.AddHook(hook);
     }

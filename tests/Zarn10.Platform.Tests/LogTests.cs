@@ -10,7 +10,7 @@ public sealed class LogTests : IDisposable
 
     public LogTests()
     {
-        Log.PinMainThread();
+        MainThread.Pin();
         hook = (text, trace, kind) => seen.Add((text, trace, kind));
         Log.AddHook(hook);
         Console.SetOut(TextWriter.Synchronized(output));

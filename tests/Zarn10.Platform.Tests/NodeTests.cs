@@ -107,6 +107,28 @@ public class NodeTests
     }
 
     [Fact]
+    public void DescendantsAreTheNodeThenItsSubtreeEachNodeBeforeItsChildrenInOrder()
+    {
+        var scene = new Scene();
+        var top = new Node("top", scene);
+        var a = new Node("a", top);
+        new Node("a1", a);
+        var a2 = new Node("a2", a);
+        new Node("a2x", a2);
+        var b = new Node("b", top);
+        new Node("b1", b);
+        var leaf = new Node("c", top);
+        new Node("other", scene);
+
+        Assert.Equal(["top", "a", "a1", "a2", "a2x", "b", "b1", "c"], top.Descendants().Select(n => n.Name));
+        Assert.Equal(["a", "a1", "a2", "a2x"], a.Descendants().Select(n => n.Name));
+        Assert.Equal([leaf], leaf.Descendants());
+        // A hidden node is walked like any other: the walk is of the tree, not of what is drawn.
+        b.Shown = false;
+        Assert.Equal(8, top.Descendants().Count());
+    }
+
+    [Fact]
     public void OnlyATopLevelNodeMovesToAnotherScene()
     {
         var scene = new Scene();

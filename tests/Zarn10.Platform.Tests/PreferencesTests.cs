@@ -13,7 +13,7 @@ public sealed class PreferencesTests : IDisposable
     public PreferencesTests()
     {
         path = Path.Combine(folder, Preferences.FileName);
-        Log.PinMainThread();
+        MainThread.Pin();
         hook = (text, _, kind) => logged.Add((text, kind));
         Log.AddHook(hook);
     }

@@ -109,7 +109,7 @@ public class AppTests(GlContext gl)
     {
         var seen = new List<(string Text, string Trace, LogKind Kind)>();
         LogHook hook = (text, trace, kind) => seen.Add((text, trace, kind));
-        Log.PinMainThread();
+        MainThread.Pin();
         Log.AddHook(hook);
         int code, ended = -1;
         try
@@ -139,7 +139,7 @@ public class AppTests(GlContext gl)
     {
         var seen = new List<LogKind>();
         LogHook hook = (_, _, kind) => seen.Add(kind);
-        Log.PinMainThread();
+        MainThread.Pin();
         Log.AddHook(hook);
         int code;
         try

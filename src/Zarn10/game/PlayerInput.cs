@@ -10,20 +10,25 @@ namespace Zarn10.Game;
 /// </summary>
 public sealed class PlayerInput
 {
-    /// <summary>The devices the actions read; the static helpers work on them.</summary>
-    static Input? devices;
+    // The input made last: the game's static Buzz and Quiet reach its devices.
+    static PlayerInput? last;
+
+    /// <summary>The devices the actions read and the vibration goes to.</summary>
+    readonly Input devices;
 
     const float DeadZone = 0.08f;
     const float KeyRate = 3.5f, KeyReturn = 6f;
     const float Rest = 0.35f, Push = 0.65f;
 
-    internal readonly InputAction steer, go, stop, up, down, menu, accept, restart, look, view, pickV;
-    internal float keySteer;
-    internal bool rested = true;
+    readonly InputAction steer, go, stop, up, down, menu, accept, restart, look, view, pickV;
+    float keySteer;
+    bool rested = true;
     // How long the restart control has been held, s.
     float held;
     const float RestartHold = 0.6f;
 
+    /// <summary>The actions on <paramref name="input"/>, bound and enabled; from now on the game's
+    /// <see cref="Buzz"/> and <see cref="Quiet"/> work on this input.</summary>
     public PlayerInput(Input input)
     {
         devices = input;
@@ -49,7 +54,12 @@ public sealed class PlayerInput
         Bind(view, "leftHand/thumbstickClick", "gamepad/leftShoulder", "keyboard/v");
         pickV = Axis("Menu up and down");
         Bind(pickV, "leftHand/thumbstick/y", "gamepad/leftStick/y", "gamepad/dpad/y");
+        Actions = [steer, go, stop, up, down, menu, accept, restart, look, view, pickV];
+        last = this;
     }
+
+    /// <summary>The eleven actions in the order they are made, to see what is bound.</summary>
+    public IReadOnlyList<InputAction> Actions { get; }
 
     public bool Menu => menu.Pressed;
     public bool Accept => accept.Pressed;
@@ -79,7 +89,7 @@ public sealed class PlayerInput
     /// Gear requests are left to the caller.</summary>
     public Controls Read(float dt)
     {
-        var keys = devices!;
+        var keys = devices;
         float target = 0, rate = KeyReturn;
         if (keys.HasKeyboard)
         {
@@ -109,7 +119,7 @@ public sealed class PlayerInput
     /// only after the stick has come back to rest.</summary>
     public (int X, int Y) MenuStep()
     {
-        var keys = devices!;
+        var keys = devices;
         if (keys.HasKeyboard)
         {
             if (keys.KeyPressed(Key.UpArrow)) return (0, 1);
@@ -126,30 +136,34 @@ public sealed class PlayerInput
     }
 
     /// <summary>Vibrates the controllers for a moment and runs the gamepad motors until the next
-    /// call or <see cref="Quiet"/>.</summary>
-    public static void Buzz(float strength, float seconds)
+    /// call or <see cref="StopVibrating"/>; a strength of 0.01 or less is no buzz.</summary>
+    public void Vibrate(float strength, float seconds)
     {
-        var d = devices;
-        if (d == null || strength <= 0.01f) return;
+        if (strength <= 0.01f) return;
         float amplitude = Math.Clamp(strength, 0f, 1f);
-        if (d.HasController(Hand.Left)) d.SendImpulse(Hand.Left, 0, amplitude, seconds);
-        if (d.HasController(Hand.Right)) d.SendImpulse(Hand.Right, 0, amplitude, seconds);
-        if (d.HasGamepad) d.SetMotorSpeeds(strength * 0.6f, strength * 0.4f);
+        if (devices.HasController(Hand.Left)) devices.SendImpulse(Hand.Left, 0, amplitude, seconds);
+        if (devices.HasController(Hand.Right)) devices.SendImpulse(Hand.Right, 0, amplitude, seconds);
+        if (devices.HasGamepad) devices.SetMotorSpeeds(strength * 0.6f, strength * 0.4f);
     }
 
     /// <summary>Stops the gamepad motors; controller impulses end by themselves.</summary>
-    public static void Quiet()
+    public void StopVibrating()
     {
-        var d = devices;
-        if (d != null && d.HasGamepad) d.StopMotors();
+        if (devices.HasGamepad) devices.StopMotors();
     }
 
-    public static InputAction Axis(string n) => new(devices!, n, ActionKind.Value);
+    /// <summary><see cref="Vibrate"/> on the input made last; nothing before there is one.</summary>
+    public static void Buzz(float strength, float seconds) => last?.Vibrate(strength, seconds);
 
-    public static InputAction Press(string n) => new(devices!, n, ActionKind.Button);
+    /// <summary><see cref="StopVibrating"/> on the input made last.</summary>
+    public static void Quiet() => last?.StopVibrating();
+
+    InputAction Axis(string n) => new(devices, n, ActionKind.Value);
+
+    InputAction Press(string n) => new(devices, n, ActionKind.Button);
 
     /// <summary>Binds the paths in order and enables the action.</summary>
-    public static void Bind(InputAction a, params string[] paths)
+    static void Bind(InputAction a, params string[] paths)
     {
         foreach (var p in paths) a.Bind(p);
         a.Enable();

@@ -45,12 +45,12 @@ public sealed partial class CarView
     /// <summary>Seconds since the game started, for the body's vibration.</summary>
     internal Func<double> clock = static () => App.Current?.Loop.Time ?? 0;
 
-    /// <summary>Builds every mesh and node; the tree hangs in <paramref name="scene"/> (the main scene by default).
+    /// <summary>Builds every mesh and node; the tree hangs in <paramref name="scene"/>.
     /// With no <paramref name="shadow"/> no flat copies are made.</summary>
-    public CarView(Material solid, Material glow, Material? shadow, Scene? scene = null)
+    public CarView(Material solid, Material glow, Material? shadow, Scene scene)
     {
         pile = new MeshPile();
-        Root = new Node("Car", scene: scene ?? Scene.Main);
+        Root = new Node("Car", scene);
         Body = Child(Root, "Body", Vec3.Zero);
 
         var shell = Shell(TeamRed, Cream, DarkGrey).Build("Shell", 0.1f, Vec3.Zero, 0.03f);

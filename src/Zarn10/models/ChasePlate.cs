@@ -41,8 +41,8 @@ public sealed class ChasePlate
     internal int Redraws => text.Changes;
 
     /// <summary>A plate drawn with <paramref name="glow"/>, shown, hanging at the top of
-    /// <paramref name="scene"/> (the main scene by default).</summary>
-    public ChasePlate(Material glow, Scene? scene = null)
+    /// <paramref name="scene"/>.</summary>
+    public ChasePlate(Material glow, Scene scene)
     {
         mesh = new Mesh("Chase plate") { ChangesOften = true };
         node = new Node("Chase plate", scene: scene) { Mesh = mesh, Material = glow };

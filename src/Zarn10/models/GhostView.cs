@@ -29,23 +29,16 @@ public sealed class GhostView
     bool shown = true;
     float faded = Opacity;
 
-    /// <summary>Builds the car and its depth copies; the tree hangs in <paramref name="scene"/> (the main scene by default).</summary>
-    public GhostView(Materials materials, Scene? scene = null)
+    /// <summary>Builds the car and its depth copies; the tree hangs in <paramref name="scene"/>.</summary>
+    public GhostView(Materials materials, Scene scene)
     {
         Material = materials.Ghost;
         View = new CarView(Material, Material, null, scene);
         depth = new Material(materials.GhostShader, "Ghost depth") { Queue = Material.Queue - 1 };
         depth.SetFloat(Alpha, 0);
         // Taken before the copies are added, so none is copied twice.
-        var drawn = new List<Node>();
-        Collect(View.Root, drawn);
+        var drawn = View.Root.Descendants().Where(n => n.Mesh != null).ToList();
         foreach (var node in drawn) new Node(node.Name + " depth", node) { Mesh = node.Mesh, Material = depth };
-    }
-
-    static void Collect(Node node, List<Node> into)
-    {
-        if (node.Mesh != null) into.Add(node);
-        foreach (var child in node.Children) Collect(child, into);
     }
 
     /// <summary>Shows or hides the whole ghost.</summary>

@@ -48,8 +48,8 @@ public sealed class Flare
     /// <summary>The player's switch.</summary>
     public bool On;
 
-    /// <summary>Builds the glow and the five ghosts as top-level nodes of <paramref name="scene"/> (the main scene by default).</summary>
-    public Flare(Shader shader, Vec3 sun, Scene? scene = null)
+    /// <summary>Builds the glow and the five ghosts as top-level nodes of <paramref name="scene"/>.</summary>
+    public Flare(Shader shader, Vec3 sun, Scene scene)
     {
         along = new[] { 0.45f, 0.8f, 1.25f, 1.6f, 2.1f };
         clear = 1;
@@ -77,7 +77,7 @@ public sealed class Flare
     }
 
     /// <summary>A new top-level node showing the pile built as a mesh of the same name.</summary>
-    public static Node Show(string name, MeshPile p, Material m, Scene? scene = null) =>
+    public static Node Show(string name, MeshPile p, Material m, Scene scene) =>
         new(name, scene: scene) { Mesh = p.Build(name), Material = m };
 
     /// <summary>A round disc of radius r fading from c at the centre to 42 % at 0.4 r and to black at r.</summary>

@@ -39,8 +39,8 @@ public sealed class MapView
     /// <summary>The marker's square.</summary>
     internal readonly Mesh dot;
 
-    /// <summary>Builds the map of <paramref name="t"/>; its nodes hang in <paramref name="scene"/> (the main scene by default).</summary>
-    public MapView(Track t, Material glow, Scene? scene = null)
+    /// <summary>Builds the map of <paramref name="t"/>; its nodes hang in <paramref name="scene"/>.</summary>
+    public MapView(Track t, Material glow, Scene scene)
     {
         float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
         float low = 1e9f, high = -1e9f;

@@ -57,8 +57,8 @@ public sealed class Menu
     char[] arrowed = new char[32];
 
     /// <summary>An empty, closed menu drawn with <paramref name="glow"/>; its board hangs in
-    /// <paramref name="scene"/> (the main scene by default).</summary>
-    public Menu(Material glow, Scene? scene = null)
+    /// <paramref name="scene"/>.</summary>
+    public Menu(Material glow, Scene scene)
     {
         mesh = new Mesh("Menu");
         pile = new MeshPile();

@@ -26,10 +26,9 @@ public sealed class SkyView
 
     /// <summary>
     /// Builds the dome, sun and clouds, shown with <paramref name="glow"/>; <paramref name="sun"/>
-    /// is the unit vector toward the sun. The nodes hang at the top of <paramref name="scene"/>
-    /// (the main scene by default).
+    /// is the unit vector toward the sun. The nodes hang at the top of <paramref name="scene"/>.
     /// </summary>
-    public SkyView(Material glow, Vec3 sun, Scene? scene = null)
+    public SkyView(Material glow, Vec3 sun, Scene scene)
     {
         var pile = new MeshPile();
         var down = new Vec3(0, -1, 0);
@@ -82,12 +81,12 @@ public sealed class SkyView
     /// A top-level node <paramref name="name"/> (outside any circuit's root, so it outlives circuit
     /// changes) showing the pile as a mesh of the same name with <paramref name="glow"/>.
     /// </summary>
-    public static Node Show(string name, MeshPile p, Material glow, Scene? scene = null)
+    public static Node Show(string name, MeshPile p, Material glow, Scene scene)
     {
         var mesh = p.Build(name);
         // The sky follows the eyes, so its box is fixed and generous rather than fitted.
         mesh.Bounds = new Bounds(Vec3.Zero, new Vec3(5000));
-        return new Node(name, scene: scene ?? Scene.Main) { Mesh = mesh, Material = glow };
+        return new Node(name, scene) { Mesh = mesh, Material = glow };
     }
 
     /// <summary>

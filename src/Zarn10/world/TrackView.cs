@@ -38,9 +38,9 @@ public sealed partial class TrackView
     MeshPile pile = null!;
     int seg;
 
-    /// <summary>Builds every mesh of the circuit under a root in <paramref name="scene"/> (the main
-    /// scene by default); <paramref name="stop"/> gives the build up between meshes.</summary>
-    public TrackView(Track track, Material solid, Material glow, Scene? scene = null, CancellationToken stop = default)
+    /// <summary>Builds every mesh of the circuit under a root in <paramref name="scene"/>;
+    /// <paramref name="stop"/> gives the build up between meshes.</summary>
+    public TrackView(Track track, Material solid, Material glow, Scene scene, CancellationToken stop = default)
     {
         this.stop = stop;
         Corners = new List<int>();
@@ -91,8 +91,7 @@ public sealed partial class TrackView
 
     internal static void DestroyMeshes(Node node)
     {
-        node.Mesh?.Destroy();
-        foreach (var child in node.Children) DestroyMeshes(child);
+        foreach (var n in node.Descendants()) n.Mesh?.Destroy();
     }
 
     /// <summary>The point at a lateral offset from sample i (wrapped), raised by lift.</summary>

@@ -13,6 +13,8 @@ public sealed class DriveLogTests : IDisposable
 
     public DriveLogTests()
     {
+        // The log keeps the main thread's messages: this test's thread is that.
+        MainThread.Pin();
         folder = Files.DataFolder;
         path = Path.Combine(folder, DriveLog.FileName);
     }

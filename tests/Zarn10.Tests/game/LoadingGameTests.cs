@@ -17,8 +17,7 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
     static List<Mesh> Meshes(Node node, List<Mesh>? into = null)
     {
         into ??= [];
-        if (node.Mesh != null) into.Add(node.Mesh);
-        foreach (var child in node.Children) Meshes(child, into);
+        into.AddRange(node.Descendants().Where(n => n.Mesh != null).Select(n => n.Mesh!));
         return into;
     }
 

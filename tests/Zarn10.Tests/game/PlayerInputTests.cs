@@ -196,49 +196,70 @@ public sealed unsafe class PlayerInputTests : IDisposable
         Push(Key.UpArrow, true);
         Frame();
         Assert.Equal((0, 1), input.MenuStep());
-        Assert.True(input.rested);
         Frame();
         Assert.Equal((1, 0), input.MenuStep()); // the stick's push was still unused
         Push(Key.UpArrow, false);
         Push(Key.RightArrow, true);
         Frame();
         Assert.Equal((1, 0), input.MenuStep());
-        Assert.False(input.rested);
+        // The key's step did not put the stick back at rest: still pushed, it gives no step.
+        Push(Key.RightArrow, false);
+        Frame();
+        Assert.Equal((0, 0), input.MenuStep());
     }
 
     [Fact]
-    public void BuzzRunsTheGamepadMotorsUntilQuietAndIgnoresFaintStrengths()
+    public void VibrateRunsTheGamepadMotorsUntilStoppedAndIgnoresFaintStrengths()
     {
         Attach();
-        PlayerInput.Buzz(0.01f, 0.2f);
+        input.Vibrate(0.01f, 0.2f);
         Assert.Equal(0, rumbles);
 
-        PlayerInput.Buzz(0.5f, 0.03f);
+        input.Vibrate(0.5f, 0.03f);
         Assert.Equal(0.3f, devices.MotorLow, 1e-6f);
         Assert.Equal(0.2f, devices.MotorHigh, 1e-6f);
         Assert.InRange(low, 19660, 19661);
         Assert.InRange(high, 13106, 13107);
 
         // Above 1 the motors take strength x 0.6 and x 0.4, not the clamped 1's share.
-        PlayerInput.Buzz(1.5f, 0.03f);
+        input.Vibrate(1.5f, 0.03f);
         Assert.Equal(0.9f, devices.MotorLow, 1e-6f);
         Assert.Equal(0.6f, devices.MotorHigh, 1e-6f);
 
-        PlayerInput.Quiet();
+        input.StopVibrating();
         Assert.Equal(0, low);
         Assert.Equal(0, high);
     }
 
     [Fact]
+    public void TheGamesBuzzAndQuietReachTheInputMadeLastAlone()
+    {
+        Attach();
+        // Made after the pad was plugged in, the second devices open it too.
+        using var later = new Input();
+        new PlayerInput(later);
+        Assert.True(later.HasGamepad);
+
+        PlayerInput.Buzz(0.5f, 0.03f);
+        Assert.Equal(0.3f, later.MotorLow, 1e-6f);
+        Assert.Equal(0, devices.MotorLow);
+
+        input.Vibrate(0.5f, 0.03f);
+        PlayerInput.Quiet();
+        Assert.Equal(0, later.MotorLow);
+        Assert.Equal(0.3f, devices.MotorLow, 1e-6f);
+    }
+
+    [Fact]
     public void TheGameBindsElevenActionsOnEveryDevice()
     {
-        var actions = new[] { input.steer, input.go, input.stop, input.up, input.down, input.menu, input.accept,
-            input.restart, input.look, input.view, input.pickV };
+        var actions = input.Actions;
         Assert.Equal(["Steer", "Throttle", "Brake", "Gear up", "Gear down", "Menu", "Accept", "Restart", "Centre view",
             "Change view", "Menu up and down"], actions.Select(a => a.Name));
         Assert.All(actions, a => Assert.True(a.Enabled));
-        Assert.Equal(["rightHand/primaryButton", "gamepad/buttonSouth", "keyboard/e"], input.up.Bindings);
-        Assert.Equal(["leftHand/thumbstick/y", "gamepad/leftStick/y", "gamepad/dpad/y"], input.pickV.Bindings);
+        Assert.Equal(["rightHand/primaryButton", "gamepad/buttonSouth", "keyboard/e"], actions.Single(a => a.Name == "Gear up").Bindings);
+        Assert.Equal(["leftHand/thumbstick/y", "gamepad/leftStick/y", "gamepad/dpad/y"],
+            actions.Single(a => a.Name == "Menu up and down").Bindings);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed unsafe class RefreshRateTests : IDisposable
         asked.Clear();
         answer = 0;
         lookupFails = lookupGivesNull = false;
-        Log.PinMainThread();
+        MainThread.Pin();
         hook = (text, _, _) => { if (text.StartsWith("ZARN RATE", StringComparison.Ordinal)) lines.Add(text); };
         Log.AddHook(hook);
     }

@@ -20,7 +20,7 @@ public sealed class Rig : IDisposable
     /// with no output, whose requests no audio thread takes), or on the system's audio output.</summary>
     public Rig(GlContext gl, Input? devices = null, DataHome? home = null, EngineSound? sound = null)
     {
-        Log.PinMainThread();
+        MainThread.Pin();
         ownHome = home == null;
         Home = home ?? new DataHome();
         ownDevices = devices == null;
@@ -68,7 +68,7 @@ public sealed class Rig : IDisposable
 
         public Lines()
         {
-            Log.PinMainThread();
+            MainThread.Pin();
             hook = (text, _, kind) => All.Add((text, kind));
             Log.AddHook(hook);
         }

@@ -6,13 +6,10 @@ namespace Zarn10.Tests.models;
 [Collection("GL")]
 public class CarViewWithoutShadowTests(GlContext gl)
 {
-    /// <summary>Every node below the root by its path of names, with what it draws.</summary>
-    static List<(string Path, Node Node)> Walk(Node node, string path = "")
-    {
-        var all = new List<(string, Node)> { (path + node.Name, node) };
-        foreach (var child in node.Children) all.AddRange(Walk(child, path + node.Name + "/"));
-        return all;
-    }
+    /// <summary>The root and every node below it by its path of names, with what it draws.</summary>
+    static List<(string Path, Node Node)> Walk(Node root) => root.Descendants().Select(n => (PathOf(n), n)).ToList();
+
+    static string PathOf(Node node) => node.Parent == null ? node.Name : PathOf(node.Parent) + "/" + node.Name;
 
     [Fact]
     public void WithoutAShadowMaterialNoShadowPartIsMadeAndEveryOtherPartIsTheSame()

@@ -13,13 +13,7 @@ public class GhostViewTests(GlContext gl)
 
     GhostView Ghost(Scene? scene = null) => new(gl.Materials, scene ?? new Scene());
 
-    static List<Node> Drawn(Node node)
-    {
-        var all = new List<Node>();
-        if (node.Mesh != null) all.Add(node);
-        foreach (var child in node.Children) all.AddRange(Drawn(child));
-        return all;
-    }
+    static List<Node> Drawn(Node node) => node.Descendants().Where(n => n.Mesh != null).ToList();
 
     /// <summary>A car moving through a bend over uneven ground, as a recorded moment might hold it.</summary>
     static Car Pose()

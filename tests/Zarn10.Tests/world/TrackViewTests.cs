@@ -179,9 +179,7 @@ public class TrackViewTests(GlContext gl)
         int before = Mesh.Live;
         var view = View(track);
         view.RacingLine(new Car(new CarSpec(), track), false);
-        var nodes = new List<Node>();
-        void Gather(Node n) { nodes.Add(n); foreach (var c in n.Children) Gather(c); }
-        Gather(view.root);
+        var nodes = view.root.Descendants().ToList();
         var meshes = nodes.Where(n => n.Mesh != null).Select(n => n.Mesh!).ToList();
         Assert.Equal(Mesh.Live - before, meshes.Count);
         Assert.Equal(meshes.Sum(m => m.IndexCount / 3), view.Triangles);

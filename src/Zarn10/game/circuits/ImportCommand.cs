@@ -29,7 +29,7 @@ public static class ImportCommand
     /// beside it, whose log it must not cut off). Exit code 0 when a circuit was written, else 1.</summary>
     public static int Run(string[] args)
     {
-        Log.PinMainThread();
+        MainThread.Pin();
         string data;
         try
         {

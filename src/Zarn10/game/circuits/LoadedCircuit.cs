@@ -38,8 +38,8 @@ public sealed class LoadedCircuit
         BestKey = bestKey;
         Hash = hash;
         Ghost = ghost;
-        foreach (var node in Subtree(circuit.root)) Gather(node);
-        foreach (var node in Subtree(map.root)) Gather(node);
+        foreach (var node in circuit.root.Descendants()) Gather(node);
+        foreach (var node in map.root.Descendants()) Gather(node);
     }
 
     /// <summary>
@@ -68,7 +68,7 @@ public sealed class LoadedCircuit
             // The views were never whole: whatever reached the scene goes.
             foreach (var root in apart.Roots.ToArray())
             {
-                foreach (var node in Subtree(root)) node.Mesh?.Destroy();
+                foreach (var node in root.Descendants()) node.Mesh?.Destroy();
                 root.Destroy();
             }
             throw;
@@ -120,12 +120,5 @@ public sealed class LoadedCircuit
     void Gather(Node node)
     {
         if (node.Mesh != null) meshes.Add(node.Mesh);
-    }
-
-    static IEnumerable<Node> Subtree(Node node)
-    {
-        yield return node;
-        foreach (var child in node.Children)
-            foreach (var n in Subtree(child)) yield return n;
     }
 }
