@@ -52,7 +52,7 @@ public sealed unsafe class AudioOut : IDisposable
     /// <summary>Outputs opened from now on use SDL's dummy driver: it plays nothing, but its
     /// thread asks for samples as a device would, so tests hear the output without a sound card.
     /// It takes hold when no output is open.</summary>
-    public static void UseDummyDriver() => Sdl.Hint(SDL3.SDL_HINT_AUDIO_DRIVER, "dummy");
+    public static void UseDummyDriver() => Sdl.Override(SDL3.SDL_HINT_AUDIO_DRIVER, "dummy");
 
     /// <summary>Opens the default playback device in its own rate and channel count.</summary>
     public AudioOut()

@@ -28,6 +28,10 @@ internal static class Sdl
 
     internal static void Hint(Utf8String name, Utf8String value) => SDL_SetHint(name, value);
 
+    /// <summary>Sets the hint over what the environment says: the program's own choice of a
+    /// driver, which a variable left in the caller's environment must not undo.</summary>
+    internal static void Override(Utf8String name, Utf8String value) => SDL_SetHintWithPriority(name, value, SDL_HintPriority.SDL_HINT_OVERRIDE);
+
     /// <summary>The hint's value, from a call above or from the environment; null when unset.</summary>
     internal static string? Hint(Utf8String name) => SDL_GetHint(name);
 }

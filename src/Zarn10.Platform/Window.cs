@@ -36,7 +36,7 @@ public sealed unsafe class Window : IDisposable
 
     /// <summary>Windows made from now on use SDL's offscreen driver, display or not: the tests and
     /// benchmarks draw the same on every machine. It takes hold when no window is open.</summary>
-    public static void UseOffscreenDriver() => Sdl.Hint(SDL_HINT_VIDEO_DRIVER, "offscreen");
+    public static void UseOffscreenDriver() => Sdl.Override(SDL_HINT_VIDEO_DRIVER, "offscreen");
 
     // The version asked for is a seam: tests ask for one no driver has to see the failure.
     internal Window(string title, int width, int height, int major, int minor)

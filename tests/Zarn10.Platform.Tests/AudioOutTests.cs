@@ -3,7 +3,7 @@ using SDL;
 namespace Zarn10.Platform.Tests;
 
 [Collection("SDL")]
-public sealed class AudioOutTests : IDisposable
+public sealed unsafe class AudioOutTests : IDisposable
 {
     readonly List<(string Text, LogKind Kind)> logged = [];
     readonly LogHook hook;
@@ -20,6 +20,7 @@ public sealed class AudioOutTests : IDisposable
     public void Dispose()
     {
         Log.RemoveHook(hook);
+        SDL3.SDL_UnsetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "SDL_AUDIO_DRIVER");
         SDL3.SDL_ResetHint(SDL3.SDL_HINT_AUDIO_DRIVER);
         SDL3.SDL_ResetHint(SDL3.SDL_HINT_AUDIO_DISK_OUTPUT_FILE);
         Directory.Delete(folder, true);
@@ -77,12 +78,25 @@ public sealed class AudioOutTests : IDisposable
             Assert.Equal(seen[i - 1], seen[i]);
     }
 
-    [Fact]
-    public void DiskDriverWritesTheInterleavedFrames()
+    // A driver the caller's environment names, as the README suggests for a machine without a
+    // sound device: the tests' own choice still holds. SDL reads its own copy of the environment.
+    static void DriverInEnvironment(string? driver)
     {
+        if (driver != null) Assert.True(SDL3.SDL_SetEnvironmentVariable(SDL3.SDL_GetEnvironment(), "SDL_AUDIO_DRIVER", driver, true));
+    }
+
+    static void Choose(Utf8String hint, string value) =>
+        Assert.True(SDL3.SDL_SetHintWithPriority(hint, value, SDL_HintPriority.SDL_HINT_OVERRIDE));
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("dummy")]
+    public void DiskDriverWritesTheInterleavedFrames(string? environment)
+    {
+        DriverInEnvironment(environment);
         string file = Path.Combine(folder, "out.raw");
-        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, "disk");
-        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DISK_OUTPUT_FILE, file);
+        Choose(SDL3.SDL_HINT_AUDIO_DRIVER, "disk");
+        Choose(SDL3.SDL_HINT_AUDIO_DISK_OUTPUT_FILE, file);
         int channels;
         using (var audio = new AudioOut())
         {
@@ -118,10 +132,14 @@ public sealed class AudioOutTests : IDisposable
             }
     }
 
-    [Fact]
-    public void NoDeviceMeansSilenceAndOneWarning()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("dummy")]
+    [InlineData("disk")]
+    public void NoDeviceMeansSilenceAndOneWarning(string? environment)
     {
-        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, "no-such-driver");
+        DriverInEnvironment(environment);
+        Choose(SDL3.SDL_HINT_AUDIO_DRIVER, "no-such-driver");
         int calls = 0;
         using var audio = new AudioOut { Callback = (_, _) => calls++ };
         Assert.True(audio.Silent);
