@@ -19,24 +19,56 @@ public sealed partial class Scenery
     /// <summary>
     /// How a type of object is placed and made, chosen once per run: how near the wall it may
     /// stand, whether it grows as a wood (scattered, and left out near any leg of the track),
-    /// whether it spans the road instead of standing on a side, and its boxes.
+    /// whether it spans the road instead of standing on a side, and its recipe.
     /// </summary>
-    sealed record Kind(float Clearance, bool Wood, bool Spans, Action<Scenery> Make);
+    sealed record Kind(float Clearance, bool Wood, bool Spans, Recipe Make);
+
+    /// <summary>Makes the boxes of one object from where <see cref="Put"/> has placed it.</summary>
+    delegate void Recipe(in Site o);
 
     static readonly Dictionary<string, Kind> kinds = new()
     {
-        ["trees"] = new(3, Wood: true, Spans: false, s => s.Trees()),
-        ["pines"] = new(3, Wood: true, Spans: false, s => s.Pines()),
-        ["stand"] = new(3, Wood: false, Spans: false, s => s.Stand()),
-        ["boards"] = new(1.2f, Wood: false, Spans: false, s => s.Boards()),
-        ["tower"] = new(3, Wood: false, Spans: false, s => s.Tower()),
-        ["bridge"] = new(3, Wood: false, Spans: true, s => s.Bridge()),
-        ["flags"] = new(1.2f, Wood: false, Spans: false, s => s.Flags()),
-        ["tents"] = new(3, Wood: false, Spans: false, s => s.Tents()),
+        ["trees"] = new(3, Wood: true, Spans: false, Trees),
+        ["pines"] = new(3, Wood: true, Spans: false, Pines),
+        ["stand"] = new(3, Wood: false, Spans: false, Stand),
+        ["boards"] = new(1.2f, Wood: false, Spans: false, Boards),
+        ["tower"] = new(3, Wood: false, Spans: false, Tower),
+        ["bridge"] = new(3, Wood: false, Spans: true, Bridge),
+        ["flags"] = new(1.2f, Wood: false, Spans: false, Flags),
+        ["tents"] = new(3, Wood: false, Spans: false, Tents),
     };
     // A type this version does not know still opens its chunk's pile but makes nothing;
     // the circuit check names it.
-    static readonly Kind unknown = new(3, Wood: false, Spans: false, _ => { });
+    static readonly Kind unknown = new(3, Wood: false, Spans: false, static (in Site _) => { });
+
+    /// <summary>
+    /// One object being made, as its recipe is handed it: on the stack, so that placing an
+    /// object allocates nothing of its own.
+    /// </summary>
+    struct Site
+    {
+        public Scenery Owner;
+        public MeshPile Pile;
+        public CircuitFile.Item Run;
+        /// <summary>The run's number from 1 and the object's index in it from 0.</summary>
+        public int Number, Index;
+        /// <summary>The sample (wrapped) and side (+1 right, −1 left) it stands at.</summary>
+        public int Sample, Side;
+        /// <summary>The sample's driving direction, the boxes' right axis and the way out from the track.</summary>
+        public Vec3 Along, Across, Away;
+        /// <summary>Where it stands, the track's level there and the ground's (the track's within the verge).</summary>
+        public Vec3 At;
+        public float Level, Ground;
+        /// <summary>What slides a wood along the track, 0..1; a tree takes its leaves' colour from it as well.</summary>
+        public float Shift;
+
+        /// <summary>A box of the object, square to the track; a wide or deep one hides the sun.</summary>
+        public readonly void Box(Vec3 at, float w, float h, float depth, int col, float shade = 1)
+        {
+            Pile.Box(at, Across, Along, w, h, depth, Zarn.Shade(Zarn.Hex(col), shade));
+            if (MathF.Max(w, depth) > Hiding) Owner.Blocks.Add(new Flare.Block(at, Across, Along, w, h, depth));
+        }
+    }
 
     readonly Track t;
     readonly Land land;
@@ -46,22 +78,6 @@ public sealed partial class Scenery
     // Keyed by sample / 120 and kept in the order the chunks were first used.
     readonly OrderedDictionary<int, MeshPile> piles;
     Func<string, Vec3, Vec3, float, int, Node> sign = null!;
-
-    // The run being placed, its kind and its number from 1, shared by the recipes.
-    CircuitFile.Item item = null!;
-    Kind kind = unknown;
-    int number;
-    // The object being made: its chunk's pile, the sample (wrapped) and side it stands at, and
-    // its index in the run from 0.
-    MeshPile pile = null!;
-    int sample, side, index;
-    // The sample's driving direction, the boxes' right axis and the way out from the track.
-    Vec3 along, across, away;
-    // Where it stands, the track's level there and the ground's (the track's within the verge).
-    Vec3 spot;
-    float level, ground;
-    // What slides a wood along the track, 0..1; a tree takes its leaves' colour from it as well.
-    float shift;
 
     public Scenery(Track track, Land land, TrackView view)
     {
@@ -79,77 +95,81 @@ public sealed partial class Scenery
     public void Build(Action<MeshPile, string> done, Func<string, Vec3, Vec3, float, int, Node> sign)
     {
         this.sign = sign;
-        number = 0;
-        foreach (var run in t.File.Scenery)
+        int number = 0;
+        foreach (var item in t.File.Scenery)
         {
-            item = run;
-            kind = kinds.GetValueOrDefault(run.Type, unknown);
-            number++;
-            int a = t.SampleAt(run.From), b = t.SampleAt(run.To);
+            var kind = kinds.GetValueOrDefault(item.Type, unknown);
+            int a = t.SampleAt(item.From), b = t.SampleAt(item.To);
             // A run whose end comes before its start goes on past the start line.
             if (b < a) b += t.Count;
-            long step = (long)Math.Round((double)(MathF.Max(run.Every, 4) / t.Step), MidpointRounding.ToEven);
+            long step = (long)Math.Round((double)(MathF.Max(item.Every, 4) / t.Step), MidpointRounding.ToEven);
             if (step < 2) step = 1;
+            number++;
             long g = a;
             for (int k = 0; ; k++)
             {
                 int at = (int)g;
-                if (kind.Spans) Put(at, 1, k);
+                if (kind.Spans) Put(kind, item, at, 1, number, k);
                 else
                 {
-                    if (run.Side != "left") Put(at, 1, k);
-                    if (run.Side != "right") Put(at, -1, k);
+                    if (item.Side != "left") Put(kind, item, at, 1, number, k);
+                    if (item.Side != "right") Put(kind, item, at, -1, number, k);
                 }
                 // Compared before stepping, so that no spacing, however large, can overflow.
                 if (b - g < step) break;
                 g += step;
             }
         }
-        foreach (var chunk in piles.Values) done(chunk, "Scenery");
+        foreach (var pile in piles.Values) done(pile, "Scenery");
     }
 
     /// <summary>
-    /// Object <paramref name="k"/> (from 0) of the run being placed, at sample <paramref name="i"/>
-    /// (wrapped) on side <paramref name="onSide"/> (+1 right, −1 left).
+    /// One object of <paramref name="kind"/> from run <paramref name="item"/> at sample
+    /// <paramref name="i"/> (wrapped) on <paramref name="side"/> (+1 right, −1 left);
+    /// <paramref name="number"/> counts the runs from 1 and <paramref name="k"/> the run's objects from 0.
     /// </summary>
-    void Put(int i, int onSide, int k)
+    void Put(Kind kind, CircuitFile.Item item, int i, int side, int number, int k)
     {
-        sample = t.At(i);
-        side = onSide;
-        index = k;
-        int chunk = sample / ChunkSamples;
-        if (!piles.TryGetValue(chunk, out var chunkPile))
+        i = t.At(i);
+        int chunk = i / ChunkSamples;
+        if (!piles.TryGetValue(chunk, out var pile))
         {
-            chunkPile = new MeshPile();
-            piles.Add(chunk, chunkPile);
+            pile = new MeshPile();
+            piles.Add(chunk, pile);
         }
-        pile = chunkPile;
 
-        along = view.Along(sample);
-        away = side * view.Right(sample);
-        across = Vec3.Cross(Vec3.UnitY, along);
+        var f = view.Along(i);
         float wall = t.WallOffset;
         // A wood stands up to 22 m further out than its run says.
-        float d = (kind.Wood ? 22 * TrackView.Hash(index + 31 * number, 7 * side + 3) : 0) + MathF.Max(item.Away, wall + kind.Clearance);
-        spot = view.At(sample, d * side);
+        float d = (kind.Wood ? 22 * TrackView.Hash(k + 31 * number, 7 * side + 3) : 0) + MathF.Max(item.Away, wall + kind.Clearance);
+        var o = view.At(i, d * side);
+        float shift = 0;
         if (kind.Wood)
         {
             // Slid along by up to half the spacing, so that a wood does not stand in rows.
-            shift = TrackView.Hash(13 * index + 5, side + 3 * number);
-            spot += (shift - 0.5f) * item.Every * along;
-            if (TooClose(spot.X, spot.Z)) return;
+            shift = TrackView.Hash(13 * k + 5, side + 3 * number);
+            o += (shift - 0.5f) * item.Every * f;
+            if (TooClose(o.X, o.Z)) return;
         }
-        level = spot.Y;
-        // Beyond the verge the ground falls away from the track's level.
-        ground = d > wall + 6 ? land.HeightAt(spot.X, spot.Z) : level;
-        kind.Make(this);
-    }
-
-    /// <summary>A box of the object being made, square to the track; a wide or deep one hides the sun.</summary>
-    void Box(Vec3 at, float w, float h, float depth, int col, float shade = 1)
-    {
-        pile.Box(at, across, along, w, h, depth, Zarn.Shade(Zarn.Hex(col), shade));
-        if (MathF.Max(w, depth) > Hiding) Blocks.Add(new Flare.Block(at, across, along, w, h, depth));
+        var site = new Site
+        {
+            Owner = this,
+            Pile = pile,
+            Run = item,
+            Number = number,
+            Index = k,
+            Sample = i,
+            Side = side,
+            Along = f,
+            Across = Vec3.Cross(Vec3.UnitY, f),
+            Away = side * view.Right(i),
+            At = o,
+            Level = o.Y,
+            // Beyond the verge the ground falls away from the track's level.
+            Ground = d > wall + 6 ? land.HeightAt(o.X, o.Z) : o.Y,
+            Shift = shift,
+        };
+        kind.Make(in site);
     }
 
     /// <summary>
@@ -160,9 +180,12 @@ public sealed partial class Scenery
     {
         float reach = t.WallOffset + 9;
         float reachSq = reach * reach;
-        for (int s = 0; s < t.Count; s += 3)
+        // Through locals, and bounded by the array (as long as the track), so that the loop
+        // keeps them in registers and checks no index: it runs for every tree of every wood.
+        float[] xs = t.X, zs = t.Z;
+        for (int s = 0; s < xs.Length; s += 3)
         {
-            float dx = t.X[s] - x, dz = t.Z[s] - z;
+            float dx = xs[s] - x, dz = zs[s] - z;
             if (dx * dx + dz * dz < reachSq) return true;
         }
         return false;
