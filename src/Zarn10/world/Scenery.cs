@@ -180,8 +180,8 @@ public sealed partial class Scenery
     {
         float reach = t.WallOffset + 9;
         float reachSq = reach * reach;
-        // Through locals, and bounded by the array (as long as the track), so that the loop
-        // keeps them in registers and checks no index: it runs for every tree of every wood.
+        // Through locals and bounded by the array (as long as the track), which the loop keeps
+        // in registers: it runs for every tree of every wood.
         float[] xs = t.X, zs = t.Z;
         for (int s = 0; s < xs.Length; s += 3)
         {
