@@ -107,12 +107,13 @@ public class SceneryTests(GlContext gl)
         throw new InvalidOperationException("no ring of exactly 600 m near " + lo);
     });
 
-    /// <summary>A ring of 300 samples 2 m apart; its circuit points 0, 2, 4, … fall on samples 0, 25, 50, ….</summary>
+    /// <summary>A ring of 300 samples 2 m apart, walls 17 m out; its circuit points 0, 2, 4, … fall on samples 0, 25, 50, ….</summary>
     static Track Even(float height = 0, float bank = 0, params CircuitFile.Item[] runs)
     {
         var track = new Track(Ring(evenRadius.Value, height, bank, runs));
         Assert.Equal(300, track.Count);
         Assert.Equal(2f, track.Step);
+        Assert.Equal(17f, track.WallOffset);
         return track;
     }
 
@@ -147,6 +148,8 @@ public class SceneryTests(GlContext gl)
 
     static float Flat(Vec3 a, Vec3 b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
 
+    static Vec3 Up(float n) => new(0, n, 0);
+
     static void Near(Vec3 expected, Vec3 actual, float within = 1e-3f) =>
         Assert.True(Vec3.Distance(expected, actual) < within, $"expected {expected}, got {actual}");
 
@@ -164,6 +167,98 @@ public class SceneryTests(GlContext gl)
             Assert.Equal(wanted[n].Depth, blocks[n].Depth, 1e-3f);
         }
     }
+
+    /// <summary>
+    /// One object a run put down: the sample and side (+1 right, −1 left) it belongs to, the way
+    /// out from the track there, the driving direction, and its boxes.
+    /// </summary>
+    sealed record Made(int Sample, int Side, Vec3 Out, Vec3 Along, Piece[] Boxes)
+    {
+        /// <summary>How far p lies out from the centre line on the object's side, and along the track.</summary>
+        public (float Out, float Along) Offset(World w, Vec3 p)
+        {
+            var d = p - w.View.At(Sample, 0);
+            return (Vec3.Dot(d, Out), Vec3.Dot(d, Along));
+        }
+
+        /// <summary>The point <paramref name="distance"/> out from the track, at height <paramref name="y"/>.</summary>
+        public Vec3 Spot(World w, float distance, float y)
+        {
+            var p = w.View.At(Sample, distance * Side);
+            return new Vec3(p.X, y, p.Z);
+        }
+
+        /// <summary>The track's level at the object's distance out.</summary>
+        public float Level(World w, float distance) => w.View.At(Sample, distance * Side).Y;
+    }
+
+    /// <summary>
+    /// The samples a run on the even ring puts its objects at: every E m is E / 2 samples there
+    /// (the rounding of other spacings has a test of its own).
+    /// </summary>
+    static int[] Samples(World w, CircuitFile.Item run)
+    {
+        int a = w.Track.SampleAt(run.From), b = w.Track.SampleAt(run.To), step = (int)(run.Every / 2);
+        return [.. Enumerable.Range(0, (b - a) / step + 1).Select(n => a + n * step)];
+    }
+
+    static int[] Sides(string side) => side switch { "left" => [-1], "right" => [1], _ => [1, -1] };
+
+    /// <summary>The boxes cut into objects, position by position, right before left.</summary>
+    static List<Made> Objects(World w, Piece[] boxes, int[] samples, int[] sides, Func<Piece[], List<Piece[]>> cut)
+    {
+        var pieces = cut(boxes);
+        Assert.Equal(samples.Length * sides.Length, pieces.Count);
+        return [.. pieces.Select((b, n) =>
+        {
+            int s = samples[n / sides.Length], side = sides[n % sides.Length];
+            return new Made(s, side, side * w.View.Right(s), w.View.Along(s), b);
+        })];
+    }
+
+    static Func<Piece[], List<Piece[]>> Cut(int boxes) => all =>
+    {
+        Assert.Equal(0, all.Length % boxes);
+        return [.. all.Chunk(boxes)];
+    };
+
+    /// <summary>Every box stands square to the track at its object's sample.</summary>
+    static void Square(Made m)
+    {
+        foreach (var box in m.Boxes)
+        {
+            Near(Vec3.Cross(Vec3.UnitY, m.Along), box.Right);
+            Near(m.Along, box.Forward);
+        }
+    }
+
+    /// <summary>
+    /// A box of an object's shape: centred <paramref name="Out"/> further out and
+    /// <paramref name="Along"/> further along than its foot, <paramref name="Rise"/> above it.
+    /// </summary>
+    readonly record struct Shape(float Out, float Along, float Rise, float Width, float Height, float Depth, Rgba Colour, bool Hides);
+
+    static void Expect(Made m, Piece box, Vec3 foot, Shape s)
+    {
+        Near(foot + s.Out * m.Out + s.Along * m.Along + Up(s.Rise), box.At);
+        Assert.Equal(s.Width, box.Width, 1e-3f);
+        Assert.Equal(s.Height, box.Height, 1e-3f);
+        Assert.Equal(s.Depth, box.Depth, 1e-3f);
+        Assert.Equal(s.Colour, box.Colour);
+    }
+
+    /// <summary>Checks the object's boxes against its shape; gives those that should hide the sun.</summary>
+    static IEnumerable<Piece> ExpectShape(Made m, Vec3 foot, Shape[] shape)
+    {
+        Assert.Equal(shape.Length, m.Boxes.Length);
+        for (int n = 0; n < shape.Length; n++) Expect(m, m.Boxes[n], foot, shape[n]);
+        Square(m);
+        return m.Boxes.Where((_, n) => shape[n].Hides);
+    }
+
+    static Rgba Hex(int col) => Zarn.Hex(col);
+
+    static Rgba Shade(int col, float f) => Zarn.Shade(Zarn.Hex(col), f);
 
     [Theory]
     [InlineData(20, 10)]
@@ -214,64 +309,6 @@ public class SceneryTests(GlContext gl)
     }
 
     [Theory]
-    [InlineData("left", 0)]
-    [InlineData("right", 0)]
-    [InlineData("both", 4)]
-    [InlineData("left", -4)]
-    public void ABridgeSpansTheWholeTrackWhateverItsSideAndClearsTheHigherEdge(string side, float bank)
-    {
-        using var w = new World(gl, Even(bank: bank, runs: Run("bridge", 4, 6, side, away: 3, every: 50, text: "Over")));
-        Assert.Equal(2, w.Signs.Count);
-        var pieces = w.All;
-        Assert.Equal(8, pieces.Length);
-        float span = w.Track.WallOffset + 2;
-        int[] samples = [50, 75];
-        for (int n = 0; n < 2; n++)
-        {
-            int g = samples[n];
-            Near(w.View.Along(g), w.Signs[n].Facing);
-            var middle = w.View.At(g, 0);
-            var left = w.View.At(g, -span);
-            var right = w.View.At(g, span);
-            if (bank != 0) Assert.True(MathF.Abs(left.Y - right.Y) > 0.5f);
-            float deck = MathF.Max(middle.Y, MathF.Max(left.Y, right.Y)) + 6.8f;
-            var beam = pieces[4 * n];
-            Near(new Vec3(middle.X, deck, middle.Z), beam.At);
-            Assert.Equal(2 * span + 3, beam.Width, 1e-3f);
-            Assert.Equal(2 * span + 3, pieces[4 * n + 1].Width, 1e-3f);
-            Near(beam.At + new Vec3(0, 2.6f, 0), pieces[4 * n + 1].At);
-            // The legs rise from 2 m below the road's level behind each wall line up to the beam.
-            for (int leg = 0; leg < 2; leg++)
-            {
-                var foot = leg == 0 ? left : right;
-                Near(foot - new Vec3(0, 2, 0), pieces[4 * n + 2 + leg].At);
-                Assert.Equal(deck, pieces[4 * n + 2 + leg].At.Y + pieces[4 * n + 2 + leg].Height, 1e-3f);
-            }
-        }
-        // Only the beams hide the sun; band and legs are laid directly.
-        AssertBlocks([pieces[0], pieces[4]], w.Scenery.Blocks);
-    }
-
-    [Theory]
-    [InlineData("boards", 25, false, 0)]
-    [InlineData("flags", 25, false, 0)]
-    [InlineData("tower", 25, true, -1)]
-    [InlineData("tower", 22, false, -1)] // not beyond W + 6: the track's level
-    [InlineData("tents", 25, true, -0.5f)]
-    [InlineData("tents", 22, false, -0.5f)]
-    [InlineData("stand", 25, true, -1)]
-    [InlineData("stand", 22, false, -1)]
-    public void ObjectsStandOnTheGroundBeyondTheVergeButBoardsAndFlagsKeepTheTracksLevel(string type, float away, bool ground, float drop)
-    {
-        using var w = new World(gl, Even(height: 5, runs: Run(type, 4, 4, away: away)));
-        float clearance = type is "boards" or "flags" ? 1.2f : 3;
-        var o = w.View.At(50, MathF.Max(away, w.Track.WallOffset + clearance));
-        float below = w.Land.HeightAt(o.X, o.Z);
-        Assert.True(below < o.Y - 2, $"the ground at {below} is not below the track's level {o.Y}");
-        Assert.Equal((ground ? below : o.Y) + drop, w.All.Min(p => p.At.Y), 1e-3f);
-    }
-
-    [Theory]
     [InlineData(0, -0.05f, true)]
     [InlineData(3, -0.05f, true)]
     [InlineData(150, -0.05f, true)]
@@ -288,36 +325,140 @@ public class SceneryTests(GlContext gl)
         Assert.Equal(close, w.Scenery.TooClose(spot.X, spot.Z));
     }
 
+    static readonly int[] leaves = [0x4F8A3C, 0x5E9A41, 0x6FA548, 0x8AA33F];
+
+    /// <summary>A tree of size 1: a trunk and three crowns of one leaf colour, shaded darker below and lighter on top.</summary>
+    static Shape[] Tree(float u, int leaf) =>
+    [
+        new(0, 0, 0, 0.9f * u, 4 * u, 0.9f * u, Hex(0x6B4E34), false),
+        new(0, 0, 3 * u, 5.2f * u, 2.6f * u, 4.6f * u, Shade(leaf, 0.88f), true),
+        new(0, 0, 5.6f * u, 4 * u, 2 * u, 4.4f * u, Hex(leaf), true),
+        // The top crown hides the sun only on a tree big enough for it to be deeper than 2.5 m.
+        new(0, 0, 7.6f * u, 2.2f * u, 1.2f * u, 2.4f * u, Shade(leaf, 1.1f), 2.4f * u > 2.5f),
+    ];
+
+    /// <summary>A pine of size 1: a trunk and four ever narrower layers, each a shade lighter.</summary>
+    static Shape[] Pine(float v) =>
+    [
+        new(0, 0, 0, 0.7f * v, 3 * v, 0.7f * v, Hex(0x5D4530), false),
+        .. Enumerable.Range(0, 4).Select(m => new Shape(0, 0, (2 + 2.2f * m) * v, (4.4f - 1.1f * m) * v, 2.2f * v, (4.4f - 1.1f * m) * v,
+            Shade(0x2F6B45, 0.88f + 0.07f * m), (4.4f - 1.1f * m) * v > 2.5f)),
+    ];
+
+    /// <summary>
+    /// What a wood's run builds on the even ring, where no tree of it comes near the track: every
+    /// tree up to 22 m further out than <paramref name="nearest"/> and slid along by up to half
+    /// the spacing, of a size from 1 to <paramref name="largest"/>, on the ground sunk 0.5 m; and
+    /// along a long run they differ in distance, slide and size.
+    /// </summary>
+    void Wood(CircuitFile.Item run, float height, float nearest, float largest, int boxes, Func<Piece[], float> size, Func<float, Piece[], Shape[]> shape)
+    {
+        using var w = new World(gl, Even(height, runs: run));
+        var woods = Objects(w, w.All, Samples(w, run), Sides(run.Side), Cut(boxes));
+        var outs = new List<float>();
+        var slides = new List<float>();
+        var sizes = new List<float>();
+        var hiding = new List<Piece>();
+        foreach (var m in woods)
+        {
+            var trunk = m.Boxes[0];
+            var (away, along) = m.Offset(w, trunk.At);
+            Assert.InRange(away, nearest, nearest + 22);
+            Assert.InRange(along, -run.Every / 2 - 1e-3f, run.Every / 2 + 1e-3f);
+            // Always beyond the verge: on the ground.
+            Assert.True(away > w.Track.WallOffset + 6);
+            Assert.Equal(w.Land.HeightAt(trunk.At.X, trunk.At.Z) - 0.5f, trunk.At.Y, 1e-3f);
+            float u = size(m.Boxes);
+            Assert.InRange(u, 1 - 1e-5f, largest + 1e-5f);
+            hiding.AddRange(ExpectShape(m, trunk.At, shape(u, m.Boxes)));
+            outs.Add(away);
+            slides.Add(along);
+            sizes.Add(u);
+        }
+        if (woods.Count >= 8)
+        {
+            Assert.True(outs.Max() - outs.Min() > 5, "the trees stand in a line");
+            Assert.True(slides.Max() - slides.Min() > run.Every / 4, "the trees stand in rows");
+            Assert.True(sizes.Max() - sizes.Min() > 0.2f * (largest - 1), "the trees are all of a size");
+        }
+        AssertBlocks(hiding, w.Scenery.Blocks);
+    }
+
+    [Theory]
+    [InlineData("both", 30, 10, 0)]
+    [InlineData("right", 40, 20, 0)]
+    [InlineData("left", 27, 4, 5)]
+    [InlineData("both", 60, 50, 5)]
+    [InlineData("Both", 30, 100, 0)]
+    public void TreesAreATrunkUnderThreeCrownsScatteredBeyondTheirRunsDistance(string side, float away, float every, float height)
+    {
+        Wood(Run("trees", 4, 6, side, away, every), height, away, 1.7f, 4, b => b[0].Width / 0.9f, (u, b) =>
+        {
+            var leaf = leaves.Where(l => Hex(l) == b[2].Colour).ToArray();
+            return Tree(u, Assert.Single(leaf));
+        });
+    }
+
+    [Fact]
+    public void TreesComeInEverySizeAndLeafColourAndBothWithAndWithoutAHidingTopCrown()
+    {
+        using var w = new World(gl, Even(runs: Run("trees", 0, 12, "both", every: 4)));
+        var trees = w.All.Chunk(4).ToArray();
+        Assert.InRange(trees.Min(t => t[0].Width / 0.9f), 1 - 1e-4f, 1.05f);
+        Assert.InRange(trees.Max(t => t[0].Width / 0.9f), 1.65f, 1.7f + 1e-4f);
+        Assert.Equal([0, 1, 2, 3], trees.Select(t => Array.FindIndex(leaves, l => Hex(l) == t[2].Colour)).Distinct().Order());
+        int big = trees.Count(t => t[3].Depth > 2.5f);
+        Assert.InRange(big, 1, trees.Length - 1);
+        Assert.Equal(trees.Length * 2 + big, w.Scenery.Blocks.Count);
+    }
+
+    [Theory]
+    [InlineData("both", 30, 10, 0)]
+    [InlineData("left", 40, 4, 0)]
+    [InlineData("right", 30, 20, 5)]
+    [InlineData("both", 60, 100, 5)]
+    public void PinesAreATrunkUnderFourNarrowingLayersScatteredBeyondTheirRunsDistance(string side, float away, float every, float height)
+    {
+        Wood(Run("pines", 4, 6, side, away, every), height, away, 1.8f, 5, b => b[0].Width / 0.7f, (v, _) => Pine(v));
+    }
+
+    [Fact]
+    public void PinesComeInEverySizeAndSomeAreTooSmallForTheirThirdLayerToHideTheSun()
+    {
+        using var w = new World(gl, Even(runs: Run("pines", 0, 12, "both", every: 4)));
+        var pines = w.All.Chunk(5).ToArray();
+        Assert.InRange(pines.Min(p => p[0].Width / 0.7f), 1 - 1e-4f, 1.05f);
+        Assert.InRange(pines.Max(p => p[0].Width / 0.7f), 1.75f, 1.8f + 1e-4f);
+        var third = pines.Select(p => p[3]).ToArray();
+        int hiding = third.Count(l => l.Width > 2.5f);
+        Assert.InRange(hiding, 1, third.Length - 1);
+        Assert.Equal(third.Length * 2 + hiding, w.Scenery.Blocks.Count);
+    }
+
     [Theory]
     [InlineData("trees", 4)]
     [InlineData("pines", 5)]
-    public void WoodsInsideAHairpinAreLeftOutWhereTheyComeNearTheOtherLeg(string type, int boxes)
+    public void WoodsAreLeftOutWhereTheyWouldComeWithinWPlus9MOfAnyLegOfTheTrack(string type, int boxes)
     {
         // Legs 50 m apart: the inside's far trees come within W + 9 of the other leg.
         using var w = new World(gl, Hairpin(25, Run(type, 3, 11, "both", away: 19, every: 10)));
         var t = w.Track;
         float reach = t.WallOffset + 9;
-        int a = t.SampleAt(3), b = t.SampleAt(11);
-        var kept = new List<Vec3>();
-        int leftOut = 0;
-        for (int g = a, k = 0; g <= b; g += 5, k++)
-            for (int side = 1; side >= -1; side -= 2)
-            {
-                float d = 22 * TrackView.Hash(k + 31, 7 * side + 3) + 19;
-                float slide = (TrackView.Hash(13 * k + 5, side + 3) - 0.5f) * 10;
-                var o = w.View.At(g, d * side) + slide * w.View.Along(g);
-                bool near = Enumerable.Range(0, t.Count).Where(s => s % 3 == 0).Any(s => Flat(o, new Vec3(t.X[s], 0, t.Z[s])) < reach);
-                if (near) { leftOut++; Assert.Equal(1, side); }
-                else kept.Add(o);
-            }
-        Assert.InRange(leftOut, 1, kept.Count);
-        var trunks = w.All.Where((_, n) => n % boxes == 0).ToArray();
-        Assert.Equal(kept.Count * boxes, w.All.Length);
-        for (int n = 0; n < kept.Count; n++)
+        int a = t.SampleAt(3), b = t.SampleAt(11), positions = (b - a) / 5 + 1;
+        var trunks = w.All.Chunk(boxes).Select(tree => tree[0]).ToArray();
+        var sides = new List<int>();
+        foreach (var trunk in trunks)
         {
-            Assert.True(Flat(kept[n], trunks[n].At) < 1e-3f, $"wood {n} at {trunks[n].At}, expected over {kept[n]}");
-            Assert.Equal(w.Land.HeightAt(kept[n].X, kept[n].Z) - 0.5f, trunks[n].At.Y, 1e-3f);
+            Assert.True(Enumerable.Range(0, t.Count).Where(s => s % 3 == 0).All(s => Flat(trunk.At, new Vec3(t.X[s], 0, t.Z[s])) >= reach),
+                $"a tree at {trunk.At} stands within {reach} m of the track");
+            Assert.Equal(w.Land.HeightAt(trunk.At.X, trunk.At.Z) - 0.5f, trunk.At.Y, 1e-3f);
+            // The side of its own leg, whose samples are the run's.
+            int own = Enumerable.Range(a, b - a + 1).MinBy(s => Flat(trunk.At, w.View.At(s, 0)));
+            sides.Add(Vec3.Dot(trunk.At - w.View.At(own, 0), w.View.Right(own)) > 0 ? 1 : -1);
         }
+        // Outside every tree stands; inside some, not all, are left out.
+        Assert.Equal(positions, sides.Count(s => s < 0));
+        Assert.InRange(sides.Count(s => s > 0), 1, positions - 1);
     }
 
     [Theory]
@@ -333,174 +474,281 @@ public class SceneryTests(GlContext gl)
         Assert.Equal(positions * 2 * boxes, w.All.Length);
     }
 
+    /// <summary>
+    /// A tower: eight 4 m blocks from 6 m square narrowing by half a metre, the run's colour and
+    /// white in turn; all but the 2.5 m top hide the sun.
+    /// </summary>
     [Theory]
-    [InlineData("tower", 8, new[] { 0, 1, 2, 3, 4, 5, 6 })] // the top block is 2.5 m: not above
-    [InlineData("tents", 3, new[] { 0, 1, 2 })]
-    [InlineData("flags", 2, new int[0])]
-    [InlineData("boards", 4, new[] { 3 })]
-    [InlineData("bridge", 4, new[] { 0 })]
-    public void BoxesWiderOrDeeperThan2_5MAreTheBlocks(string type, int boxes, int[] blocks)
+    [InlineData(1, "left", 0, 0, 50, 20, false, 0xF0A52E)] // no nearer than 3 m behind the wall
+    [InlineData(2, "right", 25, 0, 50, 25, true, 0x3D8FD1)]
+    [InlineData(3, "right", 25, 5, 100, 25, true, 0x8E57C2)] // beyond W + 6: on the ground
+    [InlineData(4, "right", 22, 5, 100, 22, false, 0x37A66B)] // not beyond W + 6: the track's level
+    [InlineData(5, "both", 40, 0, 10, 40, true, 0xE0392F)]
+    [InlineData(6, "both", -5, 0, 20, 20, false, 0xF0A52E)] // the colours come round again
+    public void TowersAreEightStripedBlocksInTheColourOfTheirRunsNumber(int number, string side, float away, float height, float every, float distance, bool ground, int stripe)
     {
-        using var w = new World(gl, Even(runs: Run(type, 4, 4)));
-        var pieces = w.All;
-        Assert.Equal(boxes, pieces.Length);
-        Assert.Equal(20 * boxes, w.Piles.Sum(p => p.Points));
-        AssertBlocks(blocks.Select(n => pieces[n]), w.Scenery.Blocks);
-    }
-
-    static readonly int[] leaves = [0x4F8A3C, 0x5E9A41, 0x6FA548, 0x8AA33F];
-
-    static Vec3 Up(float n) => new(0, n, 0);
-
-    static void Expect(Piece piece, Vec3 at, float width, float height, float depth, Rgba colour)
-    {
-        Near(at, piece.At);
-        Assert.Equal(width, piece.Width, 1e-3f);
-        Assert.Equal(height, piece.Height, 1e-3f);
-        Assert.Equal(depth, piece.Depth, 1e-3f);
-        Assert.Equal(colour, piece.Colour);
-    }
-
-    [Fact]
-    public void TreesAreATrunkAndThreeCrownsAndASmallTreesTopCrownIsNoBlock()
-    {
-        using var w = new World(gl, Even(runs: Run("trees", 0, 9, "both", every: 6)));
-        int objects = 2 * (w.Track.SampleAt(9) / 3 + 1);
-        var pieces = w.All;
-        Assert.Equal(4 * objects, pieces.Length);
-        var blocks = new List<Piece>();
-        int small = 0;
-        for (int n = 0; n < objects; n++)
+        // The runs before it give the tower its number; they stand past sample 120, in a pile of their own.
+        var runs = Enumerable.Range(0, number - 1).Select(_ => Run("tower", 16, 16)).Append(Run("tower", 4, 6, side, away, every)).ToArray();
+        using var w = new World(gl, Even(height, runs: runs));
+        var run = runs[^1];
+        Assert.Equal(number > 1 ? 2 : 1, w.Piles.Count);
+        var mine = Objects(w, w.Piles[^1].Pieces, Samples(w, run), Sides(side), Cut(8));
+        var hiding = new List<Piece>();
+        foreach (var m in mine)
         {
-            // Right, then left, at each position.
-            int k = n / 2, side = n % 2 == 0 ? 1 : -1;
-            float u = 1 + 0.7f * TrackView.Hash(k + 91, 1 + 17 * side);
-            var leaf = Zarn.Hex(leaves[(int)(3.99f * TrackView.Hash(13 * k + 5, side + 3))]);
-            var tree = pieces[(4 * n)..(4 * n + 4)];
-            var foot = tree[0].At;
-            Expect(tree[0], foot, 0.9f * u, 4 * u, 0.9f * u, Zarn.Hex(0x6B4E34));
-            Expect(tree[1], foot + Up(3 * u), 5.2f * u, 2.6f * u, 4.6f * u, Zarn.Shade(leaf, 0.88f));
-            Expect(tree[2], foot + Up(5.6f * u), 4 * u, 2 * u, 4.4f * u, leaf);
-            Expect(tree[3], foot + Up(7.6f * u), 2.2f * u, 1.2f * u, 2.4f * u, Zarn.Shade(leaf, 1.1f));
-            blocks.Add(tree[1]);
-            blocks.Add(tree[2]);
-            if (u > 2.5f / 2.4f) blocks.Add(tree[3]);
-            else small++;
+            float level = m.Level(w, distance);
+            var spot = m.Spot(w, distance, level);
+            float below = w.Land.HeightAt(spot.X, spot.Z);
+            if (height > 0) Assert.True(below < level - 2, $"the ground at {below} is not below the track's level {level}");
+            var foot = m.Spot(w, distance, (ground ? below : level) - 1);
+            hiding.AddRange(ExpectShape(m, foot, [.. Enumerable.Range(0, 8).Select(n =>
+                new Shape(0, 0, 4 * n, 6 - 0.5f * n, 4, 6 - 0.5f * n, Hex(n % 2 == 0 ? stripe : 0xF4F4EE), n < 7))]));
         }
-        Assert.InRange(small, 1, objects - 1);
-        AssertBlocks(blocks, w.Scenery.Blocks);
+        AssertBlocks(hiding, [.. w.Scenery.Blocks.TakeLast(hiding.Count)]);
+        Assert.Equal(7 * (number - 1 + mine.Count), w.Scenery.Blocks.Count);
     }
 
-    [Fact]
-    public void PinesAreATrunkAndFourLayersAndOnlyTheWideLayersAreBlocks()
-    {
-        using var w = new World(gl, Even(runs: Run("pines", 0, 9, "both", every: 6)));
-        int objects = 2 * (w.Track.SampleAt(9) / 3 + 1);
-        var pieces = w.All;
-        Assert.Equal(5 * objects, pieces.Length);
-        var blocks = new List<Piece>();
-        int thin = 0;
-        for (int n = 0; n < objects; n++)
-        {
-            int k = n / 2, side = n % 2 == 0 ? 1 : -1;
-            float v = 1 + 0.8f * TrackView.Hash(k + 91, 1 + 17 * side);
-            var pine = pieces[(5 * n)..(5 * n + 5)];
-            var foot = pine[0].At;
-            Expect(pine[0], foot, 0.7f * v, 3 * v, 0.7f * v, Zarn.Hex(0x5D4530));
-            for (int m = 0; m < 4; m++)
-            {
-                float across = (4.4f - 1.1f * m) * v;
-                Expect(pine[1 + m], foot + Up((2 + 2.2f * m) * v), across, 2.2f * v, across, Zarn.Shade(Zarn.Hex(0x2F6B45), 0.88f + 0.07f * m));
-            }
-            // The two lower layers always, the third only when above 2.5 m, the top never.
-            blocks.Add(pine[1]);
-            blocks.Add(pine[2]);
-            if (2.2f * v > 2.5f) blocks.Add(pine[3]);
-            else thin++;
-        }
-        Assert.InRange(thin, 1, objects - 1);
-        AssertBlocks(blocks, w.Scenery.Blocks);
-    }
+    static readonly int[] tents = [0xF4F4EE, 0xC01F2E, 0x2F6FB5, 0xE9A52C];
 
+    /// <summary>
+    /// A tent: pale walls 9 by 12 m under a roof and a ridge of canvas whose colour takes turns
+    /// in four along the run, alike on both sides; all three hide the sun.
+    /// </summary>
     [Theory]
-    [InlineData("boards", 0, 18.2f)]
-    [InlineData("flags", 5, 18.2f)]
-    [InlineData("boards", 25, 25)]
-    [InlineData("tower", 0, 20)]
-    [InlineData("tents", 10, 20)]
-    [InlineData("stand", 19, 20)]
-    [InlineData("tower", 25, 25)]
-    public void ObjectsStandAtTheirRunsDistanceButNoNearerThanTheirClearanceBehindTheWall(string type, float away, float distance)
+    [InlineData("left", 10, 0, 50, 20, false)] // no nearer than 3 m behind the wall
+    [InlineData("right", 25, 5, 100, 25, true)] // beyond W + 6: on the ground
+    [InlineData("right", 22, 5, 100, 22, false)] // not beyond W + 6: the track's level, the ground being lower
+    [InlineData("both", 40, 0, 4, 40, true)]
+    public void TentsAreWallsUnderARoofWhoseCanvasTakesTurnsInFourColours(string side, float away, float height, float every, float distance, bool ground)
     {
-        using var w = new World(gl, Even(runs: Run(type, 4, 4, "left", away: away)));
-        // The panel of a board, else the object's first box, stands on its spot.
-        var spot = w.All[type == "boards" ? 3 : 0].At;
-        Assert.Equal(distance, Flat(spot, w.View.At(50, 0)), 1e-3f);
+        var run = Run("tents", 4, 6, side, away, every);
+        using var w = new World(gl, Even(height, runs: run));
+        var made = Objects(w, w.All, Samples(w, run), Sides(side), Cut(3));
+        var hiding = new List<Piece>();
+        for (int n = 0; n < made.Count; n++)
+        {
+            var m = made[n];
+            float level = m.Level(w, distance);
+            var spot = m.Spot(w, distance, level);
+            float below = w.Land.HeightAt(spot.X, spot.Z);
+            if (height > 0) Assert.True(below < level - 2, $"the ground at {below} is not below the track's level {level}");
+            int canvas = tents[n / Sides(side).Length % 4];
+            hiding.AddRange(ExpectShape(m, m.Spot(w, distance, (ground ? below : level) - 0.5f),
+            [
+                new(0, 0, 0, 9, 4, 12, Hex(0xE8E6DC), true),
+                new(0, 0, 4, 10, 1, 13, Hex(canvas), true),
+                new(0, 0, 5, 6, 1, 9, Shade(canvas, 0.9f), true),
+            ]));
+        }
+        if (made.Count >= 8) Assert.Equal(tents.Length, made.Select(m => m.Boxes[1].Colour).Distinct().Count());
+        AssertBlocks(hiding, w.Scenery.Blocks);
     }
 
-    [Fact]
-    public void AStandOnGroundAboveTheTrackHasItsFootAMetreBelowTheTrack()
+    static readonly int[] flags = [0xC9242C, 0xF0A52E, 0x3D8FD1, 0xF4F4EE];
+
+    /// <summary>
+    /// A flag: a 7 m white pole at the track's level with its cloth flying forward from its top,
+    /// the cloth's colour taking turns in four along the run; too thin to hide the sun.
+    /// </summary>
+    [Theory]
+    [InlineData("left", 5, 0, 50, 18.2f)] // no nearer than 1.2 m behind the wall
+    [InlineData("right", 25, 5, 100, 25)] // beyond the verge, still at the track's level
+    [InlineData("both", 40, 0, 4, 40)]
+    [InlineData("right", 30, 0, 10, 30)]
+    public void FlagsAreAPoleAndACloth(string side, float away, float height, float every, float distance)
     {
-        using var w = new World(gl, Even(height: 5));
-        // Far outside the ring the hills rise above the track.
-        int s = Enumerable.Range(0, 300).First(i =>
+        var run = Run("flags", 4, 6, side, away, every);
+        using var w = new World(gl, Even(height, runs: run));
+        var made = Objects(w, w.All, Samples(w, run), Sides(side), Cut(2));
+        for (int n = 0; n < made.Count; n++)
         {
-            var p = w.View.At(i, -100);
-            return w.Land.HeightAt(p.X, p.Z) > p.Y + 0.5f;
-        });
-        w.Scenery.Put(Run("stand", 0, 0, away: 100), s, -1, 1, 0);
-        var o = w.View.At(s, -100);
-        var blocks = w.Scenery.Blocks;
-        Assert.Equal(8, blocks.Count);
-        Assert.Equal(o.Y - 1, blocks[0].At.Y, 1e-3f);
-        Assert.Equal(2.5f, blocks[0].Height, 1e-3f);
-        Assert.Equal(o.Y + 11, blocks[7].At.Y, 1e-3f);
+            var m = made[n];
+            float level = m.Level(w, distance);
+            if (height > 0) Assert.True(w.Land.HeightAt(m.Boxes[0].At.X, m.Boxes[0].At.Z) < level - 2);
+            Assert.Empty(ExpectShape(m, m.Spot(w, distance, level),
+            [
+                new(0, 0, 0, 0.18f, 7, 0.18f, Hex(0xF4F4EE), false),
+                new(0, 1.1f, 5.4f, 0.1f, 1.5f, 2.1f, Hex(flags[n / Sides(side).Length % 4]), false),
+            ]));
+        }
+        if (made.Count >= 8) Assert.Equal(flags.Length, made.Select(m => m.Boxes[1].Colour).Distinct().Count());
+        Assert.Empty(w.Scenery.Blocks);
+    }
+
+    /// <summary>
+    /// A board: a dark 15 m panel on three posts at the track's level, lettered in capitals on its
+    /// face towards the track, the letters shrunk so that the text is never longer than 13.5 m;
+    /// only the panel hides the sun.
+    /// </summary>
+    [Theory]
+    [InlineData("right", 0, 0, 50, 18.2f, "Zarn10", "ZARN10", 0.17f)] // no nearer than 1.2 m behind the wall
+    [InlineData("left", 25, 0, 100, 25, "Kestrel Downs", "KESTREL DOWNS", 0.17f)] // 13.5 / 78 is just above
+    [InlineData("both", 30, 0, 50, 30, "Saltmere Docks", "SALTMERE DOCKS", 0.160714f)]
+    [InlineData("right", 25, 5, 100, 25, "Pinewick ridge circuit", "PINEWICK RIDGE CIRCUIT", 0.102273f)] // beyond the verge, at the track's level
+    [InlineData("both", 30, 0, 10, 30, "", "", 0)]
+    public void BoardsAreAPanelOnThreePostsLetteredTowardsTheTrack(string side, float away, float height, float every, float distance, string text, string upper, float dot)
+    {
+        var run = Run("boards", 4, 6, side, away, every, text);
+        using var w = new World(gl, Even(height, runs: run));
+        var made = Objects(w, w.All, Samples(w, run), Sides(side), Cut(4));
+        Assert.Equal(text.Length > 0 ? made.Count : 0, w.Signs.Count);
+        var hiding = new List<Piece>();
+        for (int n = 0; n < made.Count; n++)
+        {
+            var m = made[n];
+            float level = m.Level(w, distance);
+            var foot = m.Spot(w, distance, level);
+            if (height > 0) Assert.True(w.Land.HeightAt(foot.X, foot.Z) < level - 2);
+            hiding.AddRange(ExpectShape(m, foot,
+            [
+                new(0, -6, 0, 0.3f, 1.6f, 0.3f, Hex(0x3B4148), false),
+                new(0, 0, 0, 0.3f, 1.6f, 0.3f, Hex(0x3B4148), false),
+                new(0, 6, 0, 0.3f, 1.6f, 0.3f, Hex(0x3B4148), false),
+                new(0, 0, 1.5f, 0.4f, 2.6f, 15, Hex(0x1B2027), true),
+            ]));
+            if (text.Length == 0) continue;
+            // Facing the track from 0.04 m in front of the panel, 0.75 m above its foot.
+            var sign = w.Signs[n];
+            Near(m.Out, sign.Facing, 1e-5f);
+            Near(m.Boxes[3].At + Up(0.75f) - 0.24f * m.Out, sign.At);
+            Assert.Equal((upper, 0xF4F4EE), (sign.Text, sign.Col));
+            Assert.Equal(dot, sign.Dot, 1e-5f);
+        }
+        AssertBlocks(hiding, w.Scenery.Blocks);
     }
 
     static readonly int[] crowd = [0xC01F2E, 0xF3E9D2, 0x2F6FB5, 0xE9A52C, 0x3A8F5A, 0x45495A];
 
+    /// <summary>
+    /// A stand: six 44 m tiers rising away from the track, about four in five of each tier's 22
+    /// seats taken, then the back wall, three posts and the roof, its foot a metre below the lower
+    /// of ground and track; the tiers, the wall and the roof hide the sun.
+    /// </summary>
     [Theory]
-    [InlineData(4, "right")]
-    [InlineData(10, "left")]
-    [InlineData(17, "right")]
-    public void AStandIsSixTiersEachWithItsSpectatorsThenTheBackWallThreePostsAndTheRoof(float point, string sideText)
+    [InlineData(4, "right", 30, 0, 30, "ground")]
+    [InlineData(10, "left", 30, 0, 30, "ground")]
+    [InlineData(17, "right", 30, 0, 30, "ground")]
+    [InlineData(4, "left", 19, 0, 20, "verge")] // no nearer than 3 m behind the wall
+    [InlineData(4, "right", 25, 5, 25, "ground")] // beyond W + 6: from the ground below the track
+    [InlineData(4, "right", 22, 5, 22, "verge")] // not beyond W + 6: from the track's level
+    [InlineData(4, "left", 100, 5, 100, "hill")] // on the hills outside, above the track: from the track's level
+    public void StandsAreSixTiersOfSpectatorsUnderARoof(float point, string side, float away, float height, float distance, string footing)
     {
-        using var w = new World(gl, Even(runs: Run("stand", point, point, sideText, away: 30)));
-        int i = w.Track.SampleAt(point), side = sideText == "right" ? 1 : -1;
-        var o = w.View.At(i, 30 * side);
-        var away = side * w.View.Right(i);
-        var f = w.View.Along(i);
-        var up = Vec3.UnitY;
-        float foot = MathF.Min(w.Land.HeightAt(o.X, o.Z), o.Y) - 1, h0 = o.Y - foot;
-        var q0 = new Vec3(o.X, foot, o.Z);
-        var expected = new List<(Vec3 At, float W, float H, float D, int Col)>();
-        for (int m = 0; m < 6; m++)
-        {
-            float top = h0 + 1.5f + 1.1f * m;
-            var row = q0 + 1.8f * m * away;
-            expected.Add((row, 1.8f, top, 44, m % 2 == 0 ? 0xB9BEC6 : 0xA7ADB6));
-            for (int q = 0; q < 22; q++)
-                if (TrackView.Hash(m + 7 * q, i) <= 0.78f)
-                    expected.Add((row + (2 * q - 21) * f + top * up, 0.7f, 0.95f, 0.8f + 0.6f * TrackView.Hash(q, m), crowd[(int)(5.99f * TrackView.Hash(q + 31 * m, i + 2))]));
-        }
-        expected.Add((q0 + 11.4f * away, 0.6f, h0 + 12, 44, 0x3B4148));
-        for (int n = -1; n <= 1; n++) expected.Add((q0 + 10.6f * away + 21.5f * n * f, 0.5f, h0 + 12, 0.5f, 0xF4F4EE));
-        expected.Add((new Vec3(o.X, o.Y + 11, o.Z) + 6.9f * away, 11, 0.5f, 46, 0xF4F4EE));
+        var run = Run("stand", point, point, side, away);
+        using var w = new World(gl, Even(height, runs: run));
+        var m = Objects(w, Assert.Single(w.Piles).Pieces, [w.Track.SampleAt(point)], Sides(side), all => [all]).Single();
+        float level = m.Level(w, distance);
+        var spot = m.Spot(w, distance, level);
+        float land = w.Land.HeightAt(spot.X, spot.Z), bottom = (footing == "ground" ? land : level) - 1;
+        if (footing == "hill") Assert.True(land > level + 0.5f, $"the ground at {land} is not above the track's level {level}");
+        else if (height > 0) Assert.True(land < level - 2, $"the ground at {land} is not below the track's level {level}");
+        var foot = m.Spot(w, distance, bottom);
+        float tall = level - bottom;
 
-        Assert.InRange(expected.Count, 12, 6 * 22 + 10); // some seats are empty
-        var pieces = w.All;
-        Assert.Equal(expected.Count, pieces.Length);
-        Assert.Equal(20 * expected.Count, w.Piles.Single().Points);
-        for (int n = 0; n < pieces.Length; n++)
+        int next = 0, taken = 0;
+        var blocks = new List<Piece>();
+        for (int tier = 0; tier < 6; tier++)
         {
-            Near(expected[n].At, pieces[n].At);
-            Assert.Equal(expected[n].W, pieces[n].Width, 1e-3f);
-            Assert.Equal(expected[n].H, pieces[n].Height, 1e-3f);
-            Assert.Equal(expected[n].D, pieces[n].Depth, 1e-3f);
-            Assert.Equal(Zarn.Hex(expected[n].Col), pieces[n].Colour);
+            var row = m.Boxes[next++];
+            Expect(m, row, foot, new(1.8f * tier, 0, 0, 1.8f, tall + 1.5f + 1.1f * tier, 44, Hex(tier % 2 == 0 ? 0xB9BEC6 : 0xA7ADB6), true));
+            blocks.Add(row);
+            // The seats along the tier's top, 2 m apart, each taken at most once.
+            var seats = new List<float>();
+            while (m.Boxes[next].Depth < 2)
+            {
+                var fan = m.Boxes[next++];
+                var (_, along) = m.Offset(w, fan.At);
+                seats.Add(along);
+                Assert.Equal(MathF.Round((along + 21) / 2) * 2 - 21, along, 1e-3f);
+                Assert.InRange(along, -21.001f, 21.001f);
+                Assert.InRange(fan.Depth, 0.8f - 1e-3f, 1.4f + 1e-3f);
+                Expect(m, fan, foot, new(1.8f * tier, along, row.Height, 0.7f, 0.95f, fan.Depth, fan.Colour, false));
+                Assert.Contains(fan.Colour, crowd.Select(Hex));
+            }
+            Assert.Equal(seats.Order(), seats);
+            Assert.Equal(seats.Count, seats.Distinct().Count());
+            taken += seats.Count;
         }
-        // Six tiers, the back wall and the roof hide the sun.
-        Assert.Equal(8, w.Scenery.Blocks.Count);
+        Assert.InRange(taken, 6 * 22 * 3 / 5, 6 * 22 - 1);
+        var wall = m.Boxes[next++];
+        Expect(m, wall, foot, new(11.4f, 0, 0, 0.6f, tall + 12, 44, Hex(0x3B4148), true));
+        blocks.Add(wall);
+        for (int n = -1; n <= 1; n++) Expect(m, m.Boxes[next++], foot, new(10.6f, 21.5f * n, 0, 0.5f, tall + 12, 0.5f, Hex(0xF4F4EE), false));
+        var roof = m.Boxes[next++];
+        Expect(m, roof, foot, new(6.9f, 0, tall + 11, 11, 0.5f, 46, Hex(0xF4F4EE), true));
+        blocks.Add(roof);
+        Assert.Equal(m.Boxes.Length, next);
+        Square(m);
+        AssertBlocks(blocks, w.Scenery.Blocks);
+    }
+
+    /// <summary>
+    /// A bridge: one per position whatever its side and distance, a dark beam across the whole
+    /// road whose foot clears the higher edge of a banked road by 6.8 m, a red band on top, a leg
+    /// from 2 m below the road behind each wall line, and the text in capitals on the beam's face
+    /// towards the approaching driver; only the beam hides the sun.
+    /// </summary>
+    [Theory]
+    [InlineData("left", 0, 3, 100, "Over", "OVER", 0.24f)]
+    [InlineData("right", 0, 60, 50, "Kestrel Downs", "KESTREL DOWNS", 0.24f)]
+    [InlineData("both", 4, 3, 50, "A bridge with thirty letters..", "A BRIDGE WITH THIRTY LETTERS..", 0.19f)] // 1.8 · 19 / 180
+    [InlineData("left", -4, 3, 10, "", "", 0)]
+    public void BridgesAreABeamOnTwoLegsAcrossTheWholeRoad(string side, float bank, float away, float every, string text, string upper, float dot)
+    {
+        var run = Run("bridge", 4, 6, side, away, every, text);
+        using var w = new World(gl, Even(bank: bank, runs: run));
+        float span = w.Track.WallOffset + 2;
+        var made = Objects(w, w.All, Samples(w, run), [1], Cut(4));
+        Assert.Equal(text.Length > 0 ? made.Count : 0, w.Signs.Count);
+        for (int n = 0; n < made.Count; n++)
+        {
+            var m = made[n];
+            var middle = w.View.At(m.Sample, 0);
+            var left = w.View.At(m.Sample, -span);
+            var right = w.View.At(m.Sample, span);
+            if (bank != 0) Assert.True(MathF.Abs(left.Y - right.Y) > 0.5f);
+            float deck = MathF.Max(middle.Y, MathF.Max(left.Y, right.Y)) + 6.8f;
+            var foot = new Vec3(middle.X, deck, middle.Z);
+            Expect(m, m.Boxes[0], foot, new(0, 0, 0, 2 * span + 3, 2.6f, 5, Hex(0x20242B), true));
+            Expect(m, m.Boxes[1], foot, new(0, 0, 2.6f, 2 * span + 3, 0.4f, 5.4f, Hex(0xC9242C), false));
+            // The legs rise from 2 m below the road's level behind each wall line up to the beam.
+            for (int leg = 0; leg < 2; leg++)
+            {
+                var edge = leg == 0 ? left : right;
+                Expect(m, m.Boxes[2 + leg], edge, new(0, 0, -2, 1.6f, deck - (edge.Y - 2), 5, Hex(0xA7ADB6), false));
+            }
+            Square(m);
+            if (text.Length == 0) continue;
+            // 0.06 m in front of the beam.
+            var sign = w.Signs[n];
+            Near(m.Along, sign.Facing, 1e-5f);
+            Near(foot + Up(0.5f) - 2.56f * m.Along, sign.At);
+            Assert.Equal((upper, 0xF4F4EE), (sign.Text, sign.Col));
+            Assert.Equal(dot, sign.Dot, 1e-5f);
+        }
+        AssertBlocks(made.Select(m => m.Boxes[0]), w.Scenery.Blocks);
+    }
+
+    public static TheoryData<string> Types() => [.. CircuitFile.Types];
+
+    [Theory]
+    [MemberData(nameof(Types))]
+    public void EveryTypeAFileCanNameBuildsSomething(string type)
+    {
+        using var w = new World(gl, Even(runs: Run(type, 4, 4, "left", away: 40)));
+        Assert.NotEmpty(w.All);
+    }
+
+    [Theory]
+    [InlineData("statue")]
+    [InlineData("Trees")] // the names are matched exactly
+    [InlineData("")]
+    public void ATypeTheGameDoesNotKnowBuildsNothingAndStopsNothing(string type)
+    {
+        using var w = new World(gl, Even(runs: [Run(type, 4, 8, "both", text: "Z"), Run("boards", 10, 10, text: "After")]));
+        Assert.Equal(4, w.All.Length);
+        Assert.Equal(["AFTER"], w.Signs.Select(s => s.Text));
+        Assert.Single(w.Scenery.Blocks);
     }
 
     [Fact]
@@ -539,85 +787,6 @@ public class SceneryTests(GlContext gl)
         Assert.Equal(7, w.Scenery.Blocks.Count);
     }
 
-    [Theory]
-    [InlineData("boards", "Zarn10", "ZARN10", 0.17f)]
-    [InlineData("boards", "Kestrel Downs", "KESTREL DOWNS", 0.17f)] // 13.5 / 78 is just above
-    [InlineData("boards", "Saltmere Docks", "SALTMERE DOCKS", 0.160714f)]
-    [InlineData("boards", "Pinewick ridge circuit", "PINEWICK RIDGE CIRCUIT", 0.102273f)]
-    [InlineData("bridge", "Kestrel Downs", "KESTREL DOWNS", 0.24f)]
-    [InlineData("bridge", "A bridge with thirty letters..", "A BRIDGE WITH THIRTY LETTERS..", 0.19f)] // 1.8 · 19 / 180
-    public void BoardsAndBridgesLetterTheirTextInCapitalsSizedToFit(string type, string text, string upper, float dot)
-    {
-        using var w = new World(gl, Even(runs: Run(type, 4, 4, "both", text: text)));
-        var pieces = w.All;
-        if (type == "boards")
-        {
-            Assert.Equal(2, w.Signs.Count);
-            for (int n = 0; n < 2; n++)
-            {
-                // Facing the track from 0.04 m in front of the panel, 0.75 m above its foot.
-                var away = (n == 0 ? 1 : -1) * w.View.Right(50);
-                var panel = pieces[4 * n + 3];
-                Near(away, w.Signs[n].Facing, 1e-5f);
-                Near(panel.At + new Vec3(0, 0.75f, 0) - 0.24f * away, w.Signs[n].At);
-            }
-        }
-        else
-        {
-            // On the approach face of the beam, 0.06 m in front of it.
-            var sign = Assert.Single(w.Signs);
-            var f = w.View.Along(50);
-            Near(f, sign.Facing, 1e-5f);
-            Near(pieces[0].At + new Vec3(0, 0.5f, 0) - 2.56f * f, sign.At);
-        }
-        Assert.All(w.Signs, s =>
-        {
-            Assert.Equal(upper, s.Text);
-            Assert.Equal(dot, s.Dot, 1e-5f);
-            Assert.Equal(0xF4F4EE, s.Col);
-        });
-    }
-
-    [Theory]
-    [InlineData("boards", 8)]
-    [InlineData("bridge", 4)]
-    public void WithoutTextThereIsNoLettering(string type, int boxes)
-    {
-        using var w = new World(gl, Even(runs: Run(type, 4, 4, "both")));
-        Assert.Empty(w.Signs);
-        Assert.Equal(boxes, w.All.Length);
-    }
-
-    [Fact]
-    public void TowersTakeTheirColourFromTheRunsNumberTentsAndFlagsFromTheirIndex()
-    {
-        int[] tents = [0xF4F4EE, 0xC01F2E, 0x2F6FB5, 0xE9A52C], flags = [0xC9242C, 0xF0A52E, 0x3D8FD1, 0xF4F4EE];
-        var runs = Enumerable.Range(1, 6).Select(p => Run("tower", p, p)).Append(Run("tents", 7, 9, every: 4)).ToArray();
-        using (var w = new World(gl, Even(runs: runs)))
-        {
-            var pieces = w.All;
-            int[] stripes = [0xF0A52E, 0x3D8FD1, 0x8E57C2, 0x37A66B, 0xE0392F, 0xF0A52E];
-            for (int n = 0; n < 6; n++)
-                for (int m = 0; m < 8; m++)
-                    Assert.Equal(Zarn.Hex(m % 2 == 0 ? stripes[n] : 0xF4F4EE), pieces[8 * n + m].Colour);
-            int count = (w.Track.SampleAt(9) - w.Track.SampleAt(7)) / 2 + 1;
-            Assert.Equal(48 + 3 * count, pieces.Length);
-            for (int k = 0; k < count; k++)
-            {
-                Assert.Equal(Zarn.Hex(0xE8E6DC), pieces[48 + 3 * k].Colour);
-                Assert.Equal(Zarn.Hex(tents[k % 4]), pieces[48 + 3 * k + 1].Colour);
-                Assert.Equal(Zarn.Shade(Zarn.Hex(tents[k % 4]), 0.9f), pieces[48 + 3 * k + 2].Colour);
-            }
-        }
-        using (var w = new World(gl, Even(runs: Run("flags", 7, 9, every: 4))))
-        {
-            var pieces = w.All;
-            int count = (w.Track.SampleAt(9) - w.Track.SampleAt(7)) / 2 + 1;
-            Assert.Equal(2 * count, pieces.Length);
-            for (int k = 0; k < count; k++) Assert.Equal(Zarn.Hex(flags[k % 4]), pieces[2 * k + 1].Colour);
-        }
-    }
-
     public static TheoryData<string> Packaged()
     {
         var names = new TheoryData<string>();
@@ -642,5 +811,17 @@ public class SceneryTests(GlContext gl)
         var texts = file.Scenery.Where(s => s.Text.Length > 0 && s.Type is "boards" or "bridge").Select(s => s.Text.ToUpperInvariant()).ToHashSet();
         Assert.NotEmpty(w.Signs);
         Assert.All(w.Signs, s => Assert.Contains(s.Text, texts));
+    }
+
+    [Theory]
+    [MemberData(nameof(Packaged))]
+    public void EveryLoadOfACircuitPutsTheSameScenery(string name)
+    {
+        var text = Files.PackagedTexts("Circuits").Single(c => c.Name == name).Text;
+        using var first = new World(gl, new Track(CircuitFile.Read(text)));
+        using var again = new World(gl, new Track(CircuitFile.Read(text)));
+        Assert.Equal(first.All, again.All);
+        Assert.Equal(first.Scenery.Blocks, again.Scenery.Blocks);
+        Assert.Equal(first.Signs, again.Signs);
     }
 }
