@@ -31,6 +31,10 @@ public sealed class Preferences
     /// <summary>True when a value changed since the last load or save.</summary>
     public bool Changed { get; private set; }
 
+    /// <summary>Counts the changes made: a caller that saves the store elsewhere knows by it
+    /// whether there is anything new to save.</summary>
+    public int Version { get; private set; }
+
     /// <summary>False when a save would write nothing: no file, or one that must be left alone.</summary>
     public bool Saves => Path != null && !locked;
 
@@ -99,7 +103,9 @@ public sealed class Preferences
     public void DeleteKey(string key)
     {
         MainThread.Check("Preferences.DeleteKey");
-        Changed |= entries.Remove(key);
+        if (!entries.Remove(key)) return;
+        Changed = true;
+        Version++;
     }
 
     public int GetInt(string key, int fallback = 0) =>
@@ -127,6 +133,7 @@ public sealed class Preferences
             return;
         entries[key] = entry;
         Changed = true;
+        Version++;
     }
 
     /// <summary>
@@ -150,6 +157,29 @@ public sealed class Preferences
             Log.Warning("Preferences could not be saved to " + Path + ": " + e.Message);
             return false;
         }
+    }
+
+    /// <summary>The file the store would write now, made on the main thread, whose values are its.</summary>
+    public byte[] Snapshot()
+    {
+        MainThread.Check("Preferences.Snapshot");
+        using var bytes = new MemoryStream();
+        Write(bytes);
+        return bytes.ToArray();
+    }
+
+    /// <summary>
+    /// Writes a <see cref="Snapshot"/> as the store's file, through <see cref="Files.Replace"/>,
+    /// on any thread, so a save need not hold up a frame; one writer at a time, since the saves
+    /// share their temporary file. False for a store that saves nothing; a failure to write
+    /// throws, for the caller to report.
+    /// </summary>
+    public bool Write(byte[] snapshot)
+    {
+        if (!Saves)
+            return false;
+        Files.Replace(Path!, s => s.Write(snapshot));
+        return true;
     }
 
     // The first free name of prefs.json.damaged, prefs.json.damaged.2, ...: an older damaged file stays too.

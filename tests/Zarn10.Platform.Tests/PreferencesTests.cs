@@ -96,6 +96,46 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(prefs.HasKey("tilt"));
     }
 
+    [Fact]
+    public void TheVersionCountsRealChangesOnly()
+    {
+        var prefs = new Preferences(path);
+        int start = prefs.Version;
+        prefs.SetInt("tilt", 1);
+        prefs.SetInt("tilt", 1);
+        prefs.DeleteKey("nothing");
+        Assert.Equal(start + 1, prefs.Version);
+        prefs.DeleteKey("tilt");
+        prefs.Save();
+        Assert.Equal(start + 2, prefs.Version);
+    }
+
+    [Fact]
+    public void ASnapshotWrittenOnAnotherThreadIsTheStoreAsItWasTaken()
+    {
+        var prefs = new Preferences(path);
+        prefs.SetInt("aid", 2);
+        prefs.SetText("circuit", "Kestrel Downs");
+        var snapshot = prefs.Snapshot();
+        // What changes after the snapshot is not in it.
+        prefs.SetInt("aid", 0);
+        bool wrote = false;
+        var worker = new Thread(() => wrote = prefs.Write(snapshot));
+        worker.Start();
+        worker.Join();
+        Assert.True(wrote);
+
+        var read = new Preferences(path);
+        Assert.Equal(2, read.GetInt("aid"));
+        Assert.Equal("Kestrel Downs", read.GetText("circuit"));
+        // The same bytes a save of that store would write.
+        prefs.SetInt("aid", 2);
+        prefs.Save();
+        Assert.Equal(snapshot, File.ReadAllBytes(path));
+        // A store kept in memory writes nothing.
+        Assert.False(new Preferences(null).Write(snapshot));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not json at all")]

@@ -60,7 +60,7 @@ public sealed partial class Game
         string? data = FindDataFolder();
         driveLog = data == null ? null : DriveLog.Start(data);
         // The ghost files are read as circuits load; what they say is written out with the lap files'.
-        var writer = new FileWriter();
+        var writer = this.writer = new FileWriter();
         var ghosts = new Ghosts(data, writer);
         loader = new CircuitLoader(data, materials, ghosts, CircuitRow);
         loader.FindCircuits(data);
@@ -76,6 +76,7 @@ public sealed partial class Game
         sound = engine ?? new EngineSound(new AudioOut());
 
         var store = Prefs = Preferences.Open(data);
+        settings = new SettingsWriter(store, writer);
         flare.On = store.GetInt("flare", 1) == 1;
         race = new Race(ghosts, new Telemetry(writer, data), writer, new GhostView(materials, Scene), store, message.Show)
         {
@@ -153,7 +154,8 @@ public sealed partial class Game
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // A game that never got through start-up has only some of these.
         loader?.Stop(LoadsEnding);
-        race?.Finish(Ending - clock.Elapsed);
+        writer?.Finish(Ending - clock.Elapsed);
+        // Whatever a write left, the settings are whole on disk as the run leaves them.
         if (Prefs is { Changed: true }) Prefs.Save();
         sound?.Dispose();
         Log.Info(DriveLog.EndTag + code.ToString(CultureInfo.InvariantCulture));

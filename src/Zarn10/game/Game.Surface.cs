@@ -51,6 +51,6 @@ public sealed partial class Game
     /// <summary>A change the folder watch found, taken in now.</summary>
     internal void Changed(CircuitWatch.Change change) => loader.Changed(change, loaded);
 
-    /// <summary>Waits for the ghost and lap files being written, as the game's end does, and reports.</summary>
-    internal bool AwaitFiles() => race.Finish(FilesEnding);
+    /// <summary>Waits for the ghost, lap and settings files being written, as the game's end does, and reports.</summary>
+    internal bool AwaitFiles() => writer.Finish(FilesEnding);
 }

@@ -30,6 +30,9 @@ public sealed partial class Game
     EngineSound sound = null!;
     CircuitLoader loader = null!;
     Race race = null!;
+    // Writes the game's files off the frame loop: ghosts, laps and the settings.
+    FileWriter writer = null!;
+    SettingsWriter settings = null!;
     DriveLog? driveLog;
     /// <summary>The circuit driven; none until start-up loads the first.</summary>
     LoadedCircuit? loaded;
@@ -67,7 +70,7 @@ public sealed partial class Game
         // Before anything moves: a circuit that has arrived takes the loaded one's place.
         if (loader.Tick(loaded) is { } arrival) Swap(arrival);
         Foot();
-        race.Report();
+        writer.Report();
         float dt = MathF.Min(frameTime, MaxFrame);
         bool running = true;
         if (!driver.auto)
@@ -75,7 +78,12 @@ public sealed partial class Game
             if (input.Menu) menu.Show(!menu.Open);
             if (input.Centre) eyes.Centre();
             if (input.View && !menu.Open) eyes.ChangeView(stepper.nowYaw);
-            if (menu.Open) menu.Tick(input);
+            if (menu.Open)
+            {
+                menu.Tick(input);
+                // What a row changed is kept on disk at once, not only when the game ends.
+                settings.SaveChanges();
+            }
             else
             {
                 driver.Take(input.Read(dt), input.GearUp, input.GearDown);
@@ -169,7 +177,7 @@ public sealed partial class Game
         {
             message.Show("BEST LAP", 3);
             Store.SetFloat(BestKey, lap.Best);
-            Store.Save();
+            settings.Save();
             Log.Info("ZARN LAP " + time + " best on " + Here.Name);
         }
         else

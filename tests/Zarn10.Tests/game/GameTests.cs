@@ -193,6 +193,8 @@ public sealed class GameTests(GlContext gl) : IDisposable
         string shown = note ?? CarView.Clock(lap.Last, 2);
         Assert.Equal(shown, G.Note);
         Assert.Equal(["ZARN LAP " + lap.Last.ToString("0.000") + suffix + " on " + G.Track!.Name], lines.Starting("ZARN LAP"));
+        // Saved at once, on the file writer's worker rather than in the frame.
+        Assert.True(G.AwaitFiles());
         var file = new Preferences(rig.PrefsPath);
         if (saved) Assert.Equal(G.Lap.Best, file.GetFloat(G.BestKey, -1));
         else Assert.False(file.HasKey(G.BestKey));

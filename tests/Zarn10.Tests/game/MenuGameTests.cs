@@ -162,6 +162,28 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
     }
 
     [Fact]
+    public void AMenuChangeIsOnDiskAtOnceWithoutTheGameEnding()
+    {
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        g.Menu.Show(true);
+        // The row's change, as a frame of the open menu takes it.
+        Row(g, "LENS FLARE").Change(1);
+        g.Update(1 / 60f);
+        Assert.True(g.AwaitFiles());
+        Assert.Equal(0, new Preferences(rig.PrefsPath).GetInt("flare", -1));
+
+        // Changes that come faster than the disk end as the last of them.
+        for (int i = 0; i < 5; i++)
+        {
+            Row(g, "STICK STEERING").Change(1);
+            g.Update(1 / 60f);
+        }
+        Assert.True(g.AwaitFiles());
+        Assert.Equal((1 + 5) % 3, new Preferences(rig.PrefsPath).GetInt("steer", -1));
+    }
+
+    [Fact]
     public void ChangingTheAidsOrTheGearsBringsThePresetsRacingLineBackAndTheLineIsNeverStored()
     {
         using var rig = new Rig(gl, home: home);

@@ -85,15 +85,8 @@ public sealed class Race
         lap.Best = float.IsFinite(best) && best > 0 ? best : 0;
         Restart();
         MakeIdealText();
-        Report();
+        writer.Report();
     }
-
-    /// <summary>Once a frame: what the file writer had to say reaches the log.</summary>
-    public void Report() => writer.Report();
-
-    /// <summary>As the game ends: the ghost file and the lap files being written are waited for,
-    /// <paramref name="most"/> at most; whether all were written.</summary>
-    public bool Finish(TimeSpan most) => writer.Finish(most);
 
     /// <summary>The timer's lap begins afresh, the ghost waits at the line again, and the next
     /// crossing begins the recorded lap.</summary>
