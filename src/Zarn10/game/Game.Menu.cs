@@ -65,7 +65,7 @@ public sealed partial class Game
             Store.SetInt("edges", edges.Shown ? 1 : 0);
         }));
         // The sum of the best sectors: what a lap could be; there is nothing to change.
-        m.Rows.Add(new Menu.Row("IDEAL LAP", () => race.IdealText, _ => { }));
+        m.Rows.Add(new Menu.Row("IDEAL LAP", () => race.IdealText, _ => { }) { Fixed = true });
         m.Rows.Add(new Menu.Row("RESTART LAP", null, _ =>
         {
             RestartByPlayer();

@@ -57,10 +57,10 @@ public sealed partial class Game
         sky = new SkyView(materials.Glow, Sun, Scene);
         flare = new Flare(materials.FlareShader, Sun, Scene);
 
-        string? data = FindDataFolder();
-        driveLog = data == null ? null : DriveLog.Start(data);
+        files = GameFiles.Open();
+        string? data = files.Folder;
+        var writer = files.Writer;
         // The ghost files are read as circuits load; what they say is written out with the lap files'.
-        var writer = this.writer = new FileWriter();
         var ghosts = new Ghosts(data, writer);
         loader = new CircuitLoader(data, materials, ghosts, CircuitRow);
         loader.FindCircuits(data);
@@ -75,8 +75,7 @@ public sealed partial class Game
         input = new PlayerInput(devices);
         sound = engine ?? new EngineSound(new AudioOut());
 
-        var store = Prefs = Preferences.Open(data);
-        settings = new SettingsWriter(store, writer);
+        var store = files.OpenSettings();
         flare.On = store.GetInt("flare", 1) == 1;
         race = new Race(ghosts, new Telemetry(writer, data), writer, new GhostView(materials, Scene), store, message.Show)
         {
@@ -126,21 +125,6 @@ public sealed partial class Game
         }
     }
 
-    /// <summary>The data folder, or null with one warning when it cannot be made: the game then
-    /// plays with defaults and keeps nothing.</summary>
-    static string? FindDataFolder()
-    {
-        try
-        {
-            return Files.DataFolder;
-        }
-        catch (IOException e)
-        {
-            Log.Warning(e.Message + "; nothing is kept this run: no drive log, no settings, no best laps");
-            return null;
-        }
-    }
-
     /// <summary>How long the game's end may wait: for the circuit builds under way to stop, then
     /// for the ghost and lap files being written. The program's own ending time follows from it.</summary>
     public static readonly TimeSpan LoadsEnding = TimeSpan.FromSeconds(2), FilesEnding = TimeSpan.FromSeconds(5);
@@ -154,13 +138,10 @@ public sealed partial class Game
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // A game that never got through start-up has only some of these.
         loader?.Stop(LoadsEnding);
-        writer?.Finish(Ending - clock.Elapsed);
-        // Whatever a write left, the settings are whole on disk as the run leaves them.
-        if (Prefs is { Changed: true }) Prefs.Save();
+        files?.Finish(Ending - clock.Elapsed);
         sound?.Dispose();
-        Log.Info(DriveLog.EndTag + code.ToString(CultureInfo.InvariantCulture));
-        driveLog?.Dispose();
-        driveLog = null;
+        if (files != null) files.Close(code);
+        else Log.Info(DriveLog.EndTag + code.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Start-up's own frames, in which the first draw sends every mesh to the GPU, are no
@@ -189,7 +170,7 @@ public sealed partial class Game
                     + (loaded?.car.SpeedKmh ?? 0).ToString("0", CultureInfo.CurrentCulture) + " km/h";
                 // A player reads the terminal: it gets a line a minute, the drive log every one.
                 if (++periods % 6 == 0) Log.Info(line);
-                else driveLog?.Add(line);
+                else files.LogOnly(line);
                 start = loop.RealTime;
                 frames = 0;
                 worst = 0;

@@ -52,5 +52,5 @@ public sealed partial class Game
     internal void Changed(CircuitWatch.Change change) => loader.Changed(change, loaded);
 
     /// <summary>Waits for the ghost, lap and settings files being written, as the game's end does, and reports.</summary>
-    internal bool AwaitFiles() => writer.Finish(FilesEnding);
+    internal bool AwaitFiles() => files.Writer.Finish(FilesEnding);
 }

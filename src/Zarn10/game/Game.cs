@@ -30,15 +30,13 @@ public sealed partial class Game
     EngineSound sound = null!;
     CircuitLoader loader = null!;
     Race race = null!;
-    // Writes the game's files off the frame loop: ghosts, laps and the settings.
-    FileWriter writer = null!;
-    SettingsWriter settings = null!;
-    DriveLog? driveLog;
+    // The drive log, the settings and the writer of the game's files.
+    GameFiles files = null!;
     /// <summary>The circuit driven; none until start-up loads the first.</summary>
     LoadedCircuit? loaded;
 
     /// <summary>The persistent settings and best laps, opened at start-up.</summary>
-    public Preferences? Prefs { get; private set; }
+    public Preferences? Prefs => files?.Prefs;
 
     /// <summary>The unit vector toward the sun.</summary>
     public static readonly Vec3 Sun = new(0.69187057f, 0.44119281f, -0.57154524f);
@@ -70,7 +68,7 @@ public sealed partial class Game
         // Before anything moves: a circuit that has arrived takes the loaded one's place.
         if (loader.Tick(loaded) is { } arrival) Swap(arrival);
         Foot();
-        writer.Report();
+        files.Writer.Report();
         float dt = MathF.Min(frameTime, MaxFrame);
         bool running = true;
         if (!driver.auto)
@@ -82,7 +80,7 @@ public sealed partial class Game
             {
                 menu.Tick(input);
                 // What a row changed is kept on disk at once, not only when the game ends.
-                settings.SaveChanges();
+                files.SaveChangedSettings();
             }
             else
             {
@@ -177,7 +175,7 @@ public sealed partial class Game
         {
             message.Show("BEST LAP", 3);
             Store.SetFloat(BestKey, lap.Best);
-            settings.Save();
+            files.SaveSettings();
             Log.Info("ZARN LAP " + time + " best on " + Here.Name);
         }
         else

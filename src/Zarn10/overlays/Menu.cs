@@ -18,6 +18,8 @@ public sealed class Menu
         public Func<string>? Value;
         /// <summary>Takes -1 or +1 from left and right, +1 from accept.</summary>
         public Action<int> Change = static _ => { };
+        /// <summary>A value to read that nothing changes: no arrows, and no input reaches it.</summary>
+        public bool Fixed;
 
         public Row() { }
 
@@ -84,8 +86,11 @@ public sealed class Menu
         {
             if (y != 0) at = (at + n - y) % n;
             var row = Rows[at];
-            if (x != 0 && row.Value != null) row.Change(x);
-            else if (input.Accept) row.Change(1);
+            if (!row.Fixed)
+            {
+                if (x != 0 && row.Value != null) row.Change(x);
+                else if (input.Accept) row.Change(1);
+            }
         }
         // A row may have closed the menu.
         if (Open) Draw();
@@ -148,7 +153,7 @@ public sealed class Menu
             BlockText.Add(pile, row.Name, new Vec3(-0.56f, y, 0), RowDot, ink);
             if (row.Value == null) continue;
             var text = key.Part(FirstValue + i);
-            BlockText.Add(pile, chosen ? Arrowed(text) : text, new Vec3(0.56f, y, 0), RowDot, ink, 1);
+            BlockText.Add(pile, chosen && !row.Fixed ? Arrowed(text) : text, new Vec3(0.56f, y, 0), RowDot, ink, 1);
         }
         BlockText.Add(pile, key.Part(2), new Vec3(0, -0.045f - h, 0), 0.0033f, FootInk, 0.5f);
         pile.Build("Menu", mesh);

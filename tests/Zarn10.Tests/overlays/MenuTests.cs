@@ -335,6 +335,23 @@ public sealed unsafe class MenuTests : IDisposable
         Assert.Subset(board, Laid(menu.Foot, new Vec3(0, -0.045f - 0.184f, 0), 0.0033f, 0x8A939D, 0.5f));
     }
 
+    [Fact]
+    public void AFixedRowShowsItsValueWithoutArrowsAndNoInputReachesIt()
+    {
+        var (menu, changes) = Board(gl);
+        menu.Rows[1].Fixed = true;
+        Choose(menu, 1);
+        Do(menu, Move.Left);
+        Do(menu, Move.Right);
+        Do(menu, Move.Enter);
+        Assert.Empty(changes);
+        menu.Draw();
+        var board = Quads(menu.mesh);
+        var value = new Vec3(0.56f, RowY(4, 1), 0);
+        Assert.Subset(board, Laid(menu.Rows[1].Value!(), value, 0.0048f, 0xFFFFFF, 1));
+        Assert.False(Laid("< " + menu.Rows[1].Value!() + " >", value, 0.0048f, 0xFFFFFF, 1).IsSubsetOf(board));
+    }
+
     [Theory]
     [MemberData(nameof(Selected))]
     public void TheRedHighlightSpansTheSelectedRowsTextAndNoOtherRow(int at)
