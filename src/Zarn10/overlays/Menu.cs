@@ -189,8 +189,9 @@ public sealed class Menu
         board.LocalScale = new Vec3(scale);
     }
 
-    // How far inside the view's edges the board keeps, in its -1..1 measure.
-    const float Room = 0.94f;
+    // How far inside the view's edges the board keeps, in its -1..1 measure: only just, since a board
+    // moved down in the cockpit sinks its foot behind the car's nose.
+    const float Room = 0.985f;
 
     void Fit(in Matrix4x4 viewProjection, Vec3 eyes, Quat facing, float lift, ref float drop, ref float scale)
     {

@@ -567,7 +567,7 @@ public sealed unsafe class MenuTests : IDisposable
     [Theory]
     [InlineData(70, 1.6f, false)]
     [InlineData(40, 1.6f, true)]
-    [InlineData(70, 0.625f, true)]
+    [InlineData(70, 0.55f, true)]
     [InlineData(20, 0.5f, true)]
     public void SeenThroughTheViewABoardThatFitsKeepsItsPlaceAndOneThatDoesNotIsBroughtInside(float fieldOfView, float aspect, bool moved)
     {
