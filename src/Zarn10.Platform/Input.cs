@@ -22,6 +22,8 @@ public sealed unsafe partial class Input : IDisposable
     bool keySeen;
     readonly List<Pad> pads = [];
     bool ownsSubsystem;
+    Device lastDevice = Device.Keyboard;
+    bool windowLeft;
 
     sealed class Pad
     {
@@ -48,6 +50,8 @@ public sealed unsafe partial class Input : IDisposable
         for (int i = 0; i < count; i++)
             Open(ids[i]);
         SDL3.SDL_free(ids);
+        if (pads.Count > 0)
+            lastDevice = Device.Gamepad;
     }
 
     public void Dispose()
@@ -74,10 +78,26 @@ public sealed unsafe partial class Input : IDisposable
     /// <summary>True in the frame in which the key went down (repeats do not count).</summary>
     public bool KeyPressed(Key key) => keyPressed[(int)key];
 
+    /// <summary>The kind of device the player touched last: a key pressed, a gamepad button
+    /// pressed or an axis pushed past <see cref="PressPoint"/>. Releases and small stick
+    /// movements do not count. At start it is the gamepad when one is open, else the keyboard.</summary>
+    public Device LastDevice => lastDevice;
+
+    /// <summary>True in the frame in which the window lost the keyboard focus or was minimised.
+    /// The keys held then are let go: their key-up events may never reach an unfocused window.</summary>
+    public bool WindowLeft => windowLeft;
+
+    /// <summary>True in the frame in which F11 was pressed, or Enter (either one) with an Alt key held.</summary>
+    public bool FullscreenPressed =>
+        keyPressed[(int)Key.F11]
+        || ((keyPressed[(int)Key.Enter] || keyPressed[(int)Key.NumpadEnter])
+            && (keyHeld[(int)Key.LeftAlt] || keyHeld[(int)Key.RightAlt]));
+
     /// <summary>Starts a frame: what was pressed in the last one is forgotten.</summary>
     internal void BeginFrame()
     {
         Array.Clear(keyPressed);
+        windowLeft = false;
         foreach (var pad in pads)
         {
             Array.Clear(pad.Pressed);
@@ -94,6 +114,9 @@ public sealed unsafe partial class Input : IDisposable
             {
                 int k = (int)e.key.scancode;
                 keySeen = true;
+                // A repeat comes from a key held all along, which must not take the device back.
+                if (!e.key.repeat)
+                    lastDevice = Device.Keyboard;
                 if ((uint)k >= Keys)
                     break;
                 if (!e.key.repeat && !keyHeld[k])
@@ -108,6 +131,12 @@ public sealed unsafe partial class Input : IDisposable
                     keyHeld[k] = false;
                 break;
             }
+            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+            case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+                // Keys held now may be let go elsewhere, unseen: none is held from here on.
+                windowLeft = true;
+                Array.Clear(keyHeld);
+                break;
             case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
                 Open(e.gdevice.which);
                 break;
@@ -123,7 +152,10 @@ public sealed unsafe partial class Input : IDisposable
                     break;
                 bool down = e.gbutton.down;
                 if (down && !pad.Down[b])
+                {
                     pad.Pressed[b] = true;
+                    lastDevice = Device.Gamepad;
+                }
                 pad.Down[b] = down;
                 break;
             }
@@ -134,8 +166,12 @@ public sealed unsafe partial class Input : IDisposable
                 if (pad == null || a >= Axes)
                     break;
                 float v = Scale(e.gaxis.value);
+                // Only the crossing counts: a stick held out and drifting is no new touch.
                 if (MathF.Abs(pad.Axis[a]) < PressPoint && MathF.Abs(v) >= PressPoint)
+                {
                     pad.AxisPressed[a] = true;
+                    lastDevice = Device.Gamepad;
+                }
                 pad.Axis[a] = v;
                 break;
             }

@@ -16,6 +16,8 @@ public sealed unsafe class Window : IDisposable
     SDL_Window* window;
     SDL_GLContextState* context;
     bool videoStarted;
+    bool fullscreen;
+    bool fullscreenRefused;
 
     /// <summary>The context's functions; every GL call of the platform goes through it.</summary>
     internal readonly GL Gl;
@@ -113,6 +115,27 @@ public sealed unsafe class Window : IDisposable
     public void Present()
     {
         if (!Offscreen) SDL_GL_SwapWindow(window);
+    }
+
+    /// <summary>Borderless fullscreen on the window's display, at the display's own mode, or back to
+    /// a window. Reading tells the state last asked for: SDL may apply it a moment later, a driver
+    /// that refuses leaves the window as it was, and offscreen nothing shows either way.</summary>
+    public bool Fullscreen
+    {
+        get => fullscreen;
+        set
+        {
+            if (value == fullscreen) return;
+            fullscreen = value;
+            // No exclusive mode: the display keeps its resolution, so leaving is quick and safe.
+            bool done = SDL_SetWindowFullscreenMode(window, null) && SDL_SetWindowFullscreen(window, value);
+            if (!done && !fullscreenRefused)
+            {
+                // Once is enough: the player may toggle often and the answer will not change.
+                fullscreenRefused = true;
+                Log.Warning($"Fullscreen was refused (video driver {Driver}): {SDL_GetError()}");
+            }
+        }
     }
 
     internal void Resized()

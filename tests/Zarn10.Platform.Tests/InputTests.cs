@@ -110,6 +110,129 @@ public sealed unsafe class InputTests : IDisposable
         Assert.True(SDL3.SDL_PushEvent(&e), SDL3.SDL_GetError());
     }
 
+    static void PushWindow(SDL_EventType type)
+    {
+        var e = new SDL_Event();
+        e.window.type = type;
+        Assert.True(SDL3.SDL_PushEvent(&e), SDL3.SDL_GetError());
+    }
+
+    [Fact]
+    public void TheLastDeviceFollowsPressesAndPushesAndNotReleasesRepeatsOrWobbles()
+    {
+        Assert.Equal(Device.Keyboard, input.LastDevice); // no gamepad at start
+        var j = Attach();
+        Frame();
+        Assert.Equal(Device.Keyboard, input.LastDevice); // plugged in is not touched
+
+        PushKey(SDL_Scancode.SDL_SCANCODE_W, true);
+        Button(j, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, true);
+        Frame();
+        Assert.Equal(Device.Gamepad, input.LastDevice); // the key was queued first, the pad at the pump
+
+        PushKey(SDL_Scancode.SDL_SCANCODE_W, true, repeat: true);
+        PushKey(SDL_Scancode.SDL_SCANCODE_W, false);
+        Frame();
+        Assert.Equal(Device.Gamepad, input.LastDevice);
+
+        PushKey(SDL_Scancode.SDL_SCANCODE_D, true);
+        Frame();
+        Assert.Equal(Device.Keyboard, input.LastDevice);
+
+        Button(j, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, false);
+        Axis(j, SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, 9830); // 0.3
+        Frame();
+        Assert.Equal(Device.Keyboard, input.LastDevice);
+
+        Axis(j, SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, -22937); // -0.7
+        Frame();
+        Assert.Equal(Device.Gamepad, input.LastDevice);
+
+        PushKey(SDL_Scancode.SDL_SCANCODE_A, true);
+        Frame();
+        Axis(j, SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, -32768); // held out, drifting further
+        Frame();
+        Assert.Equal(Device.Keyboard, input.LastDevice);
+
+        Axis(j, SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, 0);
+        Axis(j, SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHT_TRIGGER, 26000); // about 0.9
+        Frame();
+        Assert.Equal(Device.Gamepad, input.LastDevice);
+    }
+
+    [Fact]
+    public void TheLastDeviceStartsAsTheGamepadWhenOneIsOpenAtStart()
+    {
+        input.Dispose();
+        Attach();
+        using var early = new Input();
+        Assert.Equal(1, early.Gamepads);
+        Assert.Equal(Device.Gamepad, early.LastDevice);
+    }
+
+    // Leaving the window lets go of the held keys; other window events leave them held.
+    [Theory]
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST, true)]
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED, true)]
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED, false)]
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_RESTORED, false)]
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_HIDDEN, false)]
+    public void LeavingTheWindowIsToldForOneFrameAndLetsGoOfTheKeys(SDL_EventType type, bool left)
+    {
+        var go = Action("Throttle", ActionKind.Value, "keyboard/upArrow", "keyboard/w");
+        PushKey(SDL_Scancode.SDL_SCANCODE_W, true);
+        PushKey(SDL_Scancode.SDL_SCANCODE_LEFT, true);
+        Frame();
+        Assert.False(input.WindowLeft);
+
+        PushWindow(type);
+        Frame();
+        Assert.Equal(left, input.WindowLeft);
+        Assert.Equal(!left, input.KeyHeld(Key.W));
+        Assert.Equal(!left, input.KeyHeld(Key.LeftArrow));
+        Assert.Equal(left ? 0f : 1f, go.Value);
+
+        Frame();
+        Assert.False(input.WindowLeft);
+
+        // Back in the window, the key going down again is a fresh press.
+        PushKey(SDL_Scancode.SDL_SCANCODE_W, true);
+        Frame();
+        Assert.Equal(left, input.KeyPressed(Key.W));
+        Assert.True(input.KeyHeld(Key.W));
+        PushKey(SDL_Scancode.SDL_SCANCODE_W, false);
+        PushKey(SDL_Scancode.SDL_SCANCODE_LEFT, false);
+        Frame();
+    }
+
+    // Keys held from an earlier frame, then the last one pressed.
+    [Theory]
+    [InlineData(true, SDL_Scancode.SDL_SCANCODE_F11)]
+    [InlineData(true, SDL_Scancode.SDL_SCANCODE_LALT, SDL_Scancode.SDL_SCANCODE_RETURN)]
+    [InlineData(true, SDL_Scancode.SDL_SCANCODE_RALT, SDL_Scancode.SDL_SCANCODE_RETURN)]
+    [InlineData(true, SDL_Scancode.SDL_SCANCODE_LALT, SDL_Scancode.SDL_SCANCODE_KP_ENTER)]
+    [InlineData(true, SDL_Scancode.SDL_SCANCODE_LCTRL, SDL_Scancode.SDL_SCANCODE_F11)]
+    [InlineData(false, SDL_Scancode.SDL_SCANCODE_RETURN)]
+    [InlineData(false, SDL_Scancode.SDL_SCANCODE_KP_ENTER)]
+    [InlineData(false, SDL_Scancode.SDL_SCANCODE_LCTRL, SDL_Scancode.SDL_SCANCODE_RETURN)]
+    [InlineData(false, SDL_Scancode.SDL_SCANCODE_RETURN, SDL_Scancode.SDL_SCANCODE_LALT)]
+    [InlineData(false, SDL_Scancode.SDL_SCANCODE_F10)]
+    public void F11OrAltWithEnterTogglesFullscreenForOneFrame(bool toggles, params SDL_Scancode[] keys)
+    {
+        for (int i = 0; i < keys.Length - 1; i++)
+            PushKey(keys[i], true);
+        Frame();
+        Assert.False(input.FullscreenPressed);
+        PushKey(keys[^1], true);
+        Frame();
+        Assert.Equal(toggles, input.FullscreenPressed);
+        Frame();
+        Assert.False(input.FullscreenPressed);
+        foreach (var k in keys)
+            PushKey(k, false);
+        Frame();
+    }
+
     [Fact]
     public void GamepadButtonIsPressedInItsFrameOnlyAndHeldUntilReleased()
     {

@@ -1,4 +1,6 @@
+using SDL;
 using Zarn10.Platform;
+using static SDL.SDL3;
 
 namespace Zarn10.Platform.Tests;
 
@@ -12,6 +14,88 @@ public class WindowTests(GlContext gl)
         Assert.True(gl.Window.Offscreen);
         Assert.True(gl.Window.Gl.GetInteger(Silk.NET.OpenGL.GLEnum.MajorVersion) * 10 + gl.Window.Gl.GetInteger(Silk.NET.OpenGL.GLEnum.MinorVersion) >= 33);
         Assert.Equal((64, 64), (gl.Window.Width, gl.Window.Height));
+    }
+
+    /// <summary>What <paramref name="act"/> logs as warnings; the shared context is current again after.</summary>
+    List<string> Warnings(Action act)
+    {
+        var warnings = new List<string>();
+        LogHook hook = (text, _, kind) =>
+        {
+            if (kind == LogKind.Warning) warnings.Add(text);
+        };
+        MainThread.Pin();
+        Log.AddHook(hook);
+        try
+        {
+            act();
+        }
+        finally
+        {
+            Log.RemoveHook(hook);
+            gl.Window.MakeCurrent();
+        }
+        return warnings;
+    }
+
+    // SDL's own record of the window, found by its title: fullscreen or not, and never with an
+    // exclusive mode of its own (borderless, at the display's mode).
+    static unsafe bool SdlFullscreen(string title)
+    {
+        int count;
+        var windows = SDL_GetWindows(&count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (SDL_GetWindowTitle(windows[i]) == title)
+                {
+                    SDL_SyncWindow(windows[i]);
+                    Assert.True(SDL_GetWindowFullscreenMode(windows[i]) == null);
+                    return (SDL_GetWindowFlags(windows[i]) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+                }
+        }
+        finally
+        {
+            SDL_free(windows);
+        }
+        throw new InvalidOperationException("no window titled " + title);
+    }
+
+    [Fact]
+    public void FullscreenIsSetAndReadBackOnTheOffscreenWindow()
+    {
+        const string title = "Zarn10 fullscreen";
+        var seen = new List<(bool Asked, bool Sdl)>();
+        var warnings = Warnings(() =>
+        {
+            // A window of its own: the shared one must keep its size for the other tests.
+            using var window = new Window(title, 64, 64);
+            seen.Add((window.Fullscreen, SdlFullscreen(title)));
+            foreach (bool on in new[] { true, true, false, true, false })
+            {
+                window.Fullscreen = on;
+                seen.Add((window.Fullscreen, SdlFullscreen(title)));
+            }
+        });
+        Assert.Equal([(false, false), (true, true), (true, true), (false, false), (true, true), (false, false)], seen);
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void ARefusedFullscreenIsOneWarningHoweverOftenItIsAsked()
+    {
+        var window = new Window("Zarn10 closed", 64, 64);
+        window.Dispose(); // SDL refuses a window that is gone
+        var warnings = Warnings(() =>
+        {
+            foreach (bool on in new[] { true, false, true })
+            {
+                window.Fullscreen = on;
+                Assert.Equal(on, window.Fullscreen);
+            }
+        });
+        var warning = Assert.Single(warnings);
+        Assert.StartsWith("Fullscreen was refused (video driver offscreen): ", warning);
     }
 
     [Fact]

@@ -69,6 +69,15 @@ public sealed class PlayerInput
     public bool GearDown => down.Pressed;
     public bool RestartHeld => restart.Held;
 
+    /// <summary>The kind of device the player touched last, to name its controls.</summary>
+    public Device LastDevice => devices.LastDevice;
+
+    /// <summary>The window lost the focus or was minimised in this frame.</summary>
+    public bool WindowLeft => devices.WindowLeft;
+
+    /// <summary>The fullscreen toggle, F11 or Alt+Enter, was pressed in this frame.</summary>
+    public bool Fullscreen => devices.FullscreenPressed;
+
     /// <summary>The restart control has been held for more than 0.6 s, counting this frame's
     /// <paramref name="dt"/>: true once, then the count begins again. Let go earlier, the count
     /// is forgotten.</summary>

@@ -279,6 +279,34 @@ public sealed unsafe class PlayerInputTests : IDisposable
         Assert.True(input.RestartHeld);
     }
 
+    [Fact]
+    public void TheLastDeviceTheLeftWindowAndTheFullscreenToggleComeFromTheDevices()
+    {
+        Attach();
+        Assert.Equal(Device.Keyboard, input.LastDevice);
+        Button(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST, true);
+        Frame();
+        Assert.Equal(Device.Gamepad, input.LastDevice);
+        Assert.False(input.Fullscreen || input.WindowLeft);
+
+        Push(Key.F11, true);
+        Frame();
+        Assert.Equal(Device.Keyboard, input.LastDevice);
+        Assert.True(input.Fullscreen);
+
+        var e = new SDL_Event();
+        e.window.type = SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST;
+        Assert.True(SDL3.SDL_PushEvent(&e), SDL3.SDL_GetError());
+        Frame();
+        Assert.True(input.WindowLeft);
+        Assert.False(input.Fullscreen);
+        Assert.False(devices.KeyHeld(Key.F11));
+        Frame();
+        Assert.False(input.WindowLeft);
+        Button(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST, false);
+        Frame();
+    }
+
     // Manual gears, so that a gear key changes gear.
     static Game.Game Driven(Rig rig)
     {
