@@ -24,6 +24,7 @@ public sealed partial class Game
             app.Quit(1);
             return;
         }
+        if (!app.Headless) UseWindow(app.Window);
 
         int shots = Array.IndexOf(app.Args, "-zarnShots");
         if (shots >= 0)
@@ -98,6 +99,14 @@ public sealed partial class Game
             + here.circuit.Corners.Count.ToString(CultureInfo.InvariantCulture) + " braking points, "
             + here.track.Length.ToString("0", CultureInfo.CurrentCulture) + " m");
         return true;
+    }
+
+    /// <summary>The window the fullscreen keys toggle, made fullscreen at once when the player left
+    /// it so.</summary>
+    internal void UseWindow(Window shown)
+    {
+        window = shown;
+        if (Store.GetInt("fullscreen", 0) == 1) shown.Fullscreen = true;
     }
 
     // The steering filter has three settings; anything else stored is taken as the middle one.

@@ -34,6 +34,8 @@ public sealed partial class Game
     GameFiles files = null!;
     /// <summary>The circuit driven; none until start-up loads the first.</summary>
     LoadedCircuit? loaded;
+    // The program's window, for fullscreen; none for a game built without one (tests, benchmarks).
+    Window? window;
 
     /// <summary>The persistent settings and best laps, opened at start-up.</summary>
     public Preferences? Prefs => files?.Prefs;
@@ -44,7 +46,9 @@ public sealed partial class Game
     public static readonly int ShadowPlane = Shader.Id("_ZarnShadowPlane");
 
     const float MaxFrame = 0.1f;
-    const string MenuFoot = "STICK TO CHOOSE - A TO PICK - MENU TO CLOSE", LoadingFoot = "LOADING";
+    // The footer names the controls of the device the player touched last.
+    const string MenuFoot = "STICK TO CHOOSE - A TO PICK - MENU TO CLOSE", KeysFoot = "ARROWS TO CHOOSE - ENTER TO PICK - ESC TO CLOSE",
+        LoadingFoot = "LOADING";
 
     /// <summary>A game whose eyes and views go into <paramref name="scene"/>, the main one for the
     /// program, one of their own for a test or a benchmark.</summary>
@@ -73,7 +77,10 @@ public sealed partial class Game
         bool running = true;
         if (!driver.auto)
         {
-            if (input.Menu) menu.Show(!menu.Open);
+            if (input.Fullscreen) Fullscreen();
+            // A window left (focus gone, minimised) pauses the game on its menu; a headset's view goes on.
+            bool left = input.WindowLeft && !eyes.vr;
+            if (input.Menu || (left && !menu.Open)) menu.Show(!menu.Open);
             if (input.Centre) eyes.Centre();
             if (input.View && !menu.Open) eyes.ChangeView(stepper.nowYaw);
             if (menu.Open)
@@ -242,8 +249,17 @@ public sealed partial class Game
         Foot();
     }
 
-    // The menu's footer says so while a circuit is on its way.
-    void Foot() => menu.Foot = loader.Loading ? LoadingFoot : MenuFoot;
+    // The menu's footer says so while a circuit is on its way, and otherwise names the controls.
+    void Foot() => menu.Foot = loader.Loading ? LoadingFoot : input.LastDevice == Device.Keyboard ? KeysFoot : MenuFoot;
+
+    // Borderless fullscreen and back, stored for the next start.
+    void Fullscreen()
+    {
+        if (window == null) return;
+        window.Fullscreen = !window.Fullscreen;
+        Store.SetInt("fullscreen", window.Fullscreen ? 1 : 0);
+        files.SaveSettings();
+    }
 
     /// <summary>
     /// The circuit that arrived takes the old one's place: the old one freed, the new one moved

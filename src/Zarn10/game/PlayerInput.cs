@@ -62,7 +62,8 @@ public sealed class PlayerInput
     public IReadOnlyList<InputAction> Actions { get; }
 
     public bool Menu => menu.Pressed;
-    public bool Accept => accept.Pressed;
+    // Alt+Enter is the fullscreen toggle, not a pick.
+    public bool Accept => accept.Pressed && !devices.FullscreenPressed;
     public bool Centre => look.Pressed;
     public bool View => view.Pressed;
     public bool GearUp => up.Pressed;

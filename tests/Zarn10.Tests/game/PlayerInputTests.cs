@@ -364,6 +364,122 @@ public sealed unsafe class PlayerInputTests : IDisposable
         Assert.Null(game.Note);
     }
 
+    static SDL_Event WindowEvent(SDL_EventType type) => new() { window = new SDL_WindowEvent { type = type } };
+
+    [Theory]
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST, false, true)]
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED, false, true)]
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST, true, false)]
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED, false, false)]
+    public void AWindowLeftPausesTheGameOnItsMenuButNotTheTestDrive(SDL_EventType what, bool autopilot, bool paused)
+    {
+        using var rig = new Rig(gl, devices);
+        var game = rig.Game;
+        game.Auto = autopilot;
+        // Driving, a key held down.
+        Push(Key.W, true);
+        Frame();
+        game.Update(1 / 60f);
+        var e = WindowEvent(what);
+        Assert.True(SDL3.SDL_PushEvent(&e), SDL3.SDL_GetError());
+        Frame();
+        game.Update(1 / 60f);
+        Assert.Equal(paused, game.Menu.Open);
+        if (!paused) return;
+        // The game stands while the player is away, and the key let go then drives nothing after.
+        float now = game.Lap.Now;
+        for (int i = 0; i < 30; i++)
+        {
+            Frame();
+            game.Update(1 / 60f);
+        }
+        Assert.Equal(now, game.Lap.Now);
+        game.Menu.Show(false);
+        Frame();
+        game.Update(1 / 60f);
+        Assert.True(game.Car!.Throttle < 1e-3f);
+    }
+
+    [Fact]
+    public void TheMenuFooterNamesTheControlsOfTheDeviceLastUsed()
+    {
+        using var rig = new Rig(gl, devices);
+        var game = rig.Game;
+        const string pad = "STICK TO CHOOSE - A TO PICK - MENU TO CLOSE", keys = "ARROWS TO CHOOSE - ENTER TO PICK - ESC TO CLOSE";
+        Attach();
+        var seen = new List<string>();
+        void Pressed(Action down, Action up)
+        {
+            down();
+            Frame();
+            game.Update(1 / 60f);
+            seen.Add(game.Menu.Foot);
+            up();
+            Frame();
+            game.Update(1 / 60f);
+        }
+        Pressed(() => Button(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, true), () => Button(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, false));
+        Pressed(() => Push(Key.W, true), () => Push(Key.W, false));
+        Pressed(() => Stick(X, Raw(0.9f)), () => Stick(X, 0));
+        Pressed(() => Push(Key.DownArrow, true), () => Push(Key.DownArrow, false));
+        Assert.Equal([pad, keys, pad, keys], seen);
+    }
+
+    [Fact]
+    public void TheFullscreenKeysToggleTheWindowAndTheChoiceIsKeptForTheNextStart()
+    {
+        using var home = new DataHome();
+        using var window = new Window("Zarn10 game fullscreen", 64, 64);
+        // The new window took the GL context; the tests' own draws on theirs.
+        gl.Window.MakeCurrent();
+        try
+        {
+            using (var rig = new Rig(gl, devices, home))
+            {
+                var game = rig.Game;
+                game.UseWindow(window);
+                Assert.False(window.Fullscreen);
+                game.Menu.Show(true);
+                int at = game.Menu.Selected;
+                // Alt+Enter: fullscreen, and no pick on the menu.
+                Push(Key.LeftAlt, true);
+                Push(Key.Enter, true);
+                Frame();
+                game.Update(1 / 60f);
+                Push(Key.Enter, false);
+                Push(Key.LeftAlt, false);
+                Frame();
+                game.Update(1 / 60f);
+                Assert.True(window.Fullscreen);
+                Assert.True(game.Menu.Open);
+                Assert.Equal(at, game.Menu.Selected);
+                Assert.True(game.AwaitFiles());
+                Assert.Equal(1, new Preferences(rig.PrefsPath).GetInt("fullscreen", -1));
+
+                Push(Key.F11, true);
+                Frame();
+                game.Update(1 / 60f);
+                Push(Key.F11, false);
+                Frame();
+                Assert.False(window.Fullscreen);
+                Push(Key.F11, true);
+                Frame();
+                game.Update(1 / 60f);
+                Push(Key.F11, false);
+                Frame();
+                Assert.True(window.Fullscreen);
+            }
+            window.Fullscreen = false;
+            using var again = new Rig(gl, devices, home);
+            again.Game.UseWindow(window);
+            Assert.True(window.Fullscreen);
+        }
+        finally
+        {
+            gl.Window.MakeCurrent();
+        }
+    }
+
     [Fact]
     public void AGearPressInAFrameWithoutAStepIsLost()
     {
