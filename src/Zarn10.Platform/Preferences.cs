@@ -20,7 +20,9 @@ public sealed class Preferences
 
     readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 
-    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Entry> entries = new(64, StringComparer.Ordinal);
+    // Changes are the main thread's; a snapshot may be taken on another, under this lock.
+    readonly object gate = new();
 
     // The file could not be opened, or its damaged form could not be set aside: saves must not touch it.
     bool locked;
@@ -103,7 +105,8 @@ public sealed class Preferences
     public void DeleteKey(string key)
     {
         MainThread.Check("Preferences.DeleteKey");
-        if (!entries.Remove(key)) return;
+        lock (gate)
+            if (!entries.Remove(key)) return;
         Changed = true;
         Version++;
     }
@@ -131,7 +134,7 @@ public sealed class Preferences
         ArgumentNullException.ThrowIfNull(key);
         if (entries.TryGetValue(key, out var old) && old == entry)
             return;
-        entries[key] = entry;
+        lock (gate) entries[key] = entry;
         Changed = true;
         Version++;
     }
@@ -159,12 +162,12 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>The file the store would write now, made on the main thread, whose values are its.</summary>
+    /// <summary>The file the store would write now, on any thread: a worker makes it, so a save
+    /// costs the frame nothing.</summary>
     public byte[] Snapshot()
     {
-        MainThread.Check("Preferences.Snapshot");
         using var bytes = new MemoryStream();
-        Write(bytes);
+        lock (gate) Write(bytes);
         return bytes.ToArray();
     }
 

@@ -29,7 +29,7 @@ public sealed partial class Game
     /// <summary>Where the loaded circuit's ghost file is kept; none without a data folder.</summary>
     internal string? GhostPath => race.ghosts.PathFor(Here.BestKey);
     /// <summary>The message on the cockpit display, none when it has run out.</summary>
-    internal string? Note => message.Note;
+    internal string? Note => message.Showing ? new string(message.Note) : null;
     internal Eyes Eyes => eyes;
     internal Menu Menu => menu;
     internal CarView Look => look;

@@ -121,7 +121,7 @@ public sealed partial class Game
                 bool lapDone = race.Step(car, player, driver.aid, driver.autoGears);
                 hit = MathF.Max(hit, hitSpeed);
                 if (lapDone) Lapped();
-                else if (race.lap.Cut) NotCounted(null, "cut");
+                else if (race.lap.Cut) NotCounted(false, "cut");
             }
 
             if (hit > 1.5f)
@@ -155,7 +155,7 @@ public sealed partial class Game
         var lap = race.lap;
         look.Move(car, at, yaw, running ? dt : 0);
         var gap = race.Gap();
-        look.Dash(car, lap, driver.steer, message.note, gap);
+        look.Dash(car, lap, driver.steer, message.Note, gap);
         look.ShowHelmet(eyes.chase);
         here.circuit.RacingLine(car, car.Assists.Line);
         // The shadow material flattens the car onto the ground plane just under it.
@@ -172,33 +172,38 @@ public sealed partial class Game
         if (menu.Open) menu.Place(eyes.point, eyes.face, eyes.Camera);
     }
 
+    // The lap line's note and log line, built in place.
+    readonly TextLine lapNote = new(), lapLine = new();
+
     void Lapped()
     {
         var lap = race.lap;
-        string time = lap.Last.ToString("0.000", CultureInfo.CurrentCulture);
-        if (!lap.LastClean) NotCounted(time, "off the road");
+        var c = CultureInfo.CurrentCulture;
+        lapLine.Clear().Append("ZARN LAP ").Append(lap.Last, "0.000", c);
+        if (!lap.LastClean) NotCounted(true, "off the road");
         // The autopilot's laps are no player's record, nor called one.
         else if (lap.Last == lap.Best && !driver.auto)
         {
             message.Show("BEST LAP", 3);
             Store.SetFloat(BestKey, lap.Best);
             files.SaveSettings();
-            Log.Info("ZARN LAP " + time + " best on " + Here.Name);
+            lapLine.Append(" best on ").Append(Here.Name).Log();
         }
         else
         {
-            message.Show(CarView.Clock(lap.Last, 2), 3);
-            Log.Info("ZARN LAP " + time + " on " + Here.Name);
+            message.Show(lapNote.Clear().AppendClock(lap.Last, 2).Text, 3);
+            lapLine.Append(" on ").Append(Here.Name).Log();
         }
         // The autopilot's laps are the test drive's, which keeps its own.
         if (!driver.auto) race.laps.Save(Here.circuit.Corners);
     }
 
     // A lap that does not count, timed or not, and why: on the wheel at the line and in the log.
-    void NotCounted(string? time, string why)
+    void NotCounted(bool timed, string why)
     {
         message.Show(why == "cut" ? "LAP CUT" : "OFF THE ROAD", 3);
-        Log.Info("ZARN LAP " + (time != null ? time + " " : "") + "on " + Here.Name + " not counted: " + why);
+        if (!timed) lapLine.Clear().Append("ZARN LAP");
+        lapLine.Append(" on ").Append(Here.Name).Append(" not counted: ").Append(why).Log();
     }
 
     /// <summary>Moves the last step's place back and takes the car's place now.</summary>

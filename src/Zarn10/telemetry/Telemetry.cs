@@ -35,11 +35,18 @@ public sealed partial class Telemetry
         public int Aid;
         public bool AutoGears;
         public DateTime When;
+        // The braking points' distances, the first BrakingCount of them; grown, never shrunk.
         public float[] Braking = [];
+        public int BrakingCount;
+        // The files to write: named here for the test drive, else by the worker from the circuit,
+        // the time and the number, in the laps folder, trimmed to the newest laps.
+        public string? Table, Picture;
+        // Kept, so that handing the lap to the writer makes nothing.
+        public Action Write = null!;
     }
 
     // One lap's copies are made with the game: 8 MB zeroed in the frame at the line would be a hitch.
-    readonly ConcurrentBag<Lap> free = [new Lap()];
+    readonly ConcurrentBag<Lap> free = [];
     readonly FileWriter writer;
     readonly string? dataFolder;
     // The last lap ended, until it is written or the next one ends.
@@ -51,13 +58,21 @@ public sealed partial class Telemetry
     {
         this.writer = writer;
         this.dataFolder = dataFolder;
+        free.Add(NewLap());
+    }
+
+    Lap NewLap()
+    {
+        var lap = new Lap();
+        lap.Write = () => Write(lap);
+        return lap;
     }
 
     /// <summary>At the line, after the trace has ended: the lap and the best lap as it stood before
     /// it (none on a circuit's first lap), kept until <see cref="Save"/> or the next lap.</summary>
     public void Hold(LapTrace trace, Ghost? best, Track track, int number, int aid, bool autoGears)
     {
-        var lap = held ??= free.TryTake(out var old) ? old : new Lap();
+        var lap = held ??= free.TryTake(out var old) ? old : NewLap();
         lap.Trace.CopyFrom(trace);
         lap.HasBest = best != null;
         if (best != null)
@@ -80,30 +95,39 @@ public sealed partial class Telemetry
     /// removed. Nothing is kept without a data folder.</summary>
     public void Save(IReadOnlyList<int> braking)
     {
-        var lap = held;
-        if (lap == null || dataFolder == null) return;
-        string folder = Path.Combine(dataFolder, FolderName);
-        string name = FileName(lap.Circuit, lap.When, lap.Number);
-        Start(lap, braking, Path.Combine(folder, name + ".csv"), Path.Combine(folder, name + ".png"), folder);
+        if (held == null || dataFolder == null) return;
+        Start(held, braking, null, null);
     }
 
     /// <summary>The lap held is written as the two files named, with no laps removed: the test drive's.</summary>
     public void SaveAs(string table, string picture, IReadOnlyList<int> braking)
     {
-        if (held != null) Start(held, braking, table, picture, null);
+        if (held != null) Start(held, braking, table, picture);
     }
 
-    void Start(Lap lap, IReadOnlyList<int> braking, string table, string picture, string? trim)
+    void Start(Lap lap, IReadOnlyList<int> braking, string? table, string? picture)
     {
         held = null;
         // The braking points are the loaded circuit's samples; the worker gets their distances.
-        if (lap.Braking.Length != braking.Count) lap.Braking = new float[braking.Count];
+        if (lap.Braking.Length < braking.Count) lap.Braking = new float[braking.Count];
         for (int i = 0; i < braking.Count; i++) lap.Braking[i] = braking[i] * lap.Step;
-        writer.Write(() => Write(lap, table, picture, trim), Tag + "a lap was still being written when the game ended; no half file is left");
+        lap.BrakingCount = braking.Count;
+        lap.Table = table;
+        lap.Picture = picture;
+        writer.Write(lap.Write, Tag + "a lap was still being written when the game ended; no half file is left");
     }
 
-    void Write(Lap lap, string table, string picture, string? trim)
+    void Write(Lap lap)
     {
+        string? trim = null;
+        string table, picture;
+        if (lap.Table != null && lap.Picture != null) (table, picture) = (lap.Table, lap.Picture);
+        else
+        {
+            trim = Path.Combine(dataFolder!, FolderName);
+            string name = FileName(lap.Circuit, lap.When, lap.Number);
+            (table, picture) = (Path.Combine(trim, name + ".csv"), Path.Combine(trim, name + ".png"));
+        }
         string at = table;
         try
         {
@@ -114,7 +138,7 @@ public sealed partial class Telemetry
                 rows.Write(text);
             });
             at = picture;
-            var png = LapPlot.Png(rows, Title(lap, rows), lap.Braking, Width, Height);
+            var png = LapPlot.Png(rows, Title(lap, rows), lap.Braking[..lap.BrakingCount], Width, Height);
             Files.Replace(picture, s => s.Write(png));
         }
         catch (Exception e)

@@ -401,6 +401,34 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
     }
 
     [Fact]
+    public void AFrameWithASplitTheLapLineOrANewBestAllocatesNothing()
+    {
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        // Two laps first: the buffers that grow to a lap's texts have grown, the ghost exists.
+        Lap(g);
+        Lap(g);
+        Assert.True(g.AwaitFiles());
+        // The next lap is a new best too (the same lap again ties the best, which counts).
+        g.Load(g.Loaded!.which);
+        var events = new List<(string Note, long Bytes)>();
+        string? shown = null;
+        for (int i = 0; i < 60 * 200 && g.Lap.Lap == 0; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Drive(g);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            string? note = g.Note;
+            if (note != shown && note is not null && note != "GO") events.Add((note, bytes));
+            shown = note;
+        }
+        Assert.Equal(["S1", "S2", "BEST"], events.Select(e => e.Note.Split(" ")[0]));
+        Assert.All(events, e => Assert.True(e.Bytes == 0, $"the frame of {e.Note} allocated {e.Bytes} B"));
+        Assert.True(g.AwaitFiles());
+        Assert.Equal(g.Lap.Best, GhostFile.Read(File.ReadAllBytes(g.GhostPath!), g.Loaded!.Hash).LapTime);
+    }
+
+    [Fact]
     public void EachLapSplitsIntoThreeSectorsThatAddUpAndTheSecondLapIsMeasuredAgainstTheBest()
     {
         using var rig = new Rig(gl, home: home);

@@ -4,14 +4,27 @@ namespace Zarn10.Game;
 
 /// <summary>
 /// The settings kept on disk as they change, not only when the game ends, without a frame
-/// waiting for the disk: the store's file is made on the main thread and written on the game's
-/// file writer. Changes that come while a write waits (a key held on a menu row) join it: the
-/// newest file is the one written.
+/// waiting for the disk or allocating: the store's file is made and written on the game's file
+/// writer. Changes that come while a save waits (a key held on a menu row) join it.
 /// </summary>
-public sealed class SettingsWriter(Preferences store, FileWriter writer)
+public sealed class SettingsWriter
 {
-    byte[]? due;
+    const string Unfinished = "ZARN PREFS the settings were still being saved when the game ended; they are saved now";
+
+    readonly Preferences store;
+    readonly FileWriter writer;
+    // Kept, so that handing a save over makes nothing.
+    readonly Action write;
+    // A save is waiting for the worker; set on the main thread, cleared by the worker as it begins.
+    volatile bool due;
     int saved;
+
+    public SettingsWriter(Preferences store, FileWriter writer)
+    {
+        this.store = store;
+        this.writer = writer;
+        write = WriteNow;
+    }
 
     /// <summary>Saves when anything changed since the last save.</summary>
     public void SaveChanges()
@@ -23,18 +36,22 @@ public sealed class SettingsWriter(Preferences store, FileWriter writer)
     public void Save()
     {
         saved = store.Version;
-        if (Interlocked.Exchange(ref due, store.Snapshot()) != null) return;
-        writer.Write(() =>
+        if (due) return;
+        due = true;
+        writer.Write(write, Unfinished);
+    }
+
+    // On the worker: what changes from here on is the next save's.
+    void WriteNow()
+    {
+        due = false;
+        try
         {
-            var snapshot = Interlocked.Exchange(ref due, null);
-            try
-            {
-                if (snapshot != null) store.Write(snapshot);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                writer.Say("Preferences could not be saved to " + store.Path + ": " + e.Message, true);
-            }
-        }, "ZARN PREFS the settings were still being saved when the game ended; they are saved now");
+            store.Write(store.Snapshot());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            writer.Say("Preferences could not be saved to " + store.Path + ": " + e.Message, true);
+        }
     }
 }

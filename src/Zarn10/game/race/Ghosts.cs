@@ -30,6 +30,7 @@ public sealed class Ghosts
     /// <summary>The ghosts of the data folder, written by <paramref name="writer"/>; none are kept without a folder.</summary>
     public Ghosts(string? dataFolder, FileWriter writer)
     {
+        foreach (var p in pending) p.Write = () => Write(p);
         folder = dataFolder == null ? null : Path.Combine(dataFolder, FolderName);
         this.writer = writer;
     }
@@ -125,37 +126,89 @@ public sealed class Ghosts
         return null;
     }
 
+    /// <summary>A ghost on its way to its file: a copy of the lap, since the race goes on with its
+    /// own, made with the game so that a best lap's frame makes nothing.</summary>
+    sealed class Pending
+    {
+        public const int Free = 0, Queued = 1, Filling = 2, Writing = 3;
+        public readonly Ghost Ghost = new();
+        public string Key = "";
+        public byte[] Hash = [];
+        // Free; queued with the writer; being filled again by the main thread before the writer
+        // took it; being written.
+        public int State;
+        public Action Write = null!;
+    }
+
+    // Two: one can be written while the next best waits in the other.
+    readonly Pending[] pending = [new(), new()];
+
     /// <summary>Writes the ghost's file on the writer's worker, after any write still under way.
-    /// The bytes are made here, so the worker shares nothing with the frame.</summary>
+    /// Only the copy of the lap is made here; its bytes, its file's name and the file itself are
+    /// made on the worker, so the frame allocates nothing and shares nothing with it. A best lap
+    /// that comes while the one before still waits to be written takes its place.</summary>
     public void Save(string bestKey, Ghost ghost, byte[] hash)
     {
-        string? path = PathFor(bestKey);
-        if (path == null) return;
-        byte[] bytes;
+        if (folder == null) return;
+        foreach (var waiting in pending)
+            if (Interlocked.CompareExchange(ref waiting.State, Pending.Filling, Pending.Queued) == Pending.Queued)
+            {
+                Fill(waiting, bestKey, ghost, hash);
+                Volatile.Write(ref waiting.State, Pending.Queued);
+                return;
+            }
+        foreach (var free in pending)
+            if (Volatile.Read(ref free.State) == Pending.Free)
+            {
+                Fill(free, bestKey, ghost, hash);
+                Volatile.Write(ref free.State, Pending.Queued);
+                writer.Write(free.Write, "ZARN GHOST a ghost was still being saved when the game ended; its old file stays whole");
+                return;
+            }
+    }
+
+    static void Fill(Pending p, string bestKey, Ghost ghost, byte[] hash)
+    {
+        p.Ghost.Trace.CopyFrom(ghost.Trace);
+        p.Ghost.Aid = ghost.Aid;
+        p.Ghost.AutoGears = ghost.AutoGears;
+        p.Ghost.LapTime = ghost.LapTime;
+        p.Key = bestKey;
+        p.Hash = hash;
+    }
+
+    void Write(Pending p)
+    {
+        // The main thread may be filling it afresh with a newer best: that one is written.
+        var wait = new SpinWait();
+        while (Interlocked.CompareExchange(ref p.State, Pending.Writing, Pending.Queued) != Pending.Queued) wait.SpinOnce();
+        string path = PathFor(p.Key)!;
         try
         {
-            bytes = GhostFile.Write(ghost, hash);
-        }
-        catch (ArgumentException e)
-        {
-            // A lap that cannot be kept is no reason to stop the game.
-            Log.Warning("ZARN GHOST " + path + " could not be saved: " + e.Message);
-            return;
-        }
-        bool aside;
-        lock (refused) aside = refused.Remove(path);
-        writer.Write(() =>
-        {
+            byte[] bytes;
             try
             {
-                if (aside && File.Exists(path)) writer.Say("ZARN GHOST " + path + " kept as " + SetAside(path) + ": a new best takes its name", true);
-                Files.Replace(path, s => s.Write(bytes));
+                bytes = GhostFile.Write(p.Ghost, p.Hash);
             }
-            catch (Exception e)
+            catch (ArgumentException e)
             {
+                // A lap that cannot be kept is no reason to stop the game.
                 writer.Say("ZARN GHOST " + path + " could not be saved: " + e.Message, true);
+                return;
             }
-        }, "ZARN GHOST a ghost was still being saved when the game ended; its old file stays whole");
+            bool aside;
+            lock (refused) aside = refused.Remove(path);
+            if (aside && File.Exists(path)) writer.Say("ZARN GHOST " + path + " kept as " + SetAside(path) + ": a new best takes its name", true);
+            Files.Replace(path, s => s.Write(bytes));
+        }
+        catch (Exception e)
+        {
+            writer.Say("ZARN GHOST " + path + " could not be saved: " + e.Message, true);
+        }
+        finally
+        {
+            Volatile.Write(ref p.State, Pending.Free);
+        }
     }
 
     // The first free name of file.refused, file.refused.2, ...

@@ -12,6 +12,9 @@ namespace Zarn10.Game;
 /// </summary>
 public sealed class Race
 {
+    /// <summary>Takes a note for the message line and the seconds it stays.</summary>
+    public delegate void Noted(ReadOnlySpan<char> text, float seconds);
+
     /// <summary>The lap timer; it lives for the whole run, its best time is the loaded circuit's.</summary>
     internal readonly LapTimer lap = new();
     // This lap from the line, recorded as it is driven, and its sectors.
@@ -32,10 +35,17 @@ public sealed class Race
     bool inLap;
     // The lap has stayed on the track so far; the timer forgets it at the line, where the last sector ends.
     bool clean;
-    // The ideal lap as the menu shows it, made when a sector's best changes.
+    // The ideal lap as the menu shows it, made when the menu next asks after a sector's best changed.
     string idealText = "--";
+    bool idealChanged;
+    // The best-lap key's sector keys, made at the load: the sectors of the best lap, then the best of each.
+    readonly string[] lapSectors = new string[Sectors.Count], bestSectors = new string[Sectors.Count];
+    // A split's note and log line, built in place.
+    readonly TextLine noteText = new(), logText = new();
+    // The best lap to race once the circuit's first best is driven, made at the load.
+    Ghost? spare;
     readonly Preferences store;
-    readonly Action<string, float> note;
+    readonly Noted note;
     // The loaded circuit's name, best-lap key and content hash, which a ghost file must carry to be raced.
     string circuitName = "";
     string bestKey = "";
@@ -52,7 +62,7 @@ public sealed class Race
     /// ghost is shown by <paramref name="view"/>, best laps and sectors stored in
     /// <paramref name="store"/>; a split's text goes to <paramref name="note"/> with the seconds
     /// it stays.</summary>
-    public Race(Ghosts ghosts, Telemetry laps, FileWriter writer, GhostView view, Preferences store, Action<string, float> note)
+    public Race(Ghosts ghosts, Telemetry laps, FileWriter writer, GhostView view, Preferences store, Noted note)
     {
         this.ghosts = ghosts;
         this.laps = laps;
@@ -69,7 +79,14 @@ public sealed class Race
     public bool InLap => inLap;
 
     /// <summary>The ideal lap as the menu shows it: the sum of the best sectors, or "--".</summary>
-    public string IdealText => idealText;
+    public string IdealText
+    {
+        get
+        {
+            if (idealChanged) MakeIdealText();
+            return idealText;
+        }
+    }
 
     /// <summary>At a circuit load: its best-lap key and content hash, the ghost the load read,
     /// the stored best lap. What the ghost files had to say about it reaches the log now.</summary>
@@ -79,6 +96,12 @@ public sealed class Race
         bestKey = circuit.BestKey;
         circuitHash = circuit.Hash;
         ghost = circuit.Ghost;
+        for (int s = 1; s <= Sectors.Count; s++)
+        {
+            lapSectors[s - 1] = SectorKey(s, false);
+            bestSectors[s - 1] = SectorKey(s, true);
+        }
+        if (ghost == null) spare ??= new Ghost();
         pose = new Car(new CarSpec(), circuit.track);
         // A stored best that is no time at all (a hand-edited NaN, say) would block every new best.
         float best = store.GetFloat(bestKey, 0);
@@ -134,14 +157,21 @@ public sealed class Race
 
     void NewGhost(float lapTime, int aid, bool autoGears)
     {
-        var g = ghost ??= new Ghost();
+        var g = ghost ??= Take(ref spare);
         g.Trace.CopyFrom(trace);
         g.Aid = aid;
         g.AutoGears = autoGears;
         g.LapTime = lapTime;
         ghosts.Save(bestKey, g, circuitHash);
         // The best lap's own sectors are what the next laps' splits are measured against.
-        for (int s = 1; s <= Sectors.Count; s++) store.SetFloat(SectorKey(s, false), sectors.Time(s));
+        for (int s = 1; s <= Sectors.Count; s++) store.SetFloat(lapSectors[s - 1], sectors.Time(s));
+    }
+
+    static Ghost Take(ref Ghost? kept)
+    {
+        var taken = kept ?? new Ghost();
+        kept = null;
+        return taken;
     }
 
     /// <summary>A sector done: against the best lap's sector on the message line (unless the lap's
@@ -149,17 +179,24 @@ public sealed class Race
     void Split(int sector, bool show, bool player)
     {
         float time = sectors.Time(sector);
-        float theirs = store.GetFloat(SectorKey(sector, false), 0);
-        string name = "S" + sector.ToString(CultureInfo.InvariantCulture);
-        if (show) note(name + " " + (theirs > 0 ? TimeText.Signed(time - theirs, 2) : time.ToString("0.00", CultureInfo.InvariantCulture)), 3);
-        Log.Info("ZARN SPLIT " + name + " " + time.ToString("0.000", CultureInfo.InvariantCulture)
-            + (theirs > 0 ? " " + TimeText.Signed(time - theirs, 3) : "") + " on " + circuitName);
+        float theirs = store.GetFloat(lapSectors[sector - 1], 0);
+        var c = CultureInfo.InvariantCulture;
+        if (show)
+        {
+            noteText.Clear().Append("S").Append(sector).Append(" ");
+            if (theirs > 0) noteText.AppendSigned(time - theirs, 2);
+            else noteText.Append(time, "0.00", c);
+            note(noteText.Text, 3);
+        }
+        logText.Clear().Append("ZARN SPLIT S").Append(sector).Append(" ").Append(time, "0.000", c);
+        if (theirs > 0) logText.Append(" ").AppendSigned(time - theirs, 3);
+        logText.Append(" on ").Append(circuitName).Log();
         // The autopilot's sectors are no player's record, nor those of a lap that left the track.
         if (!player || !clean) return;
-        float best = store.GetFloat(SectorKey(sector, true), 0);
+        float best = store.GetFloat(bestSectors[sector - 1], 0);
         if (best > 0 && time >= best) return;
-        store.SetFloat(SectorKey(sector, true), time);
-        MakeIdealText();
+        store.SetFloat(bestSectors[sector - 1], time);
+        idealChanged = true;
     }
 
     // Per best-lap key: the sectors of the best lap ("s1" to "s3") and the best of each sector ("b1" to "b3").
@@ -172,7 +209,7 @@ public sealed class Race
         float sum = 0;
         for (int s = 1; s <= Sectors.Count; s++)
         {
-            float t = store.GetFloat(SectorKey(s, true), 0);
+            float t = store.GetFloat(bestSectors[s - 1], 0);
             if (!(t > 0)) return 0;
             sum += t;
         }
@@ -181,6 +218,7 @@ public sealed class Race
 
     void MakeIdealText()
     {
+        idealChanged = false;
         float ideal = IdealLap();
         idealText = ideal > 0 ? CarView.Clock(ideal, 2) : "--";
     }
