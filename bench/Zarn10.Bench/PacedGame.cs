@@ -33,15 +33,15 @@ sealed class PacedGame : IDisposable
 
     public void Draw() => target.Render(renderer, Game.Eyes.Camera);
 
-    /// <summary>One frame of the game and its draw; returns its main-thread milliseconds (on
+    /// <summary>One frame of the game and its draw (unless not asked); returns its main-thread milliseconds (on
     /// Mesa's software renderer the draw itself shades every vertex on this thread), and waits out
     /// the rest of the frame.</summary>
-    public double Step()
+    public double Step(bool draw = true)
     {
         clock.Restart();
         Game.Update((float)Frame);
         LastUpdate = clock.Elapsed.TotalMilliseconds;
-        Draw();
+        if (draw) Draw();
         double ms = clock.Elapsed.TotalMilliseconds;
         double rest = Frame * 1000 - ms;
         if (rest > 1) Thread.Sleep((int)rest);

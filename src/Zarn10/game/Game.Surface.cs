@@ -36,6 +36,7 @@ public sealed partial class Game
     internal ChasePlate Plate => plate;
     internal Flare Flare => flare;
     internal EngineSound Sound => sound;
+    internal PlayerInput Input => input;
 
     /// <summary>The autopilot drives and the player's input is ignored, as in the test drive.</summary>
     internal bool Auto

@@ -70,6 +70,10 @@ public sealed class PlayerInput
     public bool GearDown => down.Pressed;
     public bool RestartHeld => restart.Held;
 
+    /// <summary>A driver standing in for the player's hands (a benchmark's autopilot): its controls
+    /// are the frame's, taken through the player's own path.</summary>
+    internal Func<Controls>? StandIn;
+
     /// <summary>The kind of device the player touched last, to name its controls.</summary>
     public Device LastDevice => devices.LastDevice;
 
@@ -99,6 +103,7 @@ public sealed class PlayerInput
     /// Gear requests are left to the caller.</summary>
     public Controls Read(float dt)
     {
+        if (StandIn != null) return StandIn();
         var keys = devices;
         float target = 0, rate = KeyReturn;
         if (keys.HasKeyboard)
