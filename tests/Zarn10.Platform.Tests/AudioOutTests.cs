@@ -13,7 +13,7 @@ public sealed unsafe class AudioOutTests : IDisposable
     {
         Window.UseOffscreenDriver();
         MainThread.Pin();
-        hook = (text, _, kind) => logged.Add((text, kind));
+        hook = (text, _, kind) => logged.Add((text.ToString(), kind));
         Log.AddHook(hook);
     }
 

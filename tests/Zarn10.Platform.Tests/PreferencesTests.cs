@@ -14,7 +14,7 @@ public sealed class PreferencesTests : IDisposable
     {
         path = Path.Combine(folder, Preferences.FileName);
         MainThread.Pin();
-        hook = (text, _, kind) => logged.Add((text, kind));
+        hook = (text, _, kind) => logged.Add((text.ToString(), kind));
         Log.AddHook(hook);
     }
 

@@ -22,7 +22,7 @@ public class WindowTests(GlContext gl)
         var warnings = new List<string>();
         LogHook hook = (text, _, kind) =>
         {
-            if (kind == LogKind.Warning) warnings.Add(text);
+            if (kind == LogKind.Warning) warnings.Add(text.ToString());
         };
         MainThread.Pin();
         Log.AddHook(hook);
@@ -192,7 +192,7 @@ public class AppTests(GlContext gl)
     public void AnExceptionAnywhereIsLoggedOnTheMainThreadWithItsStackAndEndsTheRunWith1(string where)
     {
         var seen = new List<(string Text, string Trace, LogKind Kind)>();
-        LogHook hook = (text, trace, kind) => seen.Add((text, trace, kind));
+        LogHook hook = (text, trace, kind) => seen.Add((text.ToString(), trace, kind));
         MainThread.Pin();
         Log.AddHook(hook);
         int code, ended = -1;

@@ -27,7 +27,20 @@ public sealed class DriveLogTests : IDisposable
 
     void Start() => log = DriveLog.Start(folder, () => Noon);
 
-    string[] Entries() => File.ReadAllText(path).Split('\n')[1..^1];
+    const string Time = "12:34:56 ";
+
+    // The file once the writer has written every line queued.
+    string Written()
+    {
+        Assert.True(log!.WaitUntilWritten(TimeSpan.FromSeconds(10)));
+        return File.ReadAllText(path);
+    }
+
+    string[] Entries() => Written().Split('\n')[1..^1];
+
+    static string[] Timed(IEnumerable<string> texts) => texts.Select(t => Time + t).ToArray();
+
+    static IEnumerable<string> Ws(int from, int to) => Enumerable.Range(from, to - from + 1).Select(i => "W" + i);
 
     [Fact]
     public void TheLogStartsAfreshWithAHeaderOfDateVersionAndDevice()
@@ -77,7 +90,7 @@ public sealed class DriveLogTests : IDisposable
         {
             Log.Exception(e);
         }
-        string text = File.ReadAllText(path);
+        string text = Written();
         Assert.Contains("\n12:34:56 System.InvalidOperationException: wheel fell off\n   at ", text);
         Assert.Contains(nameof(AnExceptionIsKeptWithItsStackTrace), text);
         Assert.EndsWith("\n", text);
@@ -91,6 +104,8 @@ public sealed class DriveLogTests : IDisposable
         {
             Log.Info("not tagged " + i);
             Log.Warning("W" + i);
+            // At the pace of a game, not a flood: no line is lost to a full queue.
+            if (i % 100 == 0) Assert.True(log!.WaitUntilWritten(TimeSpan.FromSeconds(10)));
         }
         var entries = Entries();
         Assert.Equal(5001, entries.Length);
@@ -125,16 +140,115 @@ public sealed class DriveLogTests : IDisposable
         File.Delete(path);
         Directory.CreateDirectory(path);
         Log.Warning("lost");
+        Assert.True(log!.WaitUntilWritten(TimeSpan.FromSeconds(10)));
         Directory.Delete(path);
         Log.Warning("kept");
-        Assert.Equal("12:34:56 kept\n", File.ReadAllText(path));
+        Assert.Equal("12:34:56 kept\n", Written());
+    }
+
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    [InlineData("\r")]
+    [InlineData("\u2028")]
+    public void ALineBreakInAMessageCannotForgeALineOfItsOwn(string lineBreak)
+    {
+        Start();
+        Log.Warning("ZARN CIRCUIT odd name" + lineBreak + "12:00:00 ZARN END 0");
+        Assert.Equal(["12:34:56 ZARN CIRCUIT odd name 12:00:00 ZARN END 0"], Entries());
     }
 
     [Fact]
-    public void ALineBreakInAMessageCannotForgeALineOfItsOwn()
+    public void ALineLongerThanItsSlotIsKeptWhole()
     {
         Start();
-        Log.Warning("ZARN CIRCUIT odd name\n12:00:00 ZARN END 0");
-        Assert.Equal(["12:34:56 ZARN CIRCUIT odd name 12:00:00 ZARN END 0"], Entries());
+        string longer = "ZARN CIRCUIT " + new string('x', 1000);
+        Log.Info(longer);
+        Log.Info(longer + " again");
+        Log.Warning("short");
+        Assert.Equal(Timed([longer, longer + " again", "short"]), Entries());
+    }
+
+    [Fact]
+    public void UnderAFloodEveryLineThatFitsIsKeptInOrderAndTheLostOnesAreCountedWhenThereIsRoom()
+    {
+        Start();
+        // A disk that stalls: nothing leaves the queue while the lines pour in.
+        log!.Hold(true);
+        for (int i = 1; i <= DriveLog.Slots + 37; i++)
+            Log.Warning("W" + i);
+        log.Hold(false);
+        Assert.True(log.WaitUntilWritten(TimeSpan.FromSeconds(10)));
+        Log.Warning("after");
+        Log.Info("ZARN LAP 83.456");
+        Assert.Equal(Timed([.. Ws(1, DriveLog.Slots), "ZARN LOG 37 lines lost: the drive log could not keep up", "after", "ZARN LAP 83.456"]),
+            Entries());
+    }
+
+    [Fact]
+    public void LinesLostWithNoneAfterThemAreToldAsTheLogEnds()
+    {
+        Start();
+        log!.Hold(true);
+        for (int i = 1; i <= DriveLog.Slots + 1; i++)
+            Log.Warning("W" + i);
+        log.Dispose();
+        Assert.Equal(Timed([.. Ws(1, DriveLog.Slots), "ZARN LOG 1 line lost: the drive log could not keep up"]),
+            File.ReadAllText(path).Split('\n')[1..^1]);
+    }
+
+    [Fact]
+    public void TheEndLineIsTheLastAfterDisposeEvenRightAfterAFlood()
+    {
+        Start();
+        log!.Hold(true);
+        for (int i = 1; i <= DriveLog.Slots + 5; i++)
+            Log.Warning("W" + i);
+        log.Hold(false);
+        // The game's end: its last line, then the log let go at once, as GameFiles.Close does.
+        Log.Info(DriveLog.EndTag + "0");
+        log.Dispose();
+        Log.Warning("after the end");
+        Assert.Equal(Timed([.. Ws(1, DriveLog.Slots), "ZARN LOG 5 lines lost: the drive log could not keep up", "ZARN END 0"]),
+            File.ReadAllText(path).Split('\n')[1..^1]);
+    }
+
+    [Fact]
+    public void LinesAtAGamesPaceAreAllKeptInOrder()
+    {
+        Start();
+        // A few lines a frame at 90 Hz, a burst far beyond any the game logs.
+        for (int frame = 0; frame < 30; frame++)
+        {
+            for (int i = 1; i <= 10; i++)
+                Log.Warning("W" + (frame * 10 + i));
+            Thread.Sleep(11);
+        }
+        log!.Dispose();
+        Assert.Equal(Timed(Ws(1, 300)), File.ReadAllText(path).Split('\n')[1..^1]);
+    }
+
+    [Theory]
+    [InlineData(LogKind.Info, false)]
+    [InlineData(LogKind.Info, true)]
+    [InlineData(LogKind.Warning, false)]
+    [InlineData(LogKind.Warning, true)]
+    public void AnInfoOrWarningLineOnTheFrameLoopAllocatesNothing(LogKind kind, bool builtInPlace)
+    {
+        // The game's own drive log, on the local time, as the frame loop logs to it.
+        log = DriveLog.Start(folder);
+        const string Text = "ZARN SPLIT 1 of 3 12.345 Kestrel Downs";
+        var line = Text.ToCharArray();
+        void Send()
+        {
+            if (kind == LogKind.Info && builtInPlace) Log.Info(line.AsSpan());
+            else if (kind == LogKind.Info) Log.Info(Text);
+            else if (builtInPlace) Log.Warning(line.AsSpan());
+            else Log.Warning(Text);
+        }
+        for (int i = 0; i < 10; i++) Send();
+        Assert.True(log!.WaitUntilWritten(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, Allocation.Least(Send));
+        Assert.EndsWith(" " + Text, Entries()[^1]);
     }
 }

@@ -27,7 +27,7 @@ public sealed unsafe class RefreshRateTests : IDisposable
         answer = 0;
         lookupFails = lookupGivesNull = false;
         MainThread.Pin();
-        hook = (text, _, _) => { if (text.StartsWith("ZARN RATE", StringComparison.Ordinal)) lines.Add(text); };
+        hook = (text, _, _) => { if (text.StartsWith("ZARN RATE", StringComparison.Ordinal)) lines.Add(text.ToString()); };
         Log.AddHook(hook);
     }
 

@@ -33,8 +33,24 @@ public sealed class ReportTests : IDisposable
         }
     }
 
-    string[] Logged() =>
-        File.ReadAllLines(Path.Combine(rig.Data, "drive.log")).Where(l => l.Contains("ZARN PERF")).Select(l => l[9..]).ToArray();
+    int marks;
+
+    // The drive log is written on a thread of its own, in order: once a mark logged now is in
+    // the file, so is every line before it.
+    string[] Logged()
+    {
+        string mark = "ZARN TEST mark " + ++marks;
+        Log.Info(mark);
+        string path = Path.Combine(rig.Data, "drive.log");
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        string[] file;
+        while (!(file = File.ReadAllLines(path)).Any(l => l.EndsWith(mark, StringComparison.Ordinal)))
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(10), "the drive log did not write " + mark);
+            Thread.Sleep(1);
+        }
+        return file.Where(l => l.Contains("ZARN PERF")).Select(l => l[9..]).ToArray();
+    }
 
     [Fact]
     public void EveryTenSecondsOneLineGivesTheRateTheWorstFrameAndTheSpeed()

@@ -69,7 +69,7 @@ public sealed class Rig : IDisposable
         public Lines()
         {
             MainThread.Pin();
-            hook = (text, _, kind) => All.Add((text, kind));
+            hook = (text, _, kind) => All.Add((text.ToString(), kind));
             Log.AddHook(hook);
         }
 

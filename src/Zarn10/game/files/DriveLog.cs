@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Zarn10.Platform;
 
 namespace Zarn10.Game;
@@ -8,24 +9,55 @@ namespace Zarn10.Game;
 /// error and exception and the tagged info lines of the main thread, each after its time of
 /// day. At most 5001 messages are kept, and the end line after them; a line that cannot be
 /// written is lost, and the game goes on.
+/// The main thread only copies a line into a slot of a queue made at the start; a thread of the
+/// log's own writes the file, so the frame loop never waits on the disk. When the queue is full
+/// a line is lost, and the file says so once there is room again.
 /// </summary>
 public sealed class DriveLog : IDisposable
 {
     public const string FileName = "drive.log";
     /// <summary>The game's last line: how the run ended.</summary>
     public const string EndTag = "ZARN END ";
+    /// <summary>Lines waiting for the writer at most; a line more is lost.</summary>
+    public const int Slots = 256;
     const int MaxMessages = 5000;
+    // The "HH:mm:ss " before every line.
+    const int TimeLength = 9;
+    // How long the end line waits for room in a full queue, and Dispose for the writer.
+    static readonly TimeSpan EndWait = TimeSpan.FromSeconds(0.5), DisposeWait = TimeSpan.FromSeconds(1);
+    static readonly UTF8Encoding Utf8 = new(false);
 
     /// <summary>The log file.</summary>
     public readonly string Path;
     readonly Func<DateTime> clock;
     readonly LogHook hook;
+    readonly Thread writer;
     int logged;
+
+    // The queue, all under the lock of `queue`: `count` lines from `first` on, in order, and the
+    // writer frees a slot only once its line is written.
+    readonly Slot[] queue = new Slot[Slots];
+    int first, count;
+    // Lines lost to a full queue since the last one queued.
+    int lost;
+    bool held, ending;
+
+    struct Slot
+    {
+        public char[] Chars;
+        public int Length;
+        // Lines lost just before this one: the writer says so first.
+        public int LostBefore;
+    }
 
     DriveLog(string path, Func<DateTime> clock)
     {
         Path = path;
         this.clock = clock;
+        for (int i = 0; i < queue.Length; i++)
+            queue[i].Chars = new char[128];
+        writer = new Thread(Write) { Name = "Drive log", IsBackground = true };
+        writer.Start();
         hook = Keep;
         Log.AddHook(hook);
     }
@@ -59,27 +91,195 @@ public sealed class DriveLog : IDisposable
     }
 
     /// <summary>An info line for the log alone, not for standard output; kept as a logged one is.</summary>
-    public void Add(string text) => Keep(text, "", LogKind.Info);
+    public void Add(ReadOnlySpan<char> text) => Keep(text, "", LogKind.Info);
 
-    void Keep(string text, string stackTrace, LogKind kind)
+    void Keep(ReadOnlySpan<char> text, string stackTrace, LogKind kind)
     {
-        // However much was dropped, the last line still tells how the run ended.
-        if (logged > MaxMessages && !text.StartsWith(EndTag, StringComparison.Ordinal)) return;
+        bool end = text.StartsWith(EndTag, StringComparison.Ordinal);
         if (kind == LogKind.Info && !text.StartsWith("ZARN", StringComparison.Ordinal)) return;
-        logged++;
-        // A line break in a message (a circuit's name may hold one) would forge lines of its own.
-        string line = clock().ToString("HH:mm:ss ", CultureInfo.InvariantCulture) + text.ReplaceLineEndings(" ")
-            + (kind == LogKind.Exception ? "\n" + stackTrace : "") + "\n";
-        try
+        DateTime now = clock();
+        lock (queue)
         {
-            Files.AppendText(Path, line);
-        }
-        catch (Exception)
-        {
-            // A line that cannot be written is lost; the game goes on.
+            // However much was dropped, the last line still tells how the run ended.
+            if (ending || logged > MaxMessages && !end) return;
+            logged++;
+            // The game is ending: the end line may wait a little for room, no other line may.
+            if (end)
+            {
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (count == queue.Length && waited.Elapsed < EndWait)
+                    Monitor.Wait(queue, EndWait - waited.Elapsed);
+            }
+            if (count == queue.Length)
+            {
+                lost++;
+                return;
+            }
+            ref Slot slot = ref queue[(first + count) % queue.Length];
+            int length = TimeLength + text.Length + (kind == LogKind.Exception ? 1 + stackTrace.Length : 0) + 1;
+            if (slot.Chars.Length < length)
+                slot.Chars = new char[Math.Max(length, 2 * slot.Chars.Length)];
+            var to = slot.Chars.AsSpan();
+            Time(now, to);
+            // A line break in a message (a circuit's name may hold one) would forge lines of its own.
+            int at = TimeLength + Blanked(text, to[TimeLength..]);
+            if (kind == LogKind.Exception)
+            {
+                to[at++] = '\n';
+                stackTrace.CopyTo(to[at..]);
+                at += stackTrace.Length;
+            }
+            to[at++] = '\n';
+            slot.Length = at;
+            slot.LostBefore = lost;
+            lost = 0;
+            count++;
+            Monitor.PulseAll(queue);
         }
     }
 
-    /// <summary>Lets go of the log: later messages no longer reach the file.</summary>
-    public void Dispose() => Log.RemoveHook(hook);
+    static void Time(DateTime t, Span<char> to)
+    {
+        Two(t.Hour, to);
+        to[2] = ':';
+        Two(t.Minute, to[3..]);
+        to[5] = ':';
+        Two(t.Second, to[6..]);
+        to[8] = ' ';
+    }
+
+    static void Two(int n, Span<char> to)
+    {
+        to[0] = (char)('0' + n / 10);
+        to[1] = (char)('0' + n % 10);
+    }
+
+    // The text with each line ending (as string.ReplaceLineEndings sees them) made one blank;
+    // returns the length written.
+    static int Blanked(ReadOnlySpan<char> text, Span<char> to)
+    {
+        int n = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
+            to[n++] = c is '\r' or '\n' or '\f' or '\u0085' or '\u2028' or '\u2029' ? ' ' : c;
+        }
+        return n;
+    }
+
+    // The writer's thread: takes every line queued, writes them in one append and frees their slots.
+    void Write()
+    {
+        byte[] bytes = new byte[4096];
+        char[] notice = new char[128];
+        while (true)
+        {
+            int start, taken, lostAtEnd = 0;
+            lock (queue)
+            {
+                while ((count == 0 || held) && !ending)
+                    Monitor.Wait(queue);
+                if (count == 0)
+                {
+                    // Ending, all written: lines lost with none after them are still told.
+                    if (lost == 0) return;
+                    lostAtEnd = lost;
+                    lost = 0;
+                }
+                start = first;
+                taken = count;
+            }
+
+            int size = 0;
+            for (int i = 0; i < taken; i++)
+            {
+                ref Slot slot = ref queue[(start + i) % queue.Length];
+                if (slot.LostBefore > 0)
+                    Put(ref bytes, ref size, notice.AsSpan(0, Lost(slot.LostBefore, slot.Chars.AsSpan(0, TimeLength), notice)));
+                Put(ref bytes, ref size, slot.Chars.AsSpan(0, slot.Length));
+            }
+            if (lostAtEnd > 0)
+            {
+                Time(clock(), notice);
+                Put(ref bytes, ref size, notice.AsSpan(0, Lost(lostAtEnd, notice.AsSpan(0, TimeLength), notice)));
+            }
+            try
+            {
+                using var file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1);
+                file.Write(bytes, 0, size);
+            }
+            catch (Exception)
+            {
+                // Lines that cannot be written are lost; the game goes on.
+            }
+
+            lock (queue)
+            {
+                first = (first + taken) % queue.Length;
+                count -= taken;
+                Monitor.PulseAll(queue);
+            }
+        }
+    }
+
+    // The line saying how many lines were lost, after the time given; returns its length.
+    static int Lost(int lines, ReadOnlySpan<char> time, char[] to)
+    {
+        var rest = to.AsSpan();
+        time.CopyTo(rest);
+        rest = rest[time.Length..];
+        "ZARN LOG ".CopyTo(rest);
+        rest = rest[9..];
+        lines.TryFormat(rest, out int digits, provider: CultureInfo.InvariantCulture);
+        rest = rest[digits..];
+        string tail = lines == 1 ? " line lost: the drive log could not keep up\n" : " lines lost: the drive log could not keep up\n";
+        tail.CopyTo(rest);
+        return to.Length - rest.Length + tail.Length;
+    }
+
+    static void Put(ref byte[] bytes, ref int size, ReadOnlySpan<char> chars)
+    {
+        int most = Utf8.GetMaxByteCount(chars.Length);
+        if (bytes.Length - size < most)
+            Array.Resize(ref bytes, Math.Max(size + most, 2 * bytes.Length));
+        size += Utf8.GetBytes(chars, bytes.AsSpan(size));
+    }
+
+    /// <summary>Holds the writer back, as a disk that stalls would, or lets it go on: a seam for
+    /// the tests of a full queue.</summary>
+    internal void Hold(bool hold)
+    {
+        lock (queue)
+        {
+            held = hold;
+            Monitor.PulseAll(queue);
+        }
+    }
+
+    /// <summary>Waits, <paramref name="most"/> at most, until every line queued is in the file;
+    /// true when they are.</summary>
+    internal bool WaitUntilWritten(TimeSpan most)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        lock (queue)
+        {
+            while (count > 0 && waited.Elapsed < most)
+                Monitor.Wait(queue, most - waited.Elapsed);
+            return count == 0;
+        }
+    }
+
+    /// <summary>Lets go of the log: later messages no longer reach the file, and those queued
+    /// are written first (a second at most, should the disk stall).</summary>
+    public void Dispose()
+    {
+        Log.RemoveHook(hook);
+        lock (queue)
+        {
+            ending = true;
+            Monitor.PulseAll(queue);
+        }
+        writer.Join(DisposeWait);
+    }
 }

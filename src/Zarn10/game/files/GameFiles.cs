@@ -57,7 +57,7 @@ public sealed class GameFiles
     public void SaveChangedSettings() => settings?.SaveChanges();
 
     /// <summary>An info line for the drive log alone, not for standard output.</summary>
-    public void LogOnly(string text) => log?.Add(text);
+    public void LogOnly(ReadOnlySpan<char> text) => log?.Add(text);
 
     /// <summary>As the game ends: the files being written are waited for, <paramref name="most"/>
     /// at most, and the settings are saved whole as the run leaves them, whatever a write left.</summary>
