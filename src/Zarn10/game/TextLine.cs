@@ -14,7 +14,7 @@ public sealed class TextLine
     public ReadOnlySpan<char> Text => text.AsSpan(0, length);
 
     /// <summary>Logs the line as an info line.</summary>
-    public void Log() => Platform.Log.Info(Text.ToString());
+    public void Log() => Platform.Log.Info(Text);
 
     public TextLine Clear()
     {
