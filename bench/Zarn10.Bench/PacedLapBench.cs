@@ -39,7 +39,6 @@ public class PacedLapBench
         File.WriteAllText(file, circuit.Write());
         paced = new PacedGame();
         var game = paced.Game;
-        game.Load("Bench Downs");
         game.Auto = false;
         var pilot = new Autopilot();
         game.Input.StandIn = () => pilot.Drive(game.Car!);
@@ -55,6 +54,22 @@ public class PacedLapBench
     readonly List<double> updates = [], drawn = [];
     readonly List<long> bytes = [];
     readonly List<string> loads = [];
+
+    // Each run from a standing start on the circuit as first written, with nothing counted yet.
+    [IterationSetup]
+    public void Afresh()
+    {
+        updates.Clear();
+        drawn.Clear();
+        bytes.Clear();
+        loads.Clear();
+        circuit.Scenery.RemoveAll(i => i.Type == "tents" && i.From == 300);
+        File.WriteAllText(file, circuit.Write());
+        var game = paced.Game;
+        game.Load("Bench Downs");
+        while (game.Loading) paced.Step(false);
+        game.Restart();
+    }
 
     // One paced frame: its update, timed and counted; whether a load uploaded or swapped in it.
     bool Frame()
