@@ -63,11 +63,14 @@ public class PacedLapBench
         drawn.Clear();
         bytes.Clear();
         loads.Clear();
-        circuit.Scenery.RemoveAll(i => i.Type == "tents" && i.From == 300);
-        File.WriteAllText(file, circuit.Write());
         var game = paced.Game;
+        // The last run's edit taken back: the watch reloads it, which is waited out here.
+        if (circuit.Scenery.RemoveAll(i => i.Type == "tents" && i.From == 300) > 0)
+        {
+            File.WriteAllText(file, circuit.Write());
+            for (int i = 0; i < 90 || game.Loading; i++) paced.Step(false);
+        }
         game.Load("Bench Downs");
-        while (game.Loading) paced.Step(false);
         game.Restart();
     }
 
