@@ -74,7 +74,7 @@ public sealed unsafe class FrameLoop
     // Tests drive the real clock by hand, and see the loop's waits instead of sleeping them.
     internal Func<double>? Clock;
     internal Action<double>? Sleep;
-    double last;
+    double last, due = double.NegativeInfinity;
 
     sealed class Routine(IEnumerator body)
     {
@@ -218,7 +218,11 @@ public sealed unsafe class FrameLoop
     {
         double period = Period();
         if (period <= 0) return;
-        double wait = last + period - Now;
+        // Counted from when the frame was due, not from when the sleep let it start: a sleep's
+        // overshoot (0.1-0.2 ms) would otherwise make 90 Hz some 88. A frame a whole period late
+        // starts the count afresh rather than be followed by a burst.
+        due = (last - due < period ? due : last) + period;
+        double wait = due - Now;
         if (wait <= 0) return;
         if (Sleep != null) Sleep(wait);
         // A rate asked for is held to exactly (SDL spins out the last millisecond); the display's
