@@ -231,7 +231,7 @@ public sealed unsafe class FrameLoop
         else SDL_DelayNS((ulong)(wait * 1e9));
     }
 
-    /// <summary>Seconds the frame just run is held to from its start; 0 to go on at once.</summary>
+    /// <summary>Seconds from one frame to the next that the loop holds to; 0 to go on at once.</summary>
     internal double Period()
     {
         if (TargetFrameRate > 0) return 1.0 / TargetFrameRate;
