@@ -174,7 +174,8 @@ public sealed class App : IDisposable
         }
     }
 
-    /// <summary>Frames per second to hold to; 0 or less leaves the pace to vertical sync.</summary>
+    /// <summary>Frames per second to hold to; 0 or less leaves the pace to vertical sync, or to
+    /// the display's rate when nothing waits for it.</summary>
     public int TargetFrameRate
     {
         get => Loop.TargetFrameRate;
@@ -200,6 +201,7 @@ public sealed class App : IDisposable
 
     // Each frame, every active camera of the scene draws into the window. Offscreen there is
     // nothing to show, so the frame is not drawn at all; pictures render into their own targets.
+    // The loop is told whether the present waited for the display, so it waits only when not.
     void DrawFrame()
     {
         if (Window.Offscreen) return;
@@ -207,6 +209,7 @@ public sealed class App : IDisposable
         for (int i = 0; i < cameras.Count; i++)
             if (cameras[i].Active) Renderer.Render(cameras[i], Window);
         Window.Present();
+        Loop.DisplayPaced = Window.Paced;
     }
 
     public void Dispose()

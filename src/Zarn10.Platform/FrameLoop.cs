@@ -34,10 +34,14 @@ public sealed unsafe class FrameLoop
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
 
-    /// <summary>Fixed game time per frame, for recording (0: follow the real clock).</summary>
+    /// <summary>Fixed game time per frame, for recording (0: follow the real clock). A loop with a
+    /// fixed step runs as fast as it can, never waiting for the display's rate.</summary>
     public float FixedStep;
     /// <summary>Frames per second to hold to by waiting; 0 or less leaves it to the display.</summary>
     public int TargetFrameRate;
+
+    /// <summary>The pace of a frame that nothing waited for, when the display's own rate is not known.</summary>
+    public const float UnknownRate = 90;
 
     /// <summary>Called once per frame, before the routines.</summary>
     public event Action? Update;
@@ -48,6 +52,8 @@ public sealed unsafe class FrameLoop
     internal Action? BeforeEvents;
     internal SdlEventHandler? OnEvent;
     internal Window? Window;
+    // Set by a frame's draw when its present waited for the display's refresh; cleared each frame.
+    internal bool DisplayPaced;
 
     // Quit and Fail may come from other threads (a signal, a crash); the loop reads them each frame.
     readonly object gate = new();
@@ -65,9 +71,10 @@ public sealed unsafe class FrameLoop
     const double Slack = 1e-5;
     readonly List<Routine> routines = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
-    // Tests drive the real clock by hand.
+    // Tests drive the real clock by hand, and see the loop's waits instead of sleeping them.
     internal Func<double>? Clock;
-    double last;
+    internal Action<double>? Sleep;
+    double last, due = double.NegativeInfinity;
 
     sealed class Routine(IEnumerator body)
     {
@@ -143,6 +150,7 @@ public sealed unsafe class FrameLoop
         DeltaTime = FixedStep > 0 ? FixedStep : UnscaledDeltaTime;
         Time += DeltaTime;
         FrameCount++;
+        DisplayPaced = false;
 
         BeforeEvents?.Invoke();
         if (Window != null) PollEvents();
@@ -208,8 +216,32 @@ public sealed unsafe class FrameLoop
 
     void Pace()
     {
-        if (TargetFrameRate <= 0) return;
-        double wait = last + 1.0 / TargetFrameRate - Now;
-        if (wait > 0) SDL_DelayPrecise((ulong)(wait * 1e9));
+        double period = Period();
+        if (period <= 0) return;
+        // Counted from when the frame was due, not from when the sleep let it start: a sleep's
+        // overshoot (0.1-0.2 ms) would otherwise make 90 Hz some 88. A frame a whole period late
+        // starts the count afresh rather than be followed by a burst.
+        due = (last - due < period ? due : last) + period;
+        double wait = due - Now;
+        if (wait <= 0) return;
+        if (Sleep != null) Sleep(wait);
+        // A rate asked for is held to exactly (SDL spins out the last millisecond); the display's
+        // rate stands in for a vsync nobody sees, where a plain sleep saves that spin.
+        else if (TargetFrameRate > 0) SDL_DelayPrecise((ulong)(wait * 1e9));
+        else SDL_DelayNS((ulong)(wait * 1e9));
+    }
+
+    /// <summary>Seconds from one frame to the next that the loop holds to; 0 to go on at once.</summary>
+    internal double Period()
+    {
+        if (TargetFrameRate > 0) return 1.0 / TargetFrameRate;
+        // A fixed step's game time does not follow the real clock, so its frames come as fast as
+        // the machine makes them: the test drive must not take longer than it has to (CI runs three).
+        // A present that waited for the display has paced the frame already; waiting more adds latency.
+        if (FixedStep > 0 || DisplayPaced) return 0;
+        // Otherwise nothing waited (no display, a hidden or minimised window, vsync off): without a
+        // wait of its own the loop would spin a core through frames nobody sees.
+        float rate = Window?.RefreshRate ?? 0;
+        return 1.0 / (rate > 0 ? rate : UnknownRate);
     }
 }

@@ -29,9 +29,10 @@ public sealed unsafe class Renderer
     bool cullBack, depthWrite, stencilOnce;
     Matrix4x4 viewProj;
 
-    /// <summary>Nodes drawn and nodes culled by the last frame.</summary>
+    /// <summary>Nodes drawn and nodes culled by the last frame, and the triangles of the nodes drawn.</summary>
     public int Drawn { get; private set; }
     public int Culled { get; private set; }
+    public int Triangles { get; private set; }
 
     /// <summary>Draws with the window's context.</summary>
     public Renderer(Window window) : this(window.Gl) { }
@@ -76,6 +77,7 @@ public sealed unsafe class Renderer
         eye = camera.Node.Position;
         count = 0;
         Culled = 0;
+        Triangles = 0;
         var roots = camera.Node.Scene.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], Matrix4x4.Identity, false);
         for (int i = 0; i < count; i++) order[i] = i;
@@ -92,7 +94,11 @@ public sealed unsafe class Renderer
         var mat = node.Material;
         if (mesh != null && mat != null && !mesh.Destroyed && mesh.IndexCount > 0)
         {
-            if (Visible(mesh.Bounds, node.World, out float distance)) Add(node, mat, distance);
+            if (Visible(mesh.Bounds, node.World, out float distance))
+            {
+                Add(node, mat, distance);
+                Triangles += mesh.IndexCount / 3;
+            }
             else Culled++;
         }
         var children = node.ChildList;

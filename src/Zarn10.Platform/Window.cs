@@ -111,6 +111,36 @@ public sealed unsafe class Window : IDisposable
     /// <summary>0 presents as fast as frames come, 1 waits for every display refresh.</summary>
     public void SwapInterval(int interval) => SDL_GL_SetSwapInterval(interval);
 
+    /// <summary>A present waits for the display's refresh: vsync is on and the window is on a
+    /// screen, shown, not minimised and not covered. Otherwise a swap returns at once (or is
+    /// never made, offscreen), and the frame loop paces itself.</summary>
+    public bool Paced
+    {
+        get
+        {
+            if (Offscreen) return false;
+            const SDL_WindowFlags unseen = SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_MINIMIZED | SDL_WindowFlags.SDL_WINDOW_OCCLUDED;
+            if ((SDL_GetWindowFlags(window) & unseen) != 0) return false;
+            int interval;
+            // The interval the context really has: a driver may refuse the one asked for.
+            return SDL_GL_GetSwapInterval(&interval) && interval != 0;
+        }
+    }
+
+    /// <summary>Refreshes per second of the display the window is on, as SDL reports it; 0 when
+    /// it is not known or there is no display (offscreen).</summary>
+    public float RefreshRate
+    {
+        get
+        {
+            if (Offscreen) return 0;
+            var display = SDL_GetDisplayForWindow(window);
+            if (display == 0) return 0;
+            var mode = SDL_GetCurrentDisplayMode(display);
+            return mode == null ? 0 : mode->refresh_rate;
+        }
+    }
+
     /// <summary>Shows the frame drawn into the window; nothing to show offscreen.</summary>
     public void Present()
     {

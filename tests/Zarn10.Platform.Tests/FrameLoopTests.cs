@@ -98,6 +98,62 @@ public class FrameLoopTests
         Assert.Equal(0.05f, loop.DeltaTime, 1e-6f);
     }
 
+    // Runs frames through the loop's own Run on a hand-driven clock: each frame's draw takes
+    // `work` seconds and says whether its present waited for the display; the loop's waits are
+    // recorded and pass on that clock, each `overshoot` longer than asked, as real sleeps do.
+    static (List<double> Waits, double LastStart) Run(int frames, double work, Func<int, bool> paced, float fixedStep = 0, int target = 0,
+        double overshoot = 0)
+    {
+        double now = 0;
+        var waits = new List<double>();
+        var loop = new FrameLoop { FixedStep = fixedStep, TargetFrameRate = target, Clock = () => now, Sleep = s => { waits.Add(s); now += s + overshoot; } };
+        loop.Draw = () =>
+        {
+            now += work;
+            loop.DisplayPaced = paced(loop.FrameCount);
+            if (loop.FrameCount == frames) loop.Quit(0);
+        };
+        loop.Run();
+        Assert.Equal(frames, loop.FrameCount);
+        return (waits, loop.RealTime);
+    }
+
+    [Theory]
+    // Nothing waited for the display: each frame is held to its 1/90 s, counted from its start.
+    [InlineData(0.002, false, 0f, 0, 1 / 90.0)]
+    [InlineData(0.0, false, 0f, 0, 1 / 90.0)]
+    // A frame longer than that goes on at once.
+    [InlineData(0.02, false, 0f, 0, 0.0)]
+    // The test drive's fixed step runs as fast as it can, and a present that waited has paced the frame.
+    [InlineData(0.002, false, 1 / 60f, 0, 0.0)]
+    [InlineData(0.002, true, 0f, 0, 0.0)]
+    // A frame rate asked for is held to whatever else holds.
+    [InlineData(0.002, true, 0f, 30, 1 / 30.0)]
+    [InlineData(0.002, false, 1 / 60f, 30, 1 / 30.0)]
+    public void AFrameWaitsOutItsPeriodOnlyWhenNothingElsePacedIt(double work, bool vsync, float fixedStep, int target, double period)
+    {
+        var (waits, _) = Run(20, work, _ => vsync, fixedStep, target);
+        if (period == 0) Assert.Empty(waits);
+        else Assert.All(Enumerable.Range(0, 20), i => Assert.Equal(period - work, waits[i], 1e-9));
+    }
+
+    [Fact]
+    public void AWindowThatStopsWaitingForTheDisplayIsPacedFromItsNextFrameOn()
+    {
+        // Vsync for five frames, then the window is minimised and its swaps return at once.
+        var (waits, _) = Run(8, 0.001, frame => frame <= 5);
+        Assert.Equal(3, waits.Count);
+        Assert.All(waits, w => Assert.Equal(1 / 90.0 - 0.001, w, 1e-9));
+    }
+
+    [Fact]
+    public void ASleepThatOvershootsIsMadeUpSoTheFramesKeepTheRate()
+    {
+        // 0.3 ms late out of every sleep, yet the 91st frame starts 90 periods after the first.
+        var (_, last) = Run(91, 0.002, _ => false, overshoot: 0.0003);
+        Assert.Equal(1.0, last, 0.0005);
+    }
+
     [Fact]
     public void RunEndsWithTheExitCodeGivenToQuit()
     {

@@ -48,6 +48,41 @@ public class RendererTests(GlContext gl)
         Assert.Equal((0, 255, 0), picture[63, 32]);
     }
 
+    // A fan of n triangles about a centre, a unit across.
+    static Mesh Fan(int n)
+    {
+        var points = new Vec3[n + 2];
+        var triangles = new int[3 * n];
+        for (int i = 0; i <= n; i++) points[i + 1] = new Vec3(MathF.Sin(i * MathF.PI / n), MathF.Cos(i * MathF.PI / n), 0);
+        for (int i = 0; i < n; i++) (triangles[3 * i], triangles[3 * i + 1], triangles[3 * i + 2]) = (0, i + 1, i + 2);
+        var mesh = new Mesh("fan");
+        mesh.SetPoints(points);
+        mesh.SetTriangles(triangles);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    [Fact]
+    public void TheTrianglesOfTheNodesDrawnAreCountedAfreshEachFrame()
+    {
+        var scene = new Scene();
+        var eye = GlContext.Look(scene, Clear);
+        var flat = Flat();
+        var square = GlContext.Square(Red);
+        // One mesh under two nodes is drawn twice, and counted twice.
+        GlContext.Show(scene, "left", square, flat, new Vec3(-1.5f, 0, 5));
+        GlContext.Show(scene, "right", square, flat, new Vec3(1.5f, 0, 5));
+        var fan = GlContext.Show(scene, "fan", Fan(5), flat, new Vec3(0, 0, 8));
+        GlContext.Show(scene, "behind", Fan(7), flat, new Vec3(0, 0, -5));
+        GlContext.Show(scene, "empty", new Mesh("empty"), flat, new Vec3(0, 0, 5));
+
+        _ = new Picture(gl, eye);
+        Assert.Equal((3, 1, 9), (gl.Renderer.Drawn, gl.Renderer.Culled, gl.Renderer.Triangles));
+        fan.Shown = false;
+        _ = new Picture(gl, eye);
+        Assert.Equal((2, 1, 4), (gl.Renderer.Drawn, gl.Renderer.Culled, gl.Renderer.Triangles));
+    }
+
     [Fact]
     public void DepthHidesTheFartherOfTwoOpaqueQuadsWhateverTheirOrder()
     {

@@ -16,6 +16,25 @@ public class WindowTests(GlContext gl)
         Assert.Equal((64, 64), (gl.Window.Width, gl.Window.Height));
     }
 
+    [Fact]
+    public unsafe void WithNoDisplayNothingWaitsForOneAndTheLoopHoldsTo90Hz()
+    {
+        int had;
+        Assert.True(SDL_GL_GetSwapInterval(&had));
+        try
+        {
+            // Vsync asked for changes nothing: there is no display to wait for.
+            gl.Window.SwapInterval(1);
+            Assert.False(gl.Window.Paced);
+            Assert.Equal(0, gl.Window.RefreshRate);
+            Assert.Equal(1 / 90.0, new FrameLoop { Window = gl.Window }.Period(), 1e-12);
+        }
+        finally
+        {
+            gl.Window.SwapInterval(had);
+        }
+    }
+
     /// <summary>What <paramref name="act"/> logs as warnings; the shared context is current again after.</summary>
     List<string> Warnings(Action act)
     {

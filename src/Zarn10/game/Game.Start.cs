@@ -39,7 +39,7 @@ public sealed partial class Game
         }
 
         // No XR loader manager on the desktop: the game stays on the flat screen, "-flat" or not.
-        app.Loop.Start(Report(app.Loop));
+        app.Loop.Start(Report(app.Loop, app.Renderer));
     }
 
     /// <summary>
@@ -157,15 +157,22 @@ public sealed partial class Game
     /// measure of play: the report begins this long after it is started.</summary>
     public const double ReportAfter = 1;
 
-    /// <summary>Every 10 s of real time, the frame rate, the longest frame and the car's speed
-    /// into the drive log; one line in six, once a minute, reaches standard output as well.</summary>
-    public IEnumerator Report(FrameLoop loop)
+    /// <summary>Every 10 s of real time, the frame rate, the longest frame and the car's speed,
+    /// then the meshes and triangles of the last frame <paramref name="renderer"/> drew (left out
+    /// with no renderer: the game built without an app draws nothing of its own) and the garbage
+    /// collections of each generation since the last line, into the drive log; one line in six,
+    /// once a minute, reaches standard output as well.</summary>
+    public IEnumerator Report(FrameLoop loop, Renderer? renderer = null)
     {
         double begin = loop.RealTime + ReportAfter;
         while (loop.RealTime < begin) yield return null;
         double start = loop.RealTime;
         int frames = 0, periods = 0;
         float worst = 0;
+        // The line is made in place: the string the log takes is its one allocation, every 10 s.
+        var text = new char[PerfLineRoom];
+        var collections = new int[3];
+        for (int g = 0; g < collections.Length; g++) collections[g] = GC.CollectionCount(g);
         while (true)
         {
             yield return null;
@@ -174,9 +181,8 @@ public sealed partial class Game
             double passed = loop.RealTime - start;
             if (passed >= 10)
             {
-                string line = "ZARN PERF " + (frames / passed).ToString("0.0", CultureInfo.CurrentCulture) + " fps, worst frame "
-                    + (worst * 1000).ToString("0.0", CultureInfo.CurrentCulture) + " ms, "
-                    + (loaded?.car.SpeedKmh ?? 0).ToString("0", CultureInfo.CurrentCulture) + " km/h";
+                int length = PerfLine(text, frames / passed, worst, loaded?.car.SpeedKmh ?? 0, renderer, collections);
+                var line = text.AsSpan(0, length);
                 // A player reads the terminal: it gets a line a minute, the drive log every one.
                 if (++periods % 6 == 0) Log.Info(line);
                 else files.LogOnly(line);
@@ -185,5 +191,50 @@ public sealed partial class Game
                 worst = 0;
             }
         }
+    }
+
+    // Room for the longest line: every number at its widest (a float's 39 digits among them).
+    internal const int PerfLineRoom = 320;
+
+    /// <summary>Makes the ZARN PERF line in <paramref name="into"/> and returns its length;
+    /// <paramref name="collections"/>, the counts at the last line, become the counts now.</summary>
+    internal static int PerfLine(Span<char> into, double fps, float worst, float kmh, Renderer? renderer, int[] collections)
+    {
+        // Each number straight into the line: an interpolated TryWrite boxes its doubles and floats.
+        var culture = CultureInfo.CurrentCulture;
+        int at = Put(into, 0, "ZARN PERF ");
+        fps.TryFormat(into[at..], out int n, "0.0", culture);
+        at = Put(into, at + n, " fps, worst frame ");
+        (worst * 1000).TryFormat(into[at..], out n, "0.0", culture);
+        at = Put(into, at + n, " ms, ");
+        kmh.TryFormat(into[at..], out n, "0", culture);
+        at = Put(into, at + n, " km/h");
+        if (renderer != null)
+        {
+            at = Put(into, Put(into, at, ", "), renderer.Drawn);
+            at = Put(into, Put(into, at, " meshes, "), renderer.Triangles);
+            at = Put(into, at, " triangles");
+        }
+        at = Put(into, at, ", GC ");
+        for (int g = 0; g < collections.Length; g++)
+        {
+            int now = GC.CollectionCount(g);
+            if (g > 0) at = Put(into, at, "/");
+            at = Put(into, at, now - collections[g]);
+            collections[g] = now;
+        }
+        return at;
+    }
+
+    static int Put(Span<char> into, int at, ReadOnlySpan<char> text)
+    {
+        text.CopyTo(into[at..]);
+        return at + text.Length;
+    }
+
+    static int Put(Span<char> into, int at, int value)
+    {
+        value.TryFormat(into[at..], out int n, default, CultureInfo.InvariantCulture);
+        return at + n;
     }
 }
