@@ -9,7 +9,7 @@ namespace Zarn10.Tests.game;
 
 /// <summary>The built program's test drive, end to end: one lap by the autopilot in a child
 /// process with no display and no sound card, its pictures, its check line and its exit code.</summary>
-public sealed partial class TestDriveTests : IDisposable
+public sealed partial class TestDriveTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     static readonly string[] Planned =
         ["2-start", "3-chase-straight", "4-braking", "5-corner", "6-fast-bend", "7-back-straight", "8-hairpin"];
@@ -140,5 +140,38 @@ public sealed partial class TestDriveTests : IDisposable
         Assert.Contains(" 0 braking points, ", d.Out);
         Assert.Equal("7", Check(d).Groups[4].Value);
         Assert.False(File.Exists(d.Picture("9-boards")));
+    }
+
+    // Killed outright while its lap's files are written on the worker, at a few moments after the
+    // lap: each file is there whole or not at all, never half.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(15)]
+    [InlineData(40)]
+    [InlineData(90)]
+    [InlineData(400)]
+    public void AKillWhileTheLapsFilesAreWrittenLeavesEachWholeOrNone(int afterMs)
+    {
+        string home = NewHome(), shots = Path.Combine(home, "shots", "lap");
+        using var child = Child.Start(home, "-zarnShots", shots);
+        Assert.NotNull(child.WaitForLine("ZARN CHECK lap ", Child.Limit));
+        Thread.Sleep(afterMs);
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-KILL", child.Id.ToString()]))
+            kill.WaitForExit();
+        Assert.True(child.Ended(TimeSpan.FromSeconds(30)));
+
+        string table = Path.Combine(shots, "lap.csv"), picture = Path.Combine(shots, "lap.png");
+        if (File.Exists(table))
+        {
+            var rows = File.ReadAllLines(table);
+            Assert.Equal(LapTable.Header, rows[0]);
+            // The last row is the line itself, where the lap's time stands: the table ends whole.
+            var last = rows[^1].Split(',');
+            Assert.Equal(LapTable.Header.Split(',').Length, last.Length);
+            Assert.True(float.Parse(last[1], CultureInfo.InvariantCulture) > 47, rows[^1]);
+        }
+        if (File.Exists(picture))
+            Assert.Equal((Telemetry.Width, Telemetry.Height), (PngFile.Read(picture).Width, PngFile.Read(picture).Height));
+        output.WriteLine($"killed {afterMs} ms after the lap: table {File.Exists(table)}, picture {File.Exists(picture)}");
     }
 }
