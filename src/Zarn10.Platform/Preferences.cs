@@ -23,6 +23,8 @@ public sealed class Preferences
     readonly Dictionary<string, Entry> entries = new(64, StringComparer.Ordinal);
     // Changes are the main thread's; a snapshot may be taken on another, under this lock.
     readonly object gate = new();
+    // One save at a time, whichever thread: the saves share their temporary file.
+    readonly object saving = new();
 
     // The file could not be opened, or its damaged form could not be set aside: saves must not touch it.
     bool locked;
@@ -151,7 +153,7 @@ public sealed class Preferences
             return false;
         try
         {
-            Files.Replace(Path!, Write);
+            lock (saving) Files.Replace(Path!, Write);
             Changed = false;
             return true;
         }
@@ -173,15 +175,15 @@ public sealed class Preferences
 
     /// <summary>
     /// Writes a <see cref="Snapshot"/> as the store's file, through <see cref="Files.Replace"/>,
-    /// on any thread, so a save need not hold up a frame; one writer at a time, since the saves
-    /// share their temporary file. False for a store that saves nothing; a failure to write
-    /// throws, for the caller to report.
+    /// on any thread, so a save need not hold up a frame; a save on another thread waits for it,
+    /// since the saves share their temporary file. False for a store that saves nothing; a
+    /// failure to write throws, for the caller to report.
     /// </summary>
     public bool Write(byte[] snapshot)
     {
         if (!Saves)
             return false;
-        Files.Replace(Path!, s => s.Write(snapshot));
+        lock (saving) Files.Replace(Path!, s => s.Write(snapshot));
         return true;
     }
 

@@ -136,6 +136,33 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(new Preferences(null).Write(snapshot));
     }
 
+    [Fact]
+    public void SavesOnTwoThreadsAtOnceTakeTurnsAndLeaveTheFileWhole()
+    {
+        var prefs = new Preferences(path);
+        prefs.SetInt("aid", 2);
+        var snapshot = prefs.Snapshot();
+        Exception? failed = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                for (int i = 0; i < 200; i++) prefs.Write(snapshot);
+            }
+            catch (Exception e) { failed = e; }
+        });
+        worker.Start();
+        for (int i = 0; i < 200; i++)
+        {
+            prefs.SetInt("steer", i % 3);
+            Assert.True(prefs.Save());
+        }
+        worker.Join();
+        Assert.Null(failed);
+        Assert.DoesNotContain(logged, l => l.Kind == LogKind.Warning);
+        Assert.Equal(2, new Preferences(path).GetInt("aid"));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not json at all")]

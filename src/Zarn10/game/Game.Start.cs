@@ -146,9 +146,10 @@ public sealed partial class Game
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // A game that never got through start-up has only some of these.
+        // Silent at once: the waits that follow may take a few seconds on a slow disk.
+        sound?.Dispose();
         loader?.Stop(LoadsEnding);
         files?.Finish(Ending - clock.Elapsed);
-        sound?.Dispose();
         if (files != null) files.Close(code);
         else Log.Info(DriveLog.EndTag + code.ToString(CultureInfo.InvariantCulture));
     }
@@ -169,7 +170,7 @@ public sealed partial class Game
         double start = loop.RealTime;
         int frames = 0, periods = 0;
         float worst = 0;
-        // The line is made in place: the string the log takes is its one allocation, every 10 s.
+        // The line is made in place and logged as it stands: a report makes nothing.
         var text = new char[PerfLineRoom];
         var collections = new int[3];
         for (int g = 0; g < collections.Length; g++) collections[g] = GC.CollectionCount(g);

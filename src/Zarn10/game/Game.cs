@@ -83,12 +83,7 @@ public sealed partial class Game
             if (input.Menu || (left && !menu.Open)) menu.Show(!menu.Open);
             if (input.Centre) eyes.Centre();
             if (input.View && !menu.Open) eyes.ChangeView(stepper.nowYaw);
-            if (menu.Open)
-            {
-                menu.Tick(input);
-                // What a row changed is kept on disk at once, not only when the game ends.
-                files.SaveChangedSettings();
-            }
+            if (menu.Open) menu.Tick(input);
             else
             {
                 driver.Take(input.Read(dt), input.GearUp, input.GearDown);
@@ -97,6 +92,9 @@ public sealed partial class Game
             running = !menu.Open;
         }
         Advance(dt, running);
+        // What changed (a menu row, the circuit that arrived, a sector's best) is kept on disk at
+        // once, not only when the game ends; when nothing did, this is one comparison.
+        files.SaveChangedSettings();
     }
 
     /// <summary>The fixed-step driver; <paramref name="running"/> is false while the game is paused.</summary>
@@ -255,7 +253,7 @@ public sealed partial class Game
     }
 
     // The menu's footer says so while a circuit is on its way, and otherwise names the controls.
-    void Foot() => menu.Foot = loader.Loading ? LoadingFoot : input.LastDevice == Device.Keyboard ? KeysFoot : MenuFoot;
+    void Foot() => menu.Foot = loader.OnItsWay ? LoadingFoot : input.LastDevice == Device.Keyboard ? KeysFoot : MenuFoot;
 
     // Borderless fullscreen and back, stored for the next start.
     void Fullscreen()

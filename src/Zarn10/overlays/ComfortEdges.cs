@@ -24,7 +24,8 @@ public static class ComfortEdges
             pile.Quad(R(a1, Inner), R(a1, Outer), R(a0, Outer), R(a0, Inner), facing, colour);
         }
         var node = new Node("Comfort edges", head);
-        MapView.Show(node, pile.Build("Edges"), glow);
+        node.Mesh = pile.Build("Edges");
+        node.Material = glow;
         return node;
 
         static Vec3 R(double a, float r) => new((float)(r * Math.Cos(a)), (float)(r * Math.Sin(a)), Ahead);

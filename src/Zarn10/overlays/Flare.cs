@@ -64,7 +64,7 @@ public sealed class Flare
         Soft(pile, 250, Zarn.Hex(0xB8AC88));
         for (int i = 0; i < 4; i++)
             Ray(pile, i * 45, i % 2 == 0 ? 980 : 640, 16, Zarn.Hex(0x8A7C58));
-        glow = Show("Sun glow", pile, glowMat, scene);
+        glow = Make("Sun glow", pile, glowMat, scene);
 
         for (int i = 0; i < ghosts.Length; i++)
         {
@@ -72,12 +72,12 @@ public sealed class Flare
             var (r, colour) = GhostTable[i];
             Eight(pile, r, Zarn.Hex(colour));
             Eight(pile, 0.72f * r, Zarn.Shade(Zarn.Hex(colour), 0.55f));
-            ghosts[i] = Show("Flare", pile, ghostMat, scene);
+            ghosts[i] = Make("Flare", pile, ghostMat, scene);
         }
     }
 
-    /// <summary>A new top-level node showing the pile built as a mesh of the same name.</summary>
-    public static Node Show(string name, MeshPile p, Material m, Scene scene) =>
+    /// <summary>A new top-level node drawing the pile built as a mesh of the same name.</summary>
+    public static Node Make(string name, MeshPile p, Material m, Scene scene) =>
         new(name, scene: scene) { Mesh = p.Build(name), Material = m };
 
     /// <summary>A round disc of radius r fading from c at the centre to 42 % at 0.4 r and to black at r.</summary>

@@ -76,15 +76,15 @@ public sealed class MapView
 
         root = new Node("Map", scene: scene);
         mesh = pile.Build("Map");
-        Show(root, mesh, glow);
+        root.Mesh = mesh;
+        root.Material = glow;
 
         // A 15 mm red square in a 21 mm dark frame.
         pile.Clear();
         BlockText.Plate(pile, -0.0105f, 0.0105f, -0.0105f, 0.0105f, 0, Zarn.Hex(Edge));
         BlockText.Plate(pile, -0.0075f, 0.0075f, -0.0075f, 0.0075f, -0.002f, Zarn.Hex(Red));
         dot = pile.Build("You");
-        marker = new Node("You", root);
-        Show(marker, dot, glow);
+        marker = new Node("You", root) { Mesh = dot, Material = glow };
 
         // One quad per eight samples; each reaches wide / 2 beyond both its ends, so joints overlap.
         void Line(float wide, float z, bool edge)
@@ -118,13 +118,6 @@ public sealed class MapView
 
     /// <summary>A world position (x, north) on the panel, at depth z.</summary>
     public Vec3 Flat(float x, float north, float z) => new((x - middle.X) * scale, (north - middle.Z) * scale, z);
-
-    /// <summary>Gives node <paramref name="g"/> the mesh and the material to draw it with.</summary>
-    public static void Show(Node g, Mesh m, Material mat)
-    {
-        g.Mesh = m;
-        g.Material = mat;
-    }
 
     /// <summary>
     /// Hangs the panel in front of the eyes in the seat's frame <paramref name="face"/>, facing them,

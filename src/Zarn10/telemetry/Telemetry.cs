@@ -45,7 +45,8 @@ public sealed partial class Telemetry
         public Action Write = null!;
     }
 
-    // One lap's copies are made with the game: 8 MB zeroed in the frame at the line would be a hitch.
+    // Two laps' copies are made with the game (one written while the next is held): 8 MB zeroed
+    // in the frame at the line would be a hitch. A third is made only on a slow disk's rare day.
     readonly ConcurrentBag<Lap> free = [];
     readonly FileWriter writer;
     readonly string? dataFolder;
@@ -59,6 +60,7 @@ public sealed partial class Telemetry
         this.writer = writer;
         this.dataFolder = dataFolder;
         free.Add(NewLap());
+        free.Add(NewLap());
     }
 
     Lap NewLap()
@@ -66,6 +68,15 @@ public sealed partial class Telemetry
         var lap = new Lap();
         lap.Write = () => Write(lap);
         return lap;
+    }
+
+    /// <summary>At a circuit's load: room for its braking points in the laps' copies not in use,
+    /// so the line's frame makes none. The load may allocate; the frame may not.</summary>
+    public void Prepare(int braking)
+    {
+        foreach (var lap in free)
+            if (lap.Braking.Length < braking) lap.Braking = new float[braking];
+        if (held != null && held.Braking.Length < braking) held.Braking = new float[braking];
     }
 
     /// <summary>At the line, after the trace has ended: the lap and the best lap as it stood before

@@ -46,7 +46,7 @@ public sealed class SkyView
         Disc(pile, sun, x, y, 70, 105, 2099, 0xFFE9A0);
         Disc(pile, sun, x, y, 80, 48, 2090, 0xFFFBEA);
         Disc(pile, sun, x, y, 48, 80, 2089, 0xFFFBEA);
-        dome = Show("Sky", pile, glow, scene);
+        dome = Make("Sky", pile, glow, scene);
         pile.Clear();
 
         for (int j = 0; j < Clouds; j++)
@@ -74,14 +74,14 @@ public sealed class SkyView
                 Puff(pile, at, u * f, u * e, 0.8f * u * f, fade);
             }
         }
-        clouds = Show("Clouds", pile, glow, scene);
+        clouds = Make("Clouds", pile, glow, scene);
     }
 
     /// <summary>
     /// A top-level node <paramref name="name"/> (outside any circuit's root, so it outlives circuit
-    /// changes) showing the pile as a mesh of the same name with <paramref name="glow"/>.
+    /// changes) drawing the pile as a mesh of the same name with <paramref name="glow"/>.
     /// </summary>
-    public static Node Show(string name, MeshPile p, Material glow, Scene scene)
+    public static Node Make(string name, MeshPile p, Material glow, Scene scene)
     {
         var mesh = p.Build(name);
         // The sky follows the eyes, so its box is fixed and generous rather than fitted.

@@ -405,12 +405,7 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
     {
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
-        // Two laps first: the buffers that grow to a lap's texts have grown, the ghost exists.
-        Lap(g);
-        Lap(g);
-        Assert.True(g.AwaitFiles());
-        // The next lap is a new best too (the same lap again ties the best, which counts).
-        g.Load(g.Loaded!.which);
+        // The circuit's first lap, its first best: no ghost to race yet, none saved before.
         var events = new List<(string Note, long Bytes)>();
         string? shown = null;
         for (int i = 0; i < 60 * 200 && g.Lap.Lap == 0; i++)

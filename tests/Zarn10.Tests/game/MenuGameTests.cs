@@ -184,6 +184,21 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
     }
 
     [Fact]
+    public void ACircuitChosenAndDrivenBeforeItArrivesIsOnDiskWhenItDoes()
+    {
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        g.Menu.Show(true);
+        Row(g, "CIRCUIT").Change(1);
+        Row(g, "DRIVE").Change(1);
+        Assert.False(g.Menu.Open);
+        rig.Settle();
+        Assert.True(g.AwaitFiles());
+        Assert.Equal(g.Track!.Name, new Preferences(rig.PrefsPath).GetText("circuit"));
+        Assert.NotEqual(g.Circuits[0].Name, g.Track.Name);
+    }
+
+    [Fact]
     public void ChangingTheAidsOrTheGearsBringsThePresetsRacingLineBackAndTheLineIsNeverStored()
     {
         using var rig = new Rig(gl, home: home);

@@ -438,7 +438,7 @@ public sealed class SkyViewTests(GlContext gl, ITestOutputHelper output) : IDisp
         var scene = new Scene();
         var pile = new MeshPile();
         pile.Quad(new Vec3(100, 0, 100), new Vec3(100, 10, 100), new Vec3(200, 10, 100), new Vec3(200, 0, 100), -Vec3.UnitZ, Horizon);
-        var node = SkyView.Show("Haze", pile, gl.Materials.Glow, scene);
+        var node = SkyView.Make("Haze", pile, gl.Materials.Glow, scene);
         try
         {
             Assert.Null(node.Parent);

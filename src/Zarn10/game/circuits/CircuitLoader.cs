@@ -51,7 +51,7 @@ public sealed class CircuitLoader
     public int Uploaded { get; private set; }
 
     /// <summary>A circuit is on its way.</summary>
-    public bool Loading => loading != null;
+    public bool OnItsWay => loading != null;
 
     /// <summary>A circuit is on its way, or a build given up has not ended and been freed yet.</summary>
     public bool Busy => loading != null || givenUp.Count > 0;

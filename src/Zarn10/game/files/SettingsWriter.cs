@@ -9,7 +9,7 @@ namespace Zarn10.Game;
 /// </summary>
 public sealed class SettingsWriter
 {
-    const string Unfinished = "ZARN PREFS the settings were still being saved when the game ended; they are saved now";
+    const string Unfinished = "ZARN PREFS the settings were still being saved when the game ended; the game's end saves them after";
 
     readonly Preferences store;
     readonly FileWriter writer;

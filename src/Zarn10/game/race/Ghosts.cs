@@ -30,7 +30,8 @@ public sealed class Ghosts
     /// <summary>The ghosts of the data folder, written by <paramref name="writer"/>; none are kept without a folder.</summary>
     public Ghosts(string? dataFolder, FileWriter writer)
     {
-        foreach (var p in pending) p.Write = () => Write(p);
+        NewPending();
+        NewPending();
         folder = dataFolder == null ? null : Path.Combine(dataFolder, FolderName);
         this.writer = writer;
     }
@@ -140,31 +141,44 @@ public sealed class Ghosts
         public Action Write = null!;
     }
 
-    // Two: one can be written while the next best waits in the other.
-    readonly Pending[] pending = [new(), new()];
+    // Two: one can be written while the next best waits in the other. A third is made only when a
+    // best lap of another circuit comes while both are taken, a slow disk's rare case.
+    readonly List<Pending> pending = [];
 
     /// <summary>Writes the ghost's file on the writer's worker, after any write still under way.
     /// Only the copy of the lap is made here; its bytes, its file's name and the file itself are
     /// made on the worker, so the frame allocates nothing and shares nothing with it. A best lap
-    /// that comes while the one before still waits to be written takes its place.</summary>
+    /// that comes while the one before of the same circuit still waits to be written takes its place.</summary>
     public void Save(string bestKey, Ghost ghost, byte[] hash)
     {
         if (folder == null) return;
         foreach (var waiting in pending)
-            if (Interlocked.CompareExchange(ref waiting.State, Pending.Filling, Pending.Queued) == Pending.Queued)
+            if (waiting.Key == bestKey
+                && Interlocked.CompareExchange(ref waiting.State, Pending.Filling, Pending.Queued) == Pending.Queued)
             {
                 Fill(waiting, bestKey, ghost, hash);
                 Volatile.Write(ref waiting.State, Pending.Queued);
                 return;
             }
-        foreach (var free in pending)
-            if (Volatile.Read(ref free.State) == Pending.Free)
+        Pending? free = null;
+        foreach (var p in pending)
+            if (Volatile.Read(ref p.State) == Pending.Free)
             {
-                Fill(free, bestKey, ghost, hash);
-                Volatile.Write(ref free.State, Pending.Queued);
-                writer.Write(free.Write, "ZARN GHOST a ghost was still being saved when the game ended; its old file stays whole");
-                return;
+                free = p;
+                break;
             }
+        free ??= NewPending();
+        Fill(free, bestKey, ghost, hash);
+        Volatile.Write(ref free.State, Pending.Queued);
+        writer.Write(free.Write, "ZARN GHOST a ghost was still being saved when the game ended; its old file stays whole");
+    }
+
+    Pending NewPending()
+    {
+        var p = new Pending();
+        p.Write = () => Write(p);
+        pending.Add(p);
+        return p;
     }
 
     static void Fill(Pending p, string bestKey, Ghost ghost, byte[] hash)

@@ -102,6 +102,7 @@ public sealed class Race
             bestSectors[s - 1] = SectorKey(s, true);
         }
         if (ghost == null) spare ??= new Ghost();
+        laps.Prepare(circuit.circuit.Corners.Count);
         pose = new Car(new CarSpec(), circuit.track);
         // A stored best that is no time at all (a hand-edited NaN, say) would block every new best.
         float best = store.GetFloat(bestKey, 0);
