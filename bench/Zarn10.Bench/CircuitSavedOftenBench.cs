@@ -10,8 +10,9 @@ namespace Zarn10.Bench;
 /// <summary>
 /// A heavy circuit (Kestrel Downs four and a half times the size, near the largest ground the game builds)
 /// saved every 0.4 s while the game drives it, twenty times, each save before the build of the
-/// one before can end; then the game runs until it drives the last version. Printed: the peak of
-/// the resident memory over the whole run and where it ended.
+/// one before can end; then the game runs until it drives the last version. Printed: the most
+/// builds running at once, seen frame by frame, and the peak of the resident memory over the
+/// whole run and where it ended.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 0, iterationCount: 1)]
 [InvocationCount(1)]
@@ -87,11 +88,16 @@ public class CircuitSavedOftenBench
     public float SavedOften()
     {
         var game = paced.Game;
+        int most = 0;
         var clock = Stopwatch.StartNew();
         for (int save = 0; save < Saves; save++)
         {
             File.WriteAllText(file, versions[save % 2]);
-            while (clock.Elapsed.TotalSeconds < (save + 1) * Every) paced.Step();
+            while (clock.Elapsed.TotalSeconds < (save + 1) * Every)
+            {
+                paced.Step();
+                most = Math.Max(most, game.Building);
+            }
         }
         float last = lengths[(Saves - 1) % 2];
         var since = Stopwatch.StartNew();
@@ -99,9 +105,10 @@ public class CircuitSavedOftenBench
         {
             if (since.Elapsed > TimeSpan.FromMinutes(3)) throw new TimeoutException("the last version never arrived");
             paced.Step();
+            most = Math.Max(most, game.Building);
         }
         lines.Add(string.Create(CultureInfo.InvariantCulture,
-            $"// {Saves} saves {Every} s apart: the last arrived {since.Elapsed.TotalSeconds:0.0} s after it; peak RSS {Status("VmHWM"),7:0} MiB, now {Status("VmRSS"),7:0} MiB"));
+            $"// {Saves} saves {Every} s apart: the last arrived {since.Elapsed.TotalSeconds:0.0} s after it, at most {most} building at once; peak RSS {Status("VmHWM"),7:0} MiB, now {Status("VmRSS"),7:0} MiB"));
         return game.Track.Length;
     }
 }
