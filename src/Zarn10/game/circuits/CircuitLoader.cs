@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Zarn10.Core;
 using Zarn10.Platform;
 
@@ -6,9 +7,10 @@ namespace Zarn10.Game;
 /// <summary>
 /// The circuits on offer and the loading of them: the one being built in the background, the
 /// share of meshes each frame uploads, and the changes the folder watch finds in the player's
-/// circuits. One build runs at a time, in buffers the loader keeps from build to build: a build
-/// given up is stopped, and the one asked for next (the last asked for) starts once it has
-/// ended. It never frees the circuit drawn: it hands over the next one, and the game swaps them.
+/// circuits. One build runs at a time, on a thread of the loader's own and in buffers it keeps
+/// from build to build: a build given up is stopped, and the one asked for next (the last asked
+/// for) starts once it has ended. It never frees the circuit drawn: it hands over the next one,
+/// and the game swaps them.
 /// </summary>
 public sealed class CircuitLoader
 {
@@ -35,7 +37,11 @@ public sealed class CircuitLoader
     // A build given up whose worker has not ended yet; nothing else is built until it has.
     Job? stopping;
     // The circuit asked for while one was stopping, built once it has stopped.
-    (int Index, bool Again)? waiting;
+    Job? waiting;
+    // The builds handed to the builder's thread, which waits for them from the start: no build
+    // waits for a thread to be made or a pool to start.
+    readonly ConcurrentQueue<Job> handed = new();
+    readonly SemaphoreSlim ready = new(0);
     // The player's circuits by file, to know which circuit a changed file is, and what the check
     // found in the versions read while the game runs, for their reload line.
     readonly Dictionary<string, CircuitFile> sources = new(StringComparer.Ordinal);
@@ -50,6 +56,18 @@ public sealed class CircuitLoader
         build = (file, index, stop) => LoadedCircuit.Build(file, index, materials, ghosts, stop, buffers);
         this.added = added;
         if (dataFolder != null) watch = new CircuitWatch(CircuitDiscovery.PlayersFolder(dataFolder));
+        new Thread(Builds) { IsBackground = true, Name = "Circuit builds" }.Start();
+    }
+
+    // The builder's thread: each build handed to it in turn, until the loader stops.
+    void Builds()
+    {
+        while (true)
+        {
+            ready.Wait();
+            if (!handed.TryDequeue(out var job)) return;
+            job.Run(build);
+        }
     }
 
     /// <summary>Vertices the last frame sent to the GPU for the circuit being loaded.</summary>
@@ -121,7 +139,7 @@ public sealed class CircuitLoader
     {
         GiveUp();
         bool again = number == drawn?.which;
-        waiting = again && ReferenceEquals(circuits[number], drawn!.File) ? null : (number, again);
+        waiting = again && ReferenceEquals(circuits[number], drawn!.File) ? null : new Job(number, again);
         Start();
     }
 
@@ -145,16 +163,19 @@ public sealed class CircuitLoader
     // The circuit waiting starts building, in its file's newest version, unless a build given up still runs.
     void Start()
     {
-        if (stopping != null || waiting is not { } next) return;
+        if (stopping != null || waiting == null) return;
+        loading = waiting;
         waiting = null;
-        loading = new Job(next.Index, circuits[next.Index], next.Again, build);
+        loading.File = circuits[loading.Index];
+        handed.Enqueue(loading);
+        ready.Release();
     }
 
     /// <summary>
     /// Once a frame, before anything moves: the circuit files that changed are taken in, a build
     /// given up is freed once its worker has ended and the circuit waiting starts, and the
-    /// circuit being loaded uploads a share of its meshes. The circuit that has sent them all is
-    /// handed over.
+    /// circuit being loaded uploads a share of its meshes. The circuit that sent them all by the
+    /// frame before is handed over.
     /// </summary>
     public Arrival? Tick(LoadedCircuit? drawn)
     {
@@ -185,8 +206,12 @@ public sealed class CircuitLoader
                 Change(drawn.which, drawn);
             return null;
         }
-        Uploaded = built.Upload(UploadBudget);
-        if (!built.Uploaded) return null;
+        if (!built.Uploaded)
+        {
+            // The swap comes the frame after the last share: no frame carries both.
+            Uploaded = built.Upload(UploadBudget);
+            return null;
+        }
         loading = null;
         return new Arrival(built, now.Again, findings.GetValueOrDefault(built.File) ?? []);
     }
@@ -233,49 +258,57 @@ public sealed class CircuitLoader
         waiting = null;
         if (stopping != null && stopping.Wait(most)) Stopped();
         stopping = null;
+        // Nothing handed: the thread ends once it is done with what it builds.
+        ready.Release();
     }
 
     /// <summary>
-    /// A circuit being built on a worker while the game goes on. A build given up is cancelled;
-    /// when it ends all the same, what it built is freed. Its failure is kept for the main thread
-    /// to log: nothing on the worker reaches the player.
+    /// A circuit being built on the builder's thread while the game goes on. A build given up is
+    /// cancelled; when it ends all the same, what it built is freed. Its failure is kept for the
+    /// main thread to log: nothing on the worker reaches the player.
     /// </summary>
-    sealed class Job
+    sealed class Job(int index, bool again)
     {
-        public readonly int Index;
-        public readonly bool Again;
+        public readonly int Index = index;
+        public readonly bool Again = again;
+        /// <summary>The version of the circuit built, taken when the build is handed over.</summary>
+        public CircuitFile File = null!;
         readonly CancellationTokenSource stop = new();
-        readonly Task<LoadedCircuit> task;
+        readonly ManualResetEventSlim ended = new();
+        LoadedCircuit? built;
+        Exception? failure;
 
-        public Job(int index, CircuitFile file, bool again, Func<CircuitFile, int, CancellationToken, LoadedCircuit> build)
-        {
-            Index = index;
-            Again = again;
-            var token = stop.Token;
-            task = Task.Run(() => build(file, index, token), token);
-        }
+        public bool Ended => ended.IsSet;
 
-        public bool Ended => task.IsCompleted;
-
-        public LoadedCircuit? Built => task.IsCompletedSuccessfully ? task.Result : null;
+        public LoadedCircuit? Built => Ended ? built : null;
 
         // Null while it runs, when it built, or when it was given up.
-        public Exception? Failure => task.IsFaulted ? task.Exception!.GetBaseException() : null;
+        public Exception? Failure => Ended ? failure : null;
 
         public void Cancel() => stop.Cancel();
 
-        /// <summary>Waits for the worker to end, <paramref name="most"/> at most (<see cref="Timeout.InfiniteTimeSpan"/>
+        /// <summary>Waits for the build to end, <paramref name="most"/> at most (<see cref="Timeout.InfiniteTimeSpan"/>
         /// for as long as it takes); whether it has.</summary>
-        public bool Wait(TimeSpan most)
+        public bool Wait(TimeSpan most) => ended.Wait(most);
+
+        // On the builder's thread.
+        public void Run(Func<CircuitFile, int, CancellationToken, LoadedCircuit> build)
         {
             try
             {
-                return task.Wait(most);
+                // Given up before its turn came: nothing to build.
+                if (!stop.IsCancellationRequested) built = build(File, Index, stop.Token);
             }
-            catch (AggregateException)
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
-                // Its failure is the task's own; it has ended.
-                return true;
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            finally
+            {
+                ended.Set();
             }
         }
     }
