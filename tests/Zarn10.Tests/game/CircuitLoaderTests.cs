@@ -130,4 +130,23 @@ public sealed class CircuitLoaderTests(GlContext gl)
         loaded.Free();
         Assert.Equal(live, Mesh.Live);
     }
+
+    // The watch builds a changed file's track to check it; the circuit's build takes that one.
+    [Fact]
+    public void ACircuitReadByTheWatchIsBuiltOnTheTrackTheReadMade()
+    {
+        using var held = new Held(gl, endsAnyway: false);
+        held.Gate.Set();
+        var loader = held.Loader;
+        var mine = Circuits.Stadium(straight: 350);
+        var track = new Track(mine);
+        loader.Changed(new CircuitWatch.Change("/nowhere/mine.json", mine, [], null, track), null);
+        int index = loader.circuits.IndexOf(mine);
+
+        loader.Change(index, null);
+        var arrival = held.Arrive();
+
+        Assert.Same(track, arrival.Circuit.track);
+        arrival.Circuit.Free();
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Zarn10.Core;
 using Zarn10.Platform;
 
@@ -46,6 +47,9 @@ public sealed class CircuitLoader
     // found in the versions read while the game runs, for their reload line.
     readonly Dictionary<string, CircuitFile> sources = new(StringComparer.Ordinal);
     readonly Dictionary<CircuitFile, IReadOnlyList<string>> findings = [];
+    // The tracks the watch built reading the player's circuits, which their builds take rather
+    // than build again; each goes with its version of the file.
+    readonly ConditionalWeakTable<CircuitFile, Track> tracks = [];
     CircuitWatch? watch;
 
     /// <summary>Watches the player's circuits folder in <paramref name="dataFolder"/> from now on,
@@ -53,7 +57,8 @@ public sealed class CircuitLoader
     /// to look with <see cref="Watch"/>.</summary>
     public CircuitLoader(string? dataFolder, Materials materials, Ghosts ghosts, Action added)
     {
-        build = (file, index, stop) => LoadedCircuit.Build(file, index, materials, ghosts, stop, buffers);
+        build = (file, index, stop) =>
+            LoadedCircuit.Build(file, index, materials, ghosts, stop, buffers, tracks.TryGetValue(file, out var track) ? track : null);
         this.added = added;
         if (dataFolder != null) watch = new CircuitWatch(CircuitDiscovery.PlayersFolder(dataFolder));
         new Thread(Builds) { IsBackground = true, Name = "Circuit builds" }.Start();
@@ -232,6 +237,7 @@ public sealed class CircuitLoader
         }
         int index = known == null ? -1 : circuits.IndexOf(known);
         sources[change.Path] = change.Circuit;
+        if (change.Track != null) tracks.AddOrUpdate(change.Circuit, change.Track);
         if (known != null) findings.Remove(known);
         if (change.Findings.Count > 0) findings[change.Circuit] = change.Findings;
         if (index < 0)

@@ -47,17 +47,19 @@ public sealed class LoadedCircuit
     /// reads its ghost. Given up between meshes when <paramref name="stop"/> is cancelled; a build
     /// that fails or is given up frees every mesh it made before the exception leaves. The meshes
     /// are put together in <paramref name="buffers"/> (buffers of its own when none are given),
-    /// which no other build may use until this one has ended.
+    /// which no other build may use until this one has ended. <paramref name="track"/>, when
+    /// given, is the track built from <paramref name="file"/> already.
     /// </summary>
     public static LoadedCircuit Build(CircuitFile file, int which, Materials materials, Ghosts ghosts, CancellationToken stop,
-        BuildBuffers? buffers = null)
+        BuildBuffers? buffers = null, Track? track = null)
     {
+        if (track != null && track.File != file) throw new ArgumentException("the track is built from another circuit", nameof(track));
         buffers ??= new BuildBuffers();
         buffers.Begin();
         var apart = new Scene();
         try
         {
-            var track = new Track(file);
+            track ??= new Track(file);
             stop.ThrowIfCancellationRequested();
             var view = new TrackView(track, materials.Solid, materials.Glow, apart, stop, buffers);
             stop.ThrowIfCancellationRequested();
