@@ -10,8 +10,9 @@ namespace Zarn10.Game;
 /// </summary>
 public sealed class BuildBuffers
 {
-    /// <summary>Bytes of mesh arrays kept at most: those of a freed circuit twice the size of
-    /// Kestrel Downs, the largest packaged one. A larger circuit's arrays are partly collected.</summary>
+    /// <summary>Bytes of mesh arrays kept at most: those of a freed circuit three times the size
+    /// of Kestrel Downs (18.6 MiB), the largest packaged one. A larger circuit's are partly left
+    /// to the collector.</summary>
     public const long MostKept = 64L << 20;
 
     public readonly MeshArrays Arrays = new(MostKept);
