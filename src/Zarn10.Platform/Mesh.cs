@@ -6,7 +6,9 @@ namespace Zarn10.Platform;
 /// Vertices with normals and colours and one triangle list, 16- or 32-bit indices, and explicit
 /// bounds. The data stays on the CPU side until the mesh is uploaded or first drawn; refilling it
 /// marks it for upload again. Arrays keep their capacity, so refilling with no more vertices
-/// allocates nothing. A mesh may be made and filled on any thread; its GL side is the main thread's.
+/// allocates nothing; a mesh made with a <see cref="MeshArrays"/> takes its arrays from that
+/// store and gives them back when destroyed. A mesh may be made and filled on any thread; its GL
+/// side is the main thread's.
 /// </summary>
 public sealed unsafe class Mesh
 {
@@ -27,17 +29,21 @@ public sealed unsafe class Mesh
     int[] indices = [];
     int vertexCount, normalCount, colourCount, indexCount;
     bool wide;
+    readonly MeshArrays? store;
 
     // GL side, made on the first draw.
     GL? gl;
     uint vao, pointBuffer, normalBuffer, colourBuffer, indexBuffer;
     bool dirty = true;
-    ushort[] shortScratch = [];
-    byte[] fillScratch = [];
+    // What a send converts or fills in on its way, shared by every mesh: sending is the main thread's alone.
+    static ushort[] shortScratch = [];
+    static byte[] fillScratch = [];
 
-    public Mesh(string name = "")
+    /// <summary>A mesh whose arrays come from <paramref name="arrays"/> when given, and go back there when it is destroyed.</summary>
+    public Mesh(string name = "", MeshArrays? arrays = null)
     {
         Name = name;
+        store = arrays;
         Interlocked.Increment(ref live);
     }
 
@@ -143,7 +149,19 @@ public sealed unsafe class Mesh
             throw new ArgumentException($"mesh \"{Name}\": {length} {what} for {vertexCount} vertices");
     }
 
-    static void Fit<T>(ref T[] array, int length)
+    void Fit<T>(ref T[] array, int length)
+    {
+        if (array.Length >= length) return;
+        if (store == null)
+        {
+            array = new T[Math.Max(length, array.Length * 2)];
+            return;
+        }
+        store.Give(array);
+        array = store.Take<T>(length);
+    }
+
+    static void Grow<T>(ref T[] array, int length)
     {
         if (array.Length < length) array = new T[Math.Max(length, array.Length * 2)];
     }
@@ -167,6 +185,13 @@ public sealed unsafe class Mesh
             owner.DeleteBuffer(indexBuffer);
         }
         gl = null;
+        if (store != null)
+        {
+            store.Give(points);
+            store.Give(normals);
+            store.Give(colours);
+            store.Give(indices);
+        }
         points = normals = [];
         colours = [];
         indices = [];
@@ -231,7 +256,7 @@ public sealed unsafe class Mesh
         if (wide) Fill<int>(gl, indexBuffer, BufferTargetARB.ElementArrayBuffer, indices, indexCount, usage);
         else
         {
-            Fit(ref shortScratch, indexCount);
+            Grow(ref shortScratch, indexCount);
             for (int i = 0; i < indexCount; i++) shortScratch[i] = (ushort)indices[i];
             Fill<ushort>(gl, indexBuffer, BufferTargetARB.ElementArrayBuffer, shortScratch, indexCount, usage);
         }
@@ -247,7 +272,7 @@ public sealed unsafe class Mesh
 
     void FillConstant(GL gl, uint buffer, int bytes, byte value, BufferUsageARB usage)
     {
-        Fit(ref fillScratch, bytes);
+        Grow(ref fillScratch, bytes);
         fillScratch.AsSpan(0, bytes).Fill(value);
         Fill<byte>(gl, buffer, BufferTargetARB.ArrayBuffer, fillScratch, bytes, usage);
     }

@@ -158,8 +158,13 @@ public sealed partial class CircuitFile
     /// Whether the circuit makes a drivable track: plain-language findings, empty when it passes.
     /// Builds its own track and changes nothing.
     /// </summary>
-    public List<string> Check()
+    public List<string> Check() => Check(null);
+
+    /// <summary>The same findings, on <paramref name="built"/> when given: the track already built
+    /// from this circuit, which a reader needs anyway and need not build twice.</summary>
+    public List<string> Check(Track? built)
     {
+        if (built != null && built.File != this) throw new ArgumentException("the track is built from another circuit", nameof(built));
         var found = new List<string>();
         if (Points.Count < 4)
         {
@@ -177,7 +182,7 @@ public sealed partial class CircuitFile
         foreach (var item in Scenery)
             if (!Types.Contains(item.Type)) found.Add("Unknown scenery: " + item.Type);
 
-        var t = new Track(this);
+        var t = built ?? new Track(this);
         if (t.Length < 800) found.Add("Too short: " + Whole(t.Length) + " m");
 
         Worst(found, t, "bend is too tight", i => MathF.Abs(t.Curve[i]), 0.06666667f, v => "radius " + Whole(1 / v) + " m");

@@ -16,6 +16,8 @@ public sealed partial class Game
     internal int Wanted => loader.Wanted(loaded);
     /// <summary>A circuit is on its way, or a build given up has not yet ended and been freed.</summary>
     internal bool Loading => loader.Busy;
+    /// <summary>Circuit builds whose workers have not ended.</summary>
+    internal int Building => loader.Building;
     /// <summary>Vertices the last frame sent to the GPU for the circuit on its way.</summary>
     internal int Uploaded => loader.Uploaded;
     /// <summary>Simulation time not yet stepped, s.</summary>

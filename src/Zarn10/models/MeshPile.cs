@@ -16,6 +16,11 @@ public sealed class MeshPile
     internal readonly List<Vec3> normals = new();
     internal readonly List<Rgba> colours = new();
     internal readonly List<int> tris = new();
+    // Where the meshes it builds take their arrays from, if anywhere.
+    readonly MeshArrays? arrays;
+
+    /// <summary>A pile whose meshes take their arrays from <paramref name="arrays"/> when given.</summary>
+    public MeshPile(MeshArrays? arrays = null) => this.arrays = arrays;
 
     public int Triangles => tris.Count / 3;
 
@@ -83,13 +88,13 @@ public sealed class MeshPile
     }
 
     /// <summary>
-    /// Copies the pile into <paramref name="into"/> (which keeps its own name), or into a new mesh
-    /// named <paramref name="name"/>, replacing all it held, and recomputes its bounds. The pile
-    /// itself is left as it is.
+    /// Copies the pile into <paramref name="into"/> (which keeps its own name and arrays), or into
+    /// a new mesh named <paramref name="name"/> with the pile's arrays, replacing all it held, and
+    /// recomputes its bounds. The pile itself is left as it is.
     /// </summary>
     public Mesh Build(string name, Mesh? into = null)
     {
-        var mesh = into ?? new Mesh(name);
+        var mesh = into ?? new Mesh(name, arrays);
         mesh.Clear();
         mesh.Wide = points.Count > ShortLimit;
         mesh.SetPoints(CollectionsMarshal.AsSpan(points));

@@ -39,8 +39,9 @@ public sealed class MapView
     /// <summary>The marker's square.</summary>
     internal readonly Mesh dot;
 
-    /// <summary>Builds the map of <paramref name="t"/>; its nodes hang in <paramref name="scene"/>.</summary>
-    public MapView(Track t, Material glow, Scene scene)
+    /// <summary>Builds the map of <paramref name="t"/> in <paramref name="pile"/> (or a new pile);
+    /// its nodes hang in <paramref name="scene"/>.</summary>
+    public MapView(Track t, Material glow, Scene scene, MeshPile? pile = null)
     {
         float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
         float low = 1e9f, high = -1e9f;
@@ -57,7 +58,7 @@ public sealed class MapView
         // North-south counts 1.3 times: the map is at most Size wide and Size / 1.3 high.
         scale = Size / MathF.Max(maxX - minX, 1.3f * (maxZ - minZ));
 
-        var pile = new MeshPile();
+        pile ??= new MeshPile();
         // A light line on a dark, wider edge.
         Line(0.0125f, 0.004f, true);
         Line(0.0065f, 0, false);

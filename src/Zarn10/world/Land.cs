@@ -55,7 +55,9 @@ public sealed class Land
         }
     }
 
-    public Land(Track track)
+    /// <summary>The ground of <paramref name="track"/>; <paramref name="stop"/> gives up its
+    /// heights between columns of cells, as a build given up asks.</summary>
+    public Land(Track track, CancellationToken stop = default)
     {
         t = track;
         Bounds(t, out float minX, out float maxX, out float minZ, out float maxZ, out float minY);
@@ -67,11 +69,11 @@ public sealed class Land
         Middle = new Vec3((maxX + minX) / 2, Base, (maxZ + minZ) / 2);
         Reach = MathF.Max(maxX - minX, maxZ - minZ) / 2 + Margin;
         h = new float[nx, nz];
-        Heights();
+        Heights(stop);
     }
 
     // Every cell against every sixth sample of the track: the one costly loop of a load.
-    void Heights()
+    void Heights(CancellationToken stop)
     {
         int n = t.Count / 6;
         if (n == 0)
@@ -94,6 +96,7 @@ public sealed class Land
         float clear = (t.WallOffset + 19) * (t.WallOffset + 19);
         for (int i = 0; i < nx; i++)
         {
+            stop.ThrowIfCancellationRequested();
             float cx = x0 + (i + 0.5f) * Cell;
             for (int j = 0; j < nz; j++)
             {
@@ -143,12 +146,12 @@ public sealed class Land
 
     /// <summary>
     /// Meshes the grid in blocks of 24 × 24 cells, each handed to <paramref name="done"/> as "Land",
-    /// then the far ground and the horizon hills as "Horizon". One pile is filled, handed over
-    /// and emptied again, so its buffers serve every block.
+    /// then the far ground and the horizon hills as "Horizon". One pile (<paramref name="pile"/>,
+    /// or a new one) is filled, handed over and emptied again, so its buffers serve every block.
     /// </summary>
-    public void Build(Action<MeshPile, string> done)
+    public void Build(Action<MeshPile, string> done, MeshPile? pile = null)
     {
-        var pile = new MeshPile();
+        pile ??= new MeshPile();
         for (int ci = 0; ci < nx; ci += BlockCells)
             for (int cj = 0; cj < nz; cj += BlockCells)
             {

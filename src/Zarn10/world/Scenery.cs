@@ -134,7 +134,7 @@ public sealed partial class Scenery
         int chunk = i / ChunkSamples;
         if (!piles.TryGetValue(chunk, out var pile))
         {
-            pile = new MeshPile();
+            pile = view.Pile();
             piles.Add(chunk, pile);
         }
 

@@ -16,7 +16,7 @@ public sealed partial class TrackView
     /// </summary>
     public Node Sign(string text, Vec3 at, Vec3 facing, float dot, int col)
     {
-        var letters = new MeshPile();
+        var letters = Pile();
         BlockText.Add(letters, text, Vec3.Zero, dot, Zarn.Hex(col), 0.5f);
         var node = Make("Sign " + text, letters.Build("Sign"), solid);
         node.LocalPosition = at;
@@ -28,7 +28,7 @@ public sealed partial class TrackView
     void Landmarks()
     {
         float wall = t.WallOffset;
-        var start = new MeshPile();
+        var start = Pile();
         var right = Right(0);
         var forward = Along(0);
         for (int side = -1; side <= 1; side += 2)
@@ -79,7 +79,7 @@ public sealed partial class TrackView
         var foot = At(h, offset);
         var right = Right(h);
         var forward = Along(h);
-        var board = new MeshPile();
+        var board = Pile();
         board.Box(foot - 0.8f * right, right, forward, 0.15f, 1, 0.15f, Zarn.Hex(Ink));
         board.Box(foot + 0.8f * right, right, forward, 0.15f, 1, 0.15f, Zarn.Hex(Ink));
         board.Box(foot + new Vec3(0, 1, 0), right, forward, 2.6f, 1.5f, 0.2f, Zarn.Hex(Paper));

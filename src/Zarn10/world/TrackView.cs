@@ -34,30 +34,34 @@ public sealed partial class TrackView
 
     // A build given up stops at its next mesh.
     readonly CancellationToken stop;
+    // The build's piles and mesh arrays, until it ends: nothing made later shares them with the next build.
+    BuildBuffers? buffers;
     // The stretch being built and the sample it is at, shared by its strip helpers.
     MeshPile pile = null!;
     int seg;
 
-    /// <summary>Builds every mesh of the circuit under a root in <paramref name="scene"/>;
+    /// <summary>Builds every mesh of the circuit under a root in <paramref name="scene"/>, in the
+    /// piles of <paramref name="buffers"/> (buffers of its own when none are given);
     /// <paramref name="stop"/> gives the build up between meshes.</summary>
-    public TrackView(Track track, Material solid, Material glow, Scene scene, CancellationToken stop = default)
+    public TrackView(Track track, Material solid, Material glow, Scene scene, CancellationToken stop = default, BuildBuffers? buffers = null)
     {
         this.stop = stop;
+        this.buffers = buffers ?? new BuildBuffers();
         Corners = new List<int>();
         linePile = new MeshPile();
         t = track;
         this.solid = solid;
         root = new Node("Circuit", scene: scene);
         // One pile serves every stretch: emptied, its buffers stay for the next.
-        pile = new MeshPile();
+        pile = Pile();
         for (int from = 0; from < t.Count; from += StretchSamples)
         {
             stop.ThrowIfCancellationRequested();
             Stretch(from, Math.Min(StretchSamples, t.Count - from));
         }
         pile = null!;
-        land = new Land(track);
-        land.Build(Done);
+        land = new Land(track, stop);
+        land.Build(Done, Pile());
         Landmarks();
         var scenery = new Scenery(track, land, this);
         Blocks = scenery.Blocks;
@@ -65,7 +69,11 @@ public sealed partial class TrackView
         // Made last, straight into its node: a build that fails before this leaves no mesh outside the root.
         lineMesh = new Mesh("Racing line") { ChangesOften = true };
         line = Make("Racing line", lineMesh, glow);
+        this.buffers = null;
     }
+
+    /// <summary>An empty pile for the build; one of its own once the build has ended.</summary>
+    internal MeshPile Pile() => buffers?.Pile() ?? new MeshPile();
 
     // What the ground and the scenery hand over: the pile as a mesh of that name, shown solid.
     void Done(MeshPile built, string name)

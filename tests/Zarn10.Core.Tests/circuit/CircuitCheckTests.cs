@@ -16,6 +16,19 @@ public class CircuitCheckTests
         Assert.Empty(f.Check());
     }
 
+    // A reader that built the track already hands it over: the findings are the same, and a
+    // track of another circuit is refused rather than checked in its place.
+    [Fact]
+    public void TheCheckOnATrackBuiltAlreadyFindsWhatItFindsOnItsOwn()
+    {
+        var tight = Layouts.Stadium(straight: 300, radius: 12);
+        Assert.NotEmpty(tight.Check());
+        Assert.Equal(tight.Check(), tight.Check(new Track(tight)));
+        var gentle = Gentle();
+        Assert.Empty(gentle.Check(new Track(gentle)));
+        Assert.Throws<ArgumentException>(() => gentle.Check(new Track(tight)));
+    }
+
     [Fact]
     public void ThreePointsGiveOnlyTheOneMessage()
     {

@@ -187,4 +187,13 @@ public class LandTests
             Assert.Equal("Horizon", pieces[^1].Name);
         }
     }
+
+    // The heights are the long part of a large circuit's build: one given up stops within them.
+    [Fact]
+    public void AGroundGivenUpStopsInItsHeights()
+    {
+        using var stop = new CancellationTokenSource();
+        stop.Cancel();
+        Assert.ThrowsAny<OperationCanceledException>(() => new Land(Hilly, stop.Token));
+    }
 }

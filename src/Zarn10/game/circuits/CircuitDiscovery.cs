@@ -64,10 +64,6 @@ public static class CircuitDiscovery
     /// <summary>Where the player's circuits are looked for.</summary>
     public static string PlayersFolder(string dataFolder) => Path.Combine(dataFolder, Players);
 
-    // A road spread over many kilometres reads and passes its checks, but its ground would take
-    // minutes to build: it is refused here rather than frozen on when chosen.
-    static void Affordable(CircuitFile circuit) => Affordable(new Track(circuit));
-
     /// <summary>Throws, saying how large it is, when the track's landscape would take too long
     /// to build for the game to offer the circuit.</summary>
     public static void Affordable(Track track)
@@ -83,13 +79,18 @@ public static class CircuitDiscovery
     /// <summary>
     /// Reads one circuit file and, for a player's (<paramref name="check"/>), lists what its check
     /// finds; a circuit whose landscape would be too large to build is refused too. Throws with the
-    /// reason when it cannot be offered. Touches neither the log nor the scene, so it runs on any thread.
+    /// reason when it cannot be offered. Touches neither the log nor the scene, so it runs on any
+    /// thread. The track it built to check the circuit comes out as <paramref name="track"/>.
     /// </summary>
-    public static CircuitFile Read(string path, bool check, out IReadOnlyList<string> findings)
+    public static CircuitFile Read(string path, bool check, out IReadOnlyList<string> findings, out Track track)
     {
         var circuit = CircuitFile.Read(Files.ReadAllText(path, MostBytes));
-        findings = check ? circuit.Check() : [];
-        Affordable(circuit);
+        // One track serves the check, the size and the build: building it is most of a read.
+        track = new Track(circuit);
+        findings = check ? circuit.Check(track) : [];
+        // A road spread over many kilometres reads and passes its checks, but its ground would
+        // take minutes to build: it is refused here rather than frozen on when chosen.
+        Affordable(track);
         return circuit;
     }
 
@@ -97,7 +98,7 @@ public static class CircuitDiscovery
     {
         try
         {
-            var circuit = Read(path, check, out var findings);
+            var circuit = Read(path, check, out var findings, out _);
             if (findings.Count > 0)
                 Log.Warning("ZARN CIRCUIT " + path + ": " + string.Join("; ", findings));
             found.Add(circuit);

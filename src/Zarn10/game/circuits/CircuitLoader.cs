@@ -1,4 +1,5 @@
-using System.Diagnostics;
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Zarn10.Core;
 using Zarn10.Platform;
 
@@ -6,9 +7,11 @@ namespace Zarn10.Game;
 
 /// <summary>
 /// The circuits on offer and the loading of them: the one being built in the background, the
-/// builds given up whose workers may still run, the share of meshes each frame uploads, and the
-/// changes the folder watch finds in the player's circuits. It never frees the circuit drawn: it
-/// hands over the next one, and the game swaps them.
+/// share of meshes each frame uploads, and the changes the folder watch finds in the player's
+/// circuits. One build runs at a time, on a thread of the loader's own and in buffers it keeps
+/// from build to build: a build given up is stopped, and the one asked for next (the last asked
+/// for) starts once it has ended. It never frees the circuit drawn: it hands over the next one,
+/// and the game swaps them.
 /// </summary>
 public sealed class CircuitLoader
 {
@@ -24,16 +27,29 @@ public sealed class CircuitLoader
     /// <summary>Every circuit on offer, in the order they were found and added.</summary>
     internal readonly List<CircuitFile> circuits = [];
 
-    readonly Materials materials;
-    readonly Ghosts ghosts;
     // A file that joined the circuits: the menu may need its CIRCUIT row now.
     readonly Action added;
+    readonly BuildBuffers buffers = new();
+    /// <summary>How a circuit is built, in the loader's buffers: a seam for the tests, which hold
+    /// a build back to see what waits for it.</summary>
+    internal Func<CircuitFile, int, CancellationToken, LoadedCircuit> build;
+    // The circuit on its way, being built or uploaded.
     Job? loading;
-    readonly List<Job> givenUp = [];
+    // A build given up whose worker has not ended yet; nothing else is built until it has.
+    Job? stopping;
+    // The circuit asked for while one was stopping, built once it has stopped.
+    Job? waiting;
+    // The builds handed to the builder's thread, which waits for them from the start: no build
+    // waits for a thread to be made or a pool to start.
+    readonly ConcurrentQueue<Job> handed = new();
+    readonly SemaphoreSlim ready = new(0);
     // The player's circuits by file, to know which circuit a changed file is, and what the check
     // found in the versions read while the game runs, for their reload line.
     readonly Dictionary<string, CircuitFile> sources = new(StringComparer.Ordinal);
     readonly Dictionary<CircuitFile, IReadOnlyList<string>> findings = [];
+    // The tracks the watch built reading the player's circuits, which their builds take rather
+    // than build again; each goes with its version of the file.
+    readonly ConditionalWeakTable<CircuitFile, Track> tracks = [];
     CircuitWatch? watch;
 
     /// <summary>Watches the player's circuits folder in <paramref name="dataFolder"/> from now on,
@@ -41,23 +57,38 @@ public sealed class CircuitLoader
     /// to look with <see cref="Watch"/>.</summary>
     public CircuitLoader(string? dataFolder, Materials materials, Ghosts ghosts, Action added)
     {
-        this.materials = materials;
-        this.ghosts = ghosts;
+        build = (file, index, stop) =>
+            LoadedCircuit.Build(file, index, materials, ghosts, stop, buffers, tracks.TryGetValue(file, out var track) ? track : null);
         this.added = added;
         if (dataFolder != null) watch = new CircuitWatch(CircuitDiscovery.PlayersFolder(dataFolder));
+        new Thread(Builds) { IsBackground = true, Name = "Circuit builds" }.Start();
+    }
+
+    // The builder's thread: each build handed to it in turn, until the loader stops.
+    void Builds()
+    {
+        while (true)
+        {
+            ready.Wait();
+            if (!handed.TryDequeue(out var job)) return;
+            job.Run(build);
+        }
     }
 
     /// <summary>Vertices the last frame sent to the GPU for the circuit being loaded.</summary>
     public int Uploaded { get; private set; }
 
-    /// <summary>A circuit is on its way.</summary>
-    public bool OnItsWay => loading != null;
+    /// <summary>A circuit is on its way: being built or uploaded, or waiting for a build given up to stop.</summary>
+    public bool OnItsWay => loading != null || waiting != null;
 
     /// <summary>A circuit is on its way, or a build given up has not ended and been freed yet.</summary>
-    public bool Busy => loading != null || givenUp.Count > 0;
+    public bool Busy => OnItsWay || stopping != null;
+
+    /// <summary>Builds whose workers have not ended: never more than one.</summary>
+    internal int Building => (loading is { Ended: false } ? 1 : 0) + (stopping is { Ended: false } ? 1 : 0);
 
     /// <summary>The circuit on its way, else the one drawn.</summary>
-    public int Wanted(LoadedCircuit? drawn) => loading?.Index ?? drawn?.which ?? 0;
+    public int Wanted(LoadedCircuit? drawn) => loading?.Index ?? waiting?.Index ?? drawn?.which ?? 0;
 
     /// <summary>
     /// The circuit <paramref name="d"/> places on from the one at <paramref name="from"/>, round
@@ -90,49 +121,76 @@ public sealed class CircuitLoader
     /// <summary>The folder watch begins to look.</summary>
     public void Watch() => watch?.Start();
 
-    /// <summary>Builds the circuit at that index within this call, giving up any load under way.</summary>
+    /// <summary>Builds the circuit at that index within this call, giving up any load under way
+    /// and waiting for its worker to stop first.</summary>
     public LoadedCircuit Load(int number)
     {
         GiveUp();
-        return LoadedCircuit.Build(circuits[number], number, materials, ghosts, CancellationToken.None);
+        waiting = null;
+        if (stopping != null)
+        {
+            stopping.Wait(Timeout.InfiniteTimeSpan);
+            Stopped();
+        }
+        return build(circuits[number], number, CancellationToken.None);
     }
 
     /// <summary>
-    /// Builds the circuit at that index in the background; a load under way is given up. Asking
-    /// for the circuit drawn, unchanged, just gives that up.
+    /// Builds the circuit at that index in the background; a load under way is given up, and the
+    /// build starts once that one has stopped. Asking for the circuit drawn, unchanged, just
+    /// gives that up.
     /// </summary>
     public void Change(int number, LoadedCircuit? drawn)
     {
         GiveUp();
         bool again = number == drawn?.which;
-        if (!(again && ReferenceEquals(circuits[number], drawn!.File)))
-            loading = new Job(number, circuits[number], again, materials, ghosts);
+        waiting = again && ReferenceEquals(circuits[number], drawn!.File) ? null : new Job(number, again);
+        Start();
     }
 
+    // The load under way is cancelled; one built already, or that has ended, is freed at once.
     void GiveUp()
     {
         if (loading == null) return;
         loading.Cancel();
-        givenUp.Add(loading);
+        if (loading.Ended) loading.Built?.Free();
+        else stopping = loading;
         loading = null;
     }
 
+    // What was given up has stopped: whatever it built all the same goes.
+    void Stopped()
+    {
+        stopping!.Built?.Free();
+        stopping = null;
+    }
+
+    // The circuit waiting starts building, in its file's newest version, unless a build given up still runs.
+    void Start()
+    {
+        if (stopping != null || waiting == null) return;
+        loading = waiting;
+        waiting = null;
+        loading.File = circuits[loading.Index];
+        handed.Enqueue(loading);
+        ready.Release();
+    }
+
     /// <summary>
-    /// Once a frame, before anything moves: the circuit files that changed are taken in, the
-    /// builds given up are freed as their workers end, and the circuit being loaded uploads a
-    /// share of its meshes. The circuit that has sent them all is handed over.
+    /// Once a frame, before anything moves: the circuit files that changed are taken in, a build
+    /// given up is freed once its worker has ended and the circuit waiting starts, and the
+    /// circuit being loaded uploads a share of its meshes. The circuit that sent them all by the
+    /// frame before is handed over.
     /// </summary>
     public Arrival? Tick(LoadedCircuit? drawn)
     {
         Uploaded = 0;
         if (watch != null)
             while (watch.TryTake(out var change)) Changed(change, drawn);
-        for (int i = givenUp.Count - 1; i >= 0; i--)
+        if (stopping is { Ended: true })
         {
-            var load = givenUp[i];
-            if (!load.Ended) continue;
-            load.Built?.Free();
-            givenUp.RemoveAt(i);
+            Stopped();
+            Start();
         }
 
         var now = loading;
@@ -153,8 +211,12 @@ public sealed class CircuitLoader
                 Change(drawn.which, drawn);
             return null;
         }
-        Uploaded = built.Upload(UploadBudget);
-        if (!built.Uploaded) return null;
+        if (!built.Uploaded)
+        {
+            // The swap comes the frame after the last share: no frame carries both.
+            Uploaded = built.Upload(UploadBudget);
+            return null;
+        }
         loading = null;
         return new Arrival(built, now.Again, findings.GetValueOrDefault(built.File) ?? []);
     }
@@ -175,6 +237,7 @@ public sealed class CircuitLoader
         }
         int index = known == null ? -1 : circuits.IndexOf(known);
         sources[change.Path] = change.Circuit;
+        if (change.Track != null) tracks.AddOrUpdate(change.Circuit, change.Track);
         if (known != null) findings.Remove(known);
         if (change.Findings.Count > 0) findings[change.Circuit] = change.Findings;
         if (index < 0)
@@ -191,58 +254,67 @@ public sealed class CircuitLoader
             Log.Warning("ZARN CIRCUIT " + change.Path + ": " + string.Join("; ", change.Findings));
     }
 
-    /// <summary>As the game ends: the watch stops and every load under way is given up and freed,
-    /// all within <paramref name="most"/>.</summary>
+    /// <summary>As the game ends: the watch stops and the load under way is given up and freed,
+    /// waiting for its worker <paramref name="most"/> at most.</summary>
     public void Stop(TimeSpan most)
     {
         watch?.Dispose();
         watch = null;
         GiveUp();
-        var waited = Stopwatch.StartNew();
-        foreach (var load in givenUp)
-            if (load.Wait(most - waited.Elapsed)) load.Built?.Free();
-        givenUp.Clear();
+        waiting = null;
+        if (stopping != null && stopping.Wait(most)) Stopped();
+        stopping = null;
+        // Nothing handed: the thread ends once it is done with what it builds.
+        ready.Release();
     }
 
     /// <summary>
-    /// A circuit being built on a worker while the game goes on. A build given up is cancelled;
-    /// when it ends all the same, what it built is freed. Its failure is kept for the main thread
-    /// to log: nothing on the worker reaches the player.
+    /// A circuit being built on the builder's thread while the game goes on. A build given up is
+    /// cancelled; when it ends all the same, what it built is freed. Its failure is kept for the
+    /// main thread to log: nothing on the worker reaches the player.
     /// </summary>
-    sealed class Job
+    sealed class Job(int index, bool again)
     {
-        public readonly int Index;
-        public readonly bool Again;
+        public readonly int Index = index;
+        public readonly bool Again = again;
+        /// <summary>The version of the circuit built, taken when the build is handed over.</summary>
+        public CircuitFile File = null!;
         readonly CancellationTokenSource stop = new();
-        readonly Task<LoadedCircuit> task;
+        readonly ManualResetEventSlim ended = new();
+        LoadedCircuit? built;
+        Exception? failure;
 
-        public Job(int index, CircuitFile file, bool again, Materials materials, Ghosts ghosts)
-        {
-            Index = index;
-            Again = again;
-            var token = stop.Token;
-            task = Task.Run(() => LoadedCircuit.Build(file, index, materials, ghosts, token), token);
-        }
+        public bool Ended => ended.IsSet;
 
-        public bool Ended => task.IsCompleted;
-
-        public LoadedCircuit? Built => task.IsCompletedSuccessfully ? task.Result : null;
+        public LoadedCircuit? Built => Ended ? built : null;
 
         // Null while it runs, when it built, or when it was given up.
-        public Exception? Failure => task.IsFaulted ? task.Exception!.GetBaseException() : null;
+        public Exception? Failure => Ended ? failure : null;
 
         public void Cancel() => stop.Cancel();
 
-        public bool Wait(TimeSpan most)
+        /// <summary>Waits for the build to end, <paramref name="most"/> at most (<see cref="Timeout.InfiniteTimeSpan"/>
+        /// for as long as it takes); whether it has.</summary>
+        public bool Wait(TimeSpan most) => ended.Wait(most);
+
+        // On the builder's thread.
+        public void Run(Func<CircuitFile, int, CancellationToken, LoadedCircuit> build)
         {
             try
             {
-                return task.Wait(most > TimeSpan.Zero ? most : TimeSpan.Zero);
+                // Given up before its turn came: nothing to build.
+                if (!stop.IsCancellationRequested) built = build(File, Index, stop.Token);
             }
-            catch (AggregateException)
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
-                // Its failure is the task's own; it has ended.
-                return true;
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            finally
+            {
+                ended.Set();
             }
         }
     }

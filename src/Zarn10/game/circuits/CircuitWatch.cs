@@ -17,8 +17,9 @@ public sealed class CircuitWatch : IDisposable
     /// <summary>Seconds between looks at the folder.</summary>
     const double Every = 0.1;
 
-    /// <summary>A file read after it changed: the circuit with its check findings, or the reason it cannot be offered.</summary>
-    public sealed record Change(string Path, CircuitFile? Circuit, IReadOnlyList<string> Findings, string? Error);
+    /// <summary>A file read after it changed: the circuit with its check findings and the track the
+    /// read built from it (for its build to take), or the reason it cannot be offered.</summary>
+    public sealed record Change(string Path, CircuitFile? Circuit, IReadOnlyList<string> Findings, string? Error, Track? Track = null);
 
     // A file's size and last write, as last seen.
     readonly record struct Stamp(long Size, long Time);
@@ -110,8 +111,8 @@ public sealed class CircuitWatch : IDisposable
     {
         try
         {
-            var circuit = CircuitDiscovery.Read(path, true, out var findings);
-            return new Change(path, circuit, findings, null);
+            var circuit = CircuitDiscovery.Read(path, true, out var findings, out var track);
+            return new Change(path, circuit, findings, null, track);
         }
         catch (Exception e)
         {

@@ -45,18 +45,25 @@ public sealed class LoadedCircuit
     /// <summary>
     /// Builds the track, its views and its map in a scene of their own (nothing draws it), and
     /// reads its ghost. Given up between meshes when <paramref name="stop"/> is cancelled; a build
-    /// that fails or is given up frees every mesh it made before the exception leaves.
+    /// that fails or is given up frees every mesh it made before the exception leaves. The meshes
+    /// are put together in <paramref name="buffers"/> (buffers of its own when none are given),
+    /// which no other build may use until this one has ended. <paramref name="track"/>, when
+    /// given, is the track built from <paramref name="file"/> already.
     /// </summary>
-    public static LoadedCircuit Build(CircuitFile file, int which, Materials materials, Ghosts ghosts, CancellationToken stop)
+    public static LoadedCircuit Build(CircuitFile file, int which, Materials materials, Ghosts ghosts, CancellationToken stop,
+        BuildBuffers? buffers = null, Track? track = null)
     {
+        if (track != null && track.File != file) throw new ArgumentException("the track is built from another circuit", nameof(track));
+        buffers ??= new BuildBuffers();
+        buffers.Begin();
         var apart = new Scene();
         try
         {
-            var track = new Track(file);
+            track ??= new Track(file);
             stop.ThrowIfCancellationRequested();
-            var view = new TrackView(track, materials.Solid, materials.Glow, apart, stop);
+            var view = new TrackView(track, materials.Solid, materials.Glow, apart, stop, buffers);
             stop.ThrowIfCancellationRequested();
-            var map = new MapView(track, materials.Glow, apart);
+            var map = new MapView(track, materials.Glow, apart, buffers.Pile());
             string key = KeyFor(file.Name, track.Length);
             var hash = GhostFile.HashOf(file);
             var ghost = ghosts.Read(key, hash, GhostFile.FormerHashOf(file));
@@ -110,7 +117,8 @@ public sealed class LoadedCircuit
         map.root.MoveTo(scene);
     }
 
-    /// <summary>Frees every mesh and node of its views, wherever they are.</summary>
+    /// <summary>Frees every mesh and node of its views, wherever they are; the meshes' arrays go
+    /// back to the buffers they came from, for the next build.</summary>
     public void Free()
     {
         circuit.Remove();
