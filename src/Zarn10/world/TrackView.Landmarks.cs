@@ -95,9 +95,13 @@ public sealed partial class TrackView
     public void RacingLine(Car car, bool on)
     {
         line.Shown = on;
-        if (!on) return;
+        if (on) LineAhead(car.Spot.Index, car.Forward);
+    }
+
+    // The dashes ahead of that sample for a car at that speed, into the line's mesh.
+    void LineAhead(int carSample, float forward)
+    {
         linePile.Clear();
-        int carSample = car.Spot.Index;
         for (int ahead = 0; ahead < 4 * Dashes; ahead += 4)
         {
             int unwrapped = carSample / 4 * 4 + 4 + ahead;
@@ -107,7 +111,7 @@ public sealed partial class TrackView
 
             float speed = t.Speed[sample];
             // The car's speed above the highest from which braking can still reach the dash's speed.
-            float tooFast = car.Forward - (float)Math.Sqrt(t.Step * ahead * 60.0 + (double)speed * speed);
+            float tooFast = forward - (float)Math.Sqrt(t.Step * ahead * 60.0 + (double)speed * speed);
             var colour = Zarn.Hex(tooFast > 1.5f ? 0xE5342B : tooFast > -4 ? 0xF2B233 : 0x3FBF6A);
 
             float offset = t.Line[sample];

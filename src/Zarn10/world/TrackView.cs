@@ -69,6 +69,8 @@ public sealed partial class TrackView
         // Made last, straight into its node: a build that fails before this leaves no mesh outside the root.
         lineMesh = new Mesh("Racing line") { ChangesOften = true };
         line = Make("Racing line", lineMesh, glow);
+        // Drawn once with the build, so the first frame that shows the line grows nothing.
+        LineAhead(0, 0);
         this.buffers = null;
     }
 

@@ -83,8 +83,9 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         Assert.True(driven > 0, "the car stood still while the circuit loaded");
         Assert.True(uploading > 1, "the upload was not spread over frames");
         // Every vertex of the new circuit went up in those frames, none in the swap's draw (the
-        // racing line, empty then, is refilled every frame).
-        Assert.Equal(Shown(g).Where(m => !m.ChangesOften).Sum(m => (long)m.VertexCount), sent);
+        // racing line too, drawn once with the build; refilled every frame since, it goes up
+        // again with each draw).
+        Assert.Equal(Shown(g).Sum(m => (long)m.VertexCount), sent);
         Assert.All(Shown(g).Where(m => !m.ChangesOften), m => Assert.True(m.Sent, m.Name));
         Assert.All(oldMeshes, m => Assert.True(m.Destroyed, m.Name));
         Assert.DoesNotContain(oldView.root, rig.Scene.Roots);

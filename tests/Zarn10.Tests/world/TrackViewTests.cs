@@ -182,7 +182,8 @@ public class TrackViewTests(GlContext gl)
         var nodes = view.root.Descendants().ToList();
         var meshes = nodes.Where(n => n.Mesh != null).Select(n => n.Mesh!).ToList();
         Assert.Equal(Mesh.Live - before, meshes.Count);
-        Assert.Equal(meshes.Sum(m => m.IndexCount / 3), view.Triangles);
+        // The racing line, refilled every frame, is no part of the circuit's count.
+        Assert.Equal(meshes.Where(m => m != view.lineMesh).Sum(m => m.IndexCount / 3), view.Triangles);
         Assert.False(view.line.Shown);
 
         view.Remove();
