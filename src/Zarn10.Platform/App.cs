@@ -28,9 +28,29 @@ public sealed class App : IDisposable
         Window = window;
         Renderer = new Renderer(Window);
         Input = new Input();
-        Loop = new FrameLoop { Window = Window, Draw = DrawFrame, BeforeEvents = Input.BeginFrame, OnEvent = Input.Handle };
+        Loop = new FrameLoop { Window = Window, Draw = DrawFrame, BeforeEvents = Input.BeginFrame, OnEvent = Input.Handle, AfterEvents = PollHeadset };
         Current = this;
     }
+
+    /// <summary>The headset session, once one is started; it stays, <see cref="Headset.Ended"/>,
+    /// when the session is lost.</summary>
+    public Headset? Headset { get; private set; }
+
+    /// <summary>Starts a headset session on the window's context, with the features on its
+    /// OpenXR layer and the input's actions on its controllers. False, with the reason, when
+    /// there is no loader, no runtime, no headset or the runtime refuses the context.</summary>
+    public bool StartHeadset(IEnumerable<OpenXrFeature> features, out string why)
+    {
+        if (Headset is { Ended: false })
+        {
+            why = "";
+            return true;
+        }
+        Headset = Headset.Open(Window, Input, features, out why);
+        return Headset != null;
+    }
+
+    void PollHeadset() => Headset?.Poll();
 
     /// <summary>
     /// Opens the program, lets <paramref name="start"/> set it up, runs frames until it quits,
@@ -202,8 +222,16 @@ public sealed class App : IDisposable
     // Each frame, every active camera of the scene draws into the window. Offscreen there is
     // nothing to show, so the frame is not drawn at all; pictures render into their own targets.
     // The loop is told whether the present waited for the display, so it waits only when not.
+    // A running headset session draws the eyes at the runtime's pace instead, and the window
+    // shows its left eye; a recording hands it frames only as fast as it shows them.
     void DrawFrame()
     {
+        if (Headset is { Running: true } headset)
+        {
+            headset.Recording = Loop.FixedStep > 0;
+            if (headset.Due) Loop.DisplayPaced = headset.Frame(Renderer);
+            return;
+        }
         if (Window.Offscreen) return;
         var cameras = Scene.Main.Cameras;
         for (int i = 0; i < cameras.Count; i++)
@@ -215,6 +243,8 @@ public sealed class App : IDisposable
     public void Dispose()
     {
         if (Current == this) Current = null;
+        // The runtime is asked to end the session, and given a moment to, before the context goes.
+        Headset?.Exit(TimeSpan.FromSeconds(2));
         Input.Dispose();
         Window.Dispose();
     }

@@ -67,4 +67,17 @@ public sealed class Camera
             0, 0, (r + n) / (r - n), 1,
             0, 0, -2 * r * n / (r - n), 0);
     }
+
+    /// <summary>View to GL clip space for a field of view given by the tangents of its four
+    /// angles (left and down negative), as a headset gives each eye: off centre when the eye's
+    /// view reaches further to one side.</summary>
+    public static Matrix4x4 Projection(float left, float right, float up, float down, float near, float far)
+    {
+        float w = right - left, h = up - down;
+        return new Matrix4x4(
+            2 / w, 0, 0, 0,
+            0, 2 / h, 0, 0,
+            -(right + left) / w, -(up + down) / h, (far + near) / (far - near), 1,
+            0, 0, -2 * far * near / (far - near), 0);
+    }
 }

@@ -51,6 +51,8 @@ public sealed unsafe class FrameLoop
     // The input facility's seam: cleared each frame before the events, then given each event.
     internal Action? BeforeEvents;
     internal SdlEventHandler? OnEvent;
+    // Called after the window's events: a headset's own events and controllers.
+    internal Action? AfterEvents;
     internal Window? Window;
     // Set by a frame's draw when its present waited for the display's refresh; cleared each frame.
     internal bool DisplayPaced;
@@ -154,6 +156,7 @@ public sealed unsafe class FrameLoop
 
         BeforeEvents?.Invoke();
         if (Window != null) PollEvents();
+        AfterEvents?.Invoke();
         Update?.Invoke();
         for (int i = 0; i < routines.Count; i++)
         {

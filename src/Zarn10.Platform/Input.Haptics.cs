@@ -25,12 +25,14 @@ public sealed unsafe partial class Input
 
     public void StopMotors() => SetMotorSpeeds(0, 0);
 
-    /// <summary>True when the VR controller of that hand is present: never on this platform.</summary>
-    public bool HasController(Hand hand) => false;
+    /// <summary>True when the VR controller of that hand is present: a headset session runs and
+    /// its runtime has a controller for the hand.</summary>
+    public bool HasController(Hand hand) => Headset?.HasHand(hand) ?? false;
 
-    /// <summary>A vibration impulse on a VR controller; with no controllers present nothing is
-    /// sent and the answer is false.</summary>
-    public bool SendImpulse(Hand hand, int channel, float amplitude, float seconds) => HasController(hand);
+    /// <summary>A vibration impulse on a VR controller (its one channel, 0); with no controller
+    /// there nothing is sent and the answer is false.</summary>
+    public bool SendImpulse(Hand hand, int channel, float amplitude, float seconds) =>
+        channel == 0 && Headset != null && Headset.Buzz(hand, amplitude, seconds);
 
     void Rumble(Pad pad)
     {

@@ -6,7 +6,8 @@ namespace Zarn10.Platform;
 /// The keyboard and SDL's standard gamepads, kept as state that the frame loop feeds: it calls
 /// <see cref="BeginFrame"/> and then <see cref="Handle"/> for every event it polls. Gamepads are
 /// opened when present and when plugged in later; without one the keyboard alone serves.
-/// The two VR controllers do not exist here: their bindings are kept and never fire.
+/// The two VR controllers are reached through a headset session when one runs; without it their
+/// bindings are kept and never fire.
 /// </summary>
 public sealed unsafe partial class Input : IDisposable
 {
@@ -24,6 +25,11 @@ public sealed unsafe partial class Input : IDisposable
     bool ownsSubsystem;
     Device lastDevice = Device.Keyboard;
     bool windowLeft;
+
+    /// <summary>The actions made on this input, in the order they were made.</summary>
+    internal readonly List<InputAction> Actions = [];
+    /// <summary>The headset session whose controllers the actions also hear; none on the flat screen.</summary>
+    internal Headset? Headset;
 
     sealed class Pad
     {

@@ -32,7 +32,12 @@ public sealed class InputAction
         this.input = input;
         Name = name;
         Kind = kind;
+        input.Actions.Add(this);
     }
+
+    // What the hand controllers give this action in this frame, set by a headset session.
+    internal float HandValue;
+    internal bool HandPressed;
 
     /// <summary>Adds a control; an unknown path is a mistake in the program and throws.</summary>
     public void Bind(string path)
@@ -60,7 +65,7 @@ public sealed class InputAction
                 if (MathF.Abs(v) > MathF.Abs(best))
                     best = v;
             }
-            return best;
+            return MathF.Abs(HandValue) > MathF.Abs(best) ? HandValue : best;
         }
     }
 
@@ -71,6 +76,8 @@ public sealed class InputAction
         {
             if (!Enabled)
                 return false;
+            if (MathF.Abs(HandValue) >= Input.PressPoint)
+                return true;
             for (int i = 0; i < controls.Count; i++)
                 if (MathF.Abs(input.Read(controls[i])) >= Input.PressPoint)
                     return true;
@@ -85,6 +92,8 @@ public sealed class InputAction
         {
             if (!Enabled)
                 return false;
+            if (HandPressed)
+                return true;
             for (int i = 0; i < controls.Count; i++)
                 if (input.WasPressed(controls[i]))
                     return true;

@@ -47,9 +47,22 @@ public sealed unsafe class Renderer
     public void Render(Camera camera, int width, int height, uint framebuffer)
     {
         Collect(camera, (float)width / Math.Max(height, 1));
+        Draw(camera.ClearColour, width, height, framebuffer);
+    }
+
+    /// <summary>Clears and draws the scene seen with <paramref name="view"/> and
+    /// <paramref name="projection"/> from <paramref name="eye"/> into a framebuffer: a headset's
+    /// eye, which has a pose and field of view of its own.</summary>
+    public void Render(Scene scene, in Matrix4x4 view, in Matrix4x4 projection, Vec3 eye, Vector4 clear, int width, int height, uint framebuffer)
+    {
+        Collect(scene, view * projection, eye);
+        Draw(clear, width, height, framebuffer);
+    }
+
+    void Draw(Vector4 c, int width, int height, uint framebuffer)
+    {
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, framebuffer);
         gl.Viewport(0, 0, (uint)width, (uint)height);
-        var c = camera.ClearColour;
         gl.ClearColor(c.X, c.Y, c.Z, c.W);
         gl.DepthMask(true);
         gl.StencilMask(0xFF);
@@ -62,7 +75,12 @@ public sealed unsafe class Renderer
     internal void Collect(Camera camera, float aspect)
     {
         camera.Aspect = aspect;
-        viewProj = camera.View() * camera.Projection(aspect);
+        Collect(camera.Node.Scene, camera.View() * camera.Projection(aspect), camera.Node.Position);
+    }
+
+    internal void Collect(Scene scene, in Matrix4x4 viewProjection, Vec3 from)
+    {
+        viewProj = viewProjection;
         var m = viewProj;
         var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
@@ -74,11 +92,11 @@ public sealed unsafe class Renderer
         planes[3] = c3 - c1;
         planes[4] = c3 + c2;
         planes[5] = c3 - c2;
-        eye = camera.Node.Position;
+        eye = from;
         count = 0;
         Culled = 0;
         Triangles = 0;
-        var roots = camera.Node.Scene.Roots;
+        var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], Matrix4x4.Identity, false);
         for (int i = 0; i < count; i++) order[i] = i;
         Array.Sort(keys, order, 0, count);
