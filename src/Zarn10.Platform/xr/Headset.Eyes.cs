@@ -16,7 +16,7 @@ public sealed unsafe partial class Headset
     readonly OpenXr.LayerDepthInfo[] depthInfos = new OpenXr.LayerDepthInfo[2];
     readonly Matrix4x4[] eyeViews = new Matrix4x4[2], eyeProjections = new Matrix4x4[2];
     readonly Vec3[] eyePositions = new Vec3[2];
-    readonly string?[] pictures = new string?[2];
+    readonly List<string>[] pictures = [[], []];
     readonly byte[][] pixels = [[], []];
     long colourFormat;
     bool depthInChain;
@@ -40,15 +40,16 @@ public sealed unsafe partial class Headset
     /// as fast as it shows them, and the game's own frames run on in between.</summary>
     public bool Recording;
 
-    /// <summary>Pictures asked for and not saved (the eye's image could not be read or written).</summary>
+    /// <summary>Pictures saved so far, and pictures asked for that could not be written.</summary>
+    public int PicturesSaved { get; private set; }
     public int PicturesFailed { get; private set; }
 
     /// <summary>Saves what the eye (0 left, 1 right) shows in the next frame drawn, which is this
-    /// one's: a frame is made for it even while recording.</summary>
-    public void SaveEye(int eye, string path) => pictures[eye] = path;
+    /// one's: a frame is made for it even while recording. Several pictures of one frame may be asked for.</summary>
+    public void SaveEye(int eye, string path) => pictures[eye].Add(path);
 
     /// <summary>True when this frame should go to the runtime.</summary>
-    public bool Due => running && (!Recording || clock.Elapsed.TotalSeconds >= nextDue || pictures[0] != null || pictures[1] != null);
+    public bool Due => running && (!Recording || clock.Elapsed.TotalSeconds >= nextDue || pictures[0].Count > 0 || pictures[1].Count > 0);
 
     /// <summary>
     /// One frame of the runtime's: waits for it, places the head from the views' mean pose,
@@ -234,7 +235,9 @@ public sealed unsafe partial class Headset
         var rigRotation = rig?.Rotation ?? Quat.Identity;
         var rigWorld = rig?.WorldMatrix ?? Matrix4x4.Identity;
         var gl = window.Gl;
+        // What is placed to fit the camera's view (the menu) fits the eyes'.
         camera.Aspect = (float)EyeWidth / EyeHeight;
+        camera.FieldOfView = (views[0].Fov.Up - views[0].Fov.Down) * (180 / MathF.PI);
         for (int eye = 0; eye < 2; eye++)
         {
             var (p, q) = ToWorld(views[eye].Pose);
@@ -254,11 +257,7 @@ public sealed unsafe partial class Headset
             else
                 gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, stencils[eye]);
             renderer.Render(camera.Node.Scene, eyeViews[eye], eyeProjections[eye], position, camera.ClearColour, EyeWidth, EyeHeight, framebuffers[eye]);
-            if (pictures[eye] is { } path)
-            {
-                pictures[eye] = null;
-                Save(eye, path);
-            }
+            if (pictures[eye].Count > 0) Save(eye);
             // The window shows the left eye, copied while the image is still the game's.
             if (eye == 0 && !window.Offscreen)
             {
@@ -297,8 +296,8 @@ public sealed unsafe partial class Headset
         OpenXr.xrReleaseSwapchainImage(chain, &release);
     }
 
-    // The eye's picture as it was drawn, rows from the top, into a PNG file.
-    void Save(int eye, string path)
+    // The eye's picture as it was drawn, rows from the top, into each PNG file asked for.
+    void Save(int eye)
     {
         var gl = window.Gl;
         var rgb = pixels[eye];
@@ -310,17 +309,23 @@ public sealed unsafe partial class Headset
         int stride = EyeWidth * 3;
         for (int y = 0; y < EyeHeight; y++)
             Array.Copy(rgb, (EyeHeight - 1 - y) * stride, rows, y * stride, stride);
-        try
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(rows, EyeWidth, EyeHeight, ColorComponents.RedGreenBlue, stream);
+        var png = stream.ToArray();
+        foreach (var path in pictures[eye])
         {
-            using var stream = new MemoryStream();
-            new ImageWriter().WritePng(rows, EyeWidth, EyeHeight, ColorComponents.RedGreenBlue, stream);
-            Files.WriteBytes(path, stream.ToArray());
+            try
+            {
+                Files.WriteBytes(path, png);
+                PicturesSaved++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                PicturesFailed++;
+                Log.Error(Tag + "the picture " + path + " could not be saved: " + e.Message);
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            PicturesFailed++;
-            Log.Error(Tag + "the picture " + path + " could not be saved: " + e.Message);
-        }
+        pictures[eye].Clear();
     }
 
     void FreeEyes()

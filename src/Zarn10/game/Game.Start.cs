@@ -29,17 +29,64 @@ public sealed partial class Game
         int shots = Array.IndexOf(app.Args, "-zarnShots");
         if (shots >= 0)
         {
-            if (shots + 1 < app.Args.Length) app.Loop.Start(new TestDrive(this, app, app.Args[shots + 1]).Run());
-            else
+            if (shots + 1 >= app.Args.Length)
             {
                 Log.Error("-zarnShots needs the folder for the test drive's pictures after it.");
                 app.Quit(1);
             }
+            else if (Array.IndexOf(app.Args, "-zarnHeadset") >= 0) app.Loop.Start(HeadsetDrive(app, app.Args[shots + 1]));
+            else app.Loop.Start(new TestDrive(this, app, app.Args[shots + 1]).Run());
             return;
         }
 
-        // No XR loader manager on the desktop: the game stays on the flat screen, "-flat" or not.
+        if (Array.IndexOf(app.Args, "-flat") >= 0) Log.Info(Headset.Tag + "not started: -flat keeps the game on the flat screen");
+        else app.Loop.Start(StartHeadset(app));
         app.Loop.Start(Report(app.Loop, app.Renderer));
+    }
+
+    /// <summary>
+    /// The headset start: a session on the window's context with the refresh rate request on
+    /// its layer, waited for until it runs; then the head is the headset's, the eyes are drawn
+    /// at 1.15 times the runtime's size without vertical sync, and 0.6 s later the view is
+    /// centred on the seat. No loader, no runtime, no headset or a context the runtime refuses
+    /// leave the game on the flat screen after one line saying why.
+    /// </summary>
+    internal IEnumerator StartHeadset(App app)
+    {
+        if (!app.StartHeadset([new RefreshRate()], out string why))
+        {
+            Log.Info(Headset.Tag + "not started, the game stays on the flat screen: " + why);
+            yield break;
+        }
+        var headset = app.Headset!;
+        // The runtime brings the session to ready over a few frames of its own.
+        while (!headset.Running && !headset.Ended) yield return null;
+        if (headset.Ended) yield break;
+        this.app = app;
+        eyes.vr = true;
+        headset.Head = eyes.Head;
+        headset.Camera = eyes.Camera;
+        headset.EyeTextureScale = 1.15f;
+        app.VSyncCount = 0;
+        yield return null;
+        headset.FoveationLevel = 0.35f;
+        yield return new Seconds(0.6f);
+        eyes.Centre();
+    }
+
+    // The test drive in the headset: its lap once the headset has started, its pictures from the
+    // left eye. The game stands still, on its menu, while the session starts.
+    IEnumerator HeadsetDrive(App app, string folder)
+    {
+        menu.Show(true);
+        yield return StartHeadset(app);
+        if (!eyes.vr)
+        {
+            Log.Error("The headset test drive needs a headset, and none started.");
+            app.Quit(1);
+            yield break;
+        }
+        yield return new TestDrive(this, app, folder, app.Headset).Run();
     }
 
     /// <summary>

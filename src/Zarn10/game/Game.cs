@@ -36,6 +36,8 @@ public sealed partial class Game
     LoadedCircuit? loaded;
     // The program's window, for fullscreen; none for a game built without one (tests, benchmarks).
     Window? window;
+    // The program, once its headset has started: the view goes back to the flat screen when the session ends.
+    App? app;
 
     /// <summary>The persistent settings and best laps, opened at start-up.</summary>
     public Preferences? Prefs => files?.Prefs;
@@ -69,6 +71,7 @@ public sealed partial class Game
     public void Update(float frameTime)
     {
         if (loaded == null) return;
+        if (eyes.vr && app?.Headset is { Ended: true }) Flat();
         // Before anything moves: a circuit that has arrived takes the loaded one's place.
         if (loader.Tick(loaded) is { } arrival) Swap(arrival);
         Foot();
@@ -95,6 +98,13 @@ public sealed partial class Game
         // What changed (a menu row, the circuit that arrived, a sector's best) is kept on disk at
         // once, not only when the game ends; when nothing did, this is one comparison.
         files.SaveChangedSettings();
+    }
+
+    // The headset's session has ended (its line says why): the flat screen's view and vertical sync again.
+    void Flat()
+    {
+        eyes.vr = false;
+        if (!app!.Headless) app.VSyncCount = 1;
     }
 
     /// <summary>The fixed-step driver; <paramref name="running"/> is false while the game is paused.</summary>

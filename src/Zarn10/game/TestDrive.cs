@@ -8,7 +8,8 @@ namespace Zarn10.Game;
 /// <summary>
 /// One lap by the autopilot at a fixed 1/60 s per frame, whatever the real time: pictures at
 /// fixed moments into a folder, the "ZARN CHECK lap " line, then the program quits with 0 for one
-/// whole lap and every planned picture, else 1.
+/// whole lap and every planned picture, else 1. In a headset the pictures are the left eye's, and
+/// the start is also taken by both eyes as a pair.
 /// </summary>
 public sealed class TestDrive
 {
@@ -33,14 +34,18 @@ public sealed class TestDrive
     readonly Game game;
     readonly App app;
     readonly string folder;
+    readonly Headset? headset;
     Capture? target;
+    int asked;
 
-    /// <summary>The test drive of the game running in <paramref name="app"/>, its pictures into <paramref name="folder"/>.</summary>
-    public TestDrive(Game game, App app, string folder)
+    /// <summary>The test drive of the game running in <paramref name="app"/>, its pictures into
+    /// <paramref name="folder"/>, from the eyes of <paramref name="headset"/> when one is given.</summary>
+    public TestDrive(Game game, App app, string folder, Headset? headset = null)
     {
         this.game = game;
         this.app = app;
         this.folder = folder;
+        this.headset = headset;
     }
 
     /// <summary>The drive, a routine of the frame loop.</summary>
@@ -65,7 +70,7 @@ public sealed class TestDrive
         var lap = game.Lap;
         var corners = game.Loaded!.circuit.Corners;
         game.Sound.Volume = 0;
-        target = new Capture(app.Window);
+        if (headset == null) target = new Capture(app.Window);
         app.Loop.FixedStep = ShotFrame;
 
         // The open menu before driving, from the seat; the game stands still meanwhile.
@@ -74,6 +79,8 @@ public sealed class TestDrive
         menu.Show(true);
         for (int i = 0; i < 5; i++) yield return null;
         Save("1-menu");
+        // A headset takes the picture with this frame's draw, still with the menu open.
+        if (headset != null) yield return null;
 
         menu.Show(false);
         game.Auto = true;
@@ -109,19 +116,29 @@ public sealed class TestDrive
             {
                 yield return null;
                 Save(Shots[next].Name);
+                // The two eyes of one frame, to see their parallax.
+                if (next == 0 && headset != null)
+                {
+                    Save("A-eyes-left");
+                    Save("A-eyes-right", 1);
+                }
                 next++;
             }
         }
 
+        // A headset's pictures are written with the frame they were asked in; the last one is this frame's.
+        if (headset != null) yield return null;
+        int missing = headset == null ? 0 : asked - headset.PicturesSaved;
+        int pictures = Math.Max(0, next - missing);
         Log.Info("ZARN CHECK lap " + lap.Last.ToString("0.00", CultureInfo.CurrentCulture) + " s, off the road in "
             + offRoad.ToString(CultureInfo.InvariantCulture) + " of " + frames.ToString(CultureInfo.InvariantCulture)
-            + " frames, pictures " + next.ToString(CultureInfo.InvariantCulture) + " of "
+            + " frames, pictures " + pictures.ToString(CultureInfo.InvariantCulture) + " of "
             + Shots.Length.ToString(CultureInfo.InvariantCulture));
-        target.Dispose();
+        target?.Dispose();
         target = null;
         // The lap's table and picture beside the pictures; the game's end waits for them.
         game.Race.laps.SaveAs(Path.Combine(folder, "lap.csv"), Path.Combine(folder, "lap.png"), game.Loaded!.circuit.Corners);
-        app.Quit(lap.Lap == 1 && next == Shots.Length ? 0 : 1);
+        app.Quit(lap.Lap == 1 && pictures == Shots.Length ? 0 : 1);
     }
 
     // Sample indices wrap round the lap, so the boards point just after the line is near the last samples.
@@ -131,6 +148,17 @@ public sealed class TestDrive
         return Math.Min(d, samples - d) <= most;
     }
 
-    // Renders the game's camera and writes the picture as folder/name.png, replacing any file there.
-    void Save(string name) => target!.Save(app.Renderer, game.Eyes.Camera, Path.Combine(folder, name + ".png"));
+    // Renders the game's camera and writes the picture as folder/name.png, replacing any file
+    // there; in a headset, the eye's picture of this frame.
+    void Save(string name, int eye = 0)
+    {
+        string path = Path.Combine(folder, name + ".png");
+        if (headset == null)
+        {
+            target!.Save(app.Renderer, game.Eyes.Camera, path);
+            return;
+        }
+        headset.SaveEye(eye, path);
+        asked++;
+    }
 }
