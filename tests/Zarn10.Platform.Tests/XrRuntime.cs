@@ -22,6 +22,9 @@ public static partial class XrRuntime
         Set("XR_RUNTIME_JSON", Manifest);
         Set("XRT_COMPOSITOR_NULL", "1");
         Set("SIMULATED_ENABLE", "1");
+        // Two simulated hand controllers; the runtime reads these once per process.
+        Set("SIMULATED_LEFT", "wmr");
+        Set("SIMULATED_RIGHT", "wmr");
     }
 
     /// <summary>The same variables for a child process.</summary>

@@ -18,6 +18,9 @@ public sealed unsafe partial class Headset
     readonly Vec3[] eyePositions = new Vec3[2];
     readonly List<string>[] pictures = [[], []];
     readonly byte[][] pixels = [[], []];
+    // The last picture of each eye, RGB rows from the top, for the tests to look at.
+    readonly byte[][] pictured = [[], []];
+    internal byte[] Pictured(int eye) => pictured[eye];
     long colourFormat;
     bool depthInChain;
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
@@ -312,6 +315,7 @@ public sealed unsafe partial class Headset
         using var stream = new MemoryStream();
         new ImageWriter().WritePng(rows, EyeWidth, EyeHeight, ColorComponents.RedGreenBlue, stream);
         var png = stream.ToArray();
+        pictured[eye] = rows;
         foreach (var path in pictures[eye])
         {
             try
