@@ -128,6 +128,21 @@ public sealed class HeadsetTests(HeadsetProgram program) : IClassFixture<Headset
     }
 
     [Fact]
+    public void AHeadsetFrameAllocatesNothing()
+    {
+        using var s = Open();
+        var headset = s.Start();
+        s.Focus();
+        for (int i = 0; i < 5; i++) s.App.Loop.Tick();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int frames = headset.Frames;
+        for (int i = 0; i < 10; i++) s.App.Loop.Tick();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(frames + 10, headset.Frames);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void TheHeadFollowsTheRuntimesPoseUnderTheRig()
     {
         using var s = Open();
