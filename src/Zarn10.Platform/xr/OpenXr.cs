@@ -118,9 +118,19 @@ internal static unsafe partial class OpenXr
     internal static string Name(ulong instance, int result)
     {
         byte* text = stackalloc byte[64];
+        string number = result.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (instance != 0 && xrResultToString(instance, result, text) == Success)
-            return Marshal.PtrToStringUTF8((IntPtr)text) + " (" + result + ")";
-        return result.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Marshal.PtrToStringUTF8((IntPtr)text) + " (" + number + ")";
+        // Before there is an instance only the loader answers, with one of these.
+        string? known = result switch
+        {
+            -2 => "XR_ERROR_RUNTIME_FAILURE",
+            -4 => "XR_ERROR_API_VERSION_UNSUPPORTED",
+            -9 => "XR_ERROR_EXTENSION_NOT_PRESENT",
+            -51 => "XR_ERROR_RUNTIME_UNAVAILABLE",
+            _ => null,
+        };
+        return known == null ? number : known + " (" + number + ")";
     }
 
     /// <summary>Writes the text into a fixed-size, zero-ended field, cut to fit.</summary>
