@@ -5,6 +5,6 @@ public enum Device
 {
     Keyboard,
     Gamepad,
-    /// <summary>The two VR hand controllers: the headset build's, never used on this platform.</summary>
+    /// <summary>The two VR hand controllers of a headset session.</summary>
     Controllers,
 }

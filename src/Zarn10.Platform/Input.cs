@@ -86,8 +86,12 @@ public sealed unsafe partial class Input : IDisposable
 
     /// <summary>The kind of device the player touched last: a key pressed, a gamepad button
     /// pressed or an axis pushed past <see cref="PressPoint"/>. Releases and small stick
-    /// movements do not count. At start it is the gamepad when one is open, else the keyboard.</summary>
+    /// movements do not count. At start it is the gamepad when one is open, else the keyboard;
+    /// a headset's controllers count once the runtime has them.</summary>
     public Device LastDevice => lastDevice;
+
+    /// <summary>The headset's controllers were touched (or came into the player's hands).</summary>
+    internal void Touched(Device device) => lastDevice = device;
 
     /// <summary>True in the frame in which the window lost the keyboard focus or was minimised.
     /// The keys held then are let go: their key-up events may never reach an unfocused window.</summary>

@@ -222,6 +222,8 @@ public sealed class HeadsetTests(HeadsetProgram program) : IClassFixture<Headset
         Assert.Equal("/interaction_profiles/microsoft/motion_controller", headset.ProfileOf(Hand.Left));
         Assert.Equal("/interaction_profiles/microsoft/motion_controller", headset.ProfileOf(Hand.Right));
         Assert.True(s.App.Input.HasController(Hand.Left));
+        // The menu names the controllers' buttons once the player holds them.
+        Assert.Equal(Device.Controllers, s.App.Input.LastDevice);
         Assert.True(s.App.Input.SendImpulse(Hand.Right, 0, 0.5f, 0.03f));
         // The simulated controllers are still: nothing is pressed.
         Assert.All(s.App.Input.Actions, a => Assert.False(a.Pressed));

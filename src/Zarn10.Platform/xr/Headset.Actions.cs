@@ -192,6 +192,9 @@ public sealed unsafe partial class Headset
                     }
                 }
             }
+            // A button pressed or a stick or trigger pushed past the press point is a touch of the controllers.
+            if (pressed || (MathF.Abs(value) >= Input.PressPoint && MathF.Abs(bound[i].HandValue) < Input.PressPoint))
+                input?.Touched(Device.Controllers);
             bound[i].HandValue = value;
             bound[i].HandPressed = pressed;
         }
@@ -205,6 +208,8 @@ public sealed unsafe partial class Headset
             profiles[h] = OpenXr.xrGetCurrentInteractionProfile(session, hands[h], &s) == OpenXr.Success ? s.Profile : 0;
         }
         Log.Info(Tag + "controllers: left " + ProfileOf(Hand.Left) + ", right " + ProfileOf(Hand.Right));
+        // A player in a headset holds its controllers: the menu names theirs from the start.
+        if (profiles[0] != 0 || profiles[1] != 0) input?.Touched(Device.Controllers);
     }
 
     /// <summary>A vibration on the hand's controller; false when there is none to take it.</summary>

@@ -261,13 +261,7 @@ public sealed unsafe partial class Headset
                 gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, stencils[eye]);
             renderer.Render(camera.Node.Scene, eyeViews[eye], eyeProjections[eye], position, camera.ClearColour, EyeWidth, EyeHeight, framebuffers[eye]);
             if (pictures[eye].Count > 0) Save(eye);
-            // The window shows the left eye, copied while the image is still the game's.
-            if (eye == 0 && !window.Offscreen)
-            {
-                gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, framebuffers[0]);
-                gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, 0);
-                gl.BlitFramebuffer(0, 0, EyeWidth, EyeHeight, 0, 0, window.Width, window.Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Linear);
-            }
+            if (eye == 0 && !window.Offscreen) Mirror();
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
             Release(colourChains[eye]);
             if (depthInChain) Release(depthChains[eye]);
@@ -281,6 +275,20 @@ public sealed unsafe partial class Headset
             for (int eye = 0; eye < 2; eye++)
                 layerViews[eye].Next = depthInChain ? d + eye : null;
         return true;
+    }
+
+    // The window shows the middle of the left eye's picture at the window's own shape, copied
+    // while the image is still the game's.
+    void Mirror()
+    {
+        var gl = window.Gl;
+        int w = EyeWidth, h = EyeHeight, x = 0, y = 0;
+        float shape = (float)window.Width / Math.Max(window.Height, 1);
+        if (w > h * shape) (w, x) = ((int)(h * shape), (EyeWidth - (int)(h * shape)) / 2);
+        else (h, y) = ((int)(w / shape), (EyeHeight - (int)(w / shape)) / 2);
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, framebuffers[0]);
+        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, 0);
+        gl.BlitFramebuffer(x, y, x + w, y + h, 0, 0, window.Width, window.Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Linear);
     }
 
     uint Acquire(ulong chain, uint[] images)
