@@ -61,9 +61,10 @@ sealed class Child : IDisposable
     /// <summary>Starts the program in <paramref name="program"/> (the built one when null) with
     /// the data home given, or with the environment's own when <paramref name="dataHome"/> is set,
     /// and SDL's offscreen video unless <paramref name="video"/> names another driver. The SDL
-    /// variables are the test's own, not the caller's.</summary>
+    /// variables are the test's own, not the caller's; <paramref name="environment"/> adds the
+    /// test's others (the headset runtime's, say).</summary>
     public static Child Start(string home, string[] args, string? program = null, string? dataHome = null, string video = "offscreen",
-        Signals signals = Signals.Inherited)
+        Signals signals = Signals.Inherited, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo(signals switch { Signals.Default => "env", Signals.InterruptIgnored => "sh", _ => "dotnet" })
         {
@@ -91,6 +92,7 @@ sealed class Child : IDisposable
         start.Environment["XDG_DATA_HOME"] = dataHome ?? home;
         start.Environment["SDL_VIDEO_DRIVER"] = video;
         start.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>()) start.Environment[name] = value;
         return new Child(start);
     }
 

@@ -50,14 +50,18 @@ public sealed partial class TestDriveTests(Xunit.Abstractions.ITestOutputHelper 
                 File.WriteAllText(Path.Combine(data, "circuits", "mine.json"), circuit.Write());
                 File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"text\": { \"circuit\": \"" + circuit.Name + "\" } }");
             }
-            started.Add((home, Child.Start(home, "-zarnShots", Path.Combine(home, "shots", "lap"))));
+            started.Add((home, Child.Start(home, "-zarnShots", ShotsOf(home))));
         }
-        return started.Select(s =>
-        {
-            var (code, output) = Child.Wait(s.P);
-            string log = File.ReadAllText(Path.Combine(s.Home, "Zarn10", "drive.log"));
-            return new Drive(code, output, Path.Combine(s.Home, "shots", "lap"), log);
-        }).ToArray();
+        return started.Select(s => Finish(s.Home, s.P)).ToArray();
+    }
+
+    static string ShotsOf(string home) => Path.Combine(home, "shots", "lap");
+
+    static Drive Finish(string home, Child child)
+    {
+        var (code, output) = Child.Wait(child);
+        string log = File.ReadAllText(Path.Combine(home, "Zarn10", "drive.log"));
+        return new Drive(code, output, ShotsOf(home), log);
     }
 
     [GeneratedRegex(@"ZARN CHECK lap (\S+) s, off the road in (\d+) of (\d+) frames, pictures (\d) of 7$")]
@@ -71,11 +75,11 @@ public sealed partial class TestDriveTests(Xunit.Abstractions.ITestOutputHelper 
         return m;
     }
 
-    static void AssertPicture(string path)
+    static void AssertPicture(string path, int width = 1280, int height = 800)
     {
         Assert.True(File.Exists(path), path + " is missing");
         var png = PngFile.Read(path);
-        Assert.Equal((1280, 800), (png.Width, png.Height));
+        Assert.Equal((width, height), (png.Width, png.Height));
         // 8-bit truecolour, no alpha.
         Assert.Equal((8, 2), (png.BitDepth, png.ColourType));
         Assert.True(png.Colours() > 50, path + " is nearly one flat colour");
