@@ -41,8 +41,6 @@ public sealed unsafe partial class Headset : IDisposable
     public Camera? Camera;
     /// <summary>The eye pictures' size over the runtime's recommended size; takes hold at the next frame.</summary>
     public float EyeTextureScale = 1;
-    /// <summary>A foveated rendering level, 0 to 1; only kept, as no runtime extension for it is used.</summary>
-    public float FoveationLevel;
 
     /// <summary>The session runs: frames are waited for, drawn and handed to the runtime.</summary>
     public bool Running => running;
@@ -236,7 +234,8 @@ public sealed unsafe partial class Headset : IDisposable
         if (why.Length > 0) return why;
         Log.Info(Tag + "session on " + Graphics + ", " + Space + " space, eyes " + RecommendedWidth + "x" + RecommendedHeight
             + " recommended, depth " + (depthOffered ? "offered" : "not offered"));
-        if (!FoveationOffered) Log.Info(Tag + "foveated rendering is not offered by the runtime");
+        // The eyes are drawn whole: foveation is no more than a line in the log for now.
+        Log.Info(Tag + (FoveationOffered ? "foveated rendering is offered by the runtime and not used" : "foveated rendering is not offered by the runtime"));
         return "";
     }
 

@@ -68,8 +68,8 @@ public sealed partial class Game
         headset.Camera = eyes.Camera;
         headset.EyeTextureScale = 1.15f;
         app.VSyncCount = 0;
+        // Foveation would come here; the session's line has said whether the runtime offers it.
         yield return null;
-        headset.FoveationLevel = 0.35f;
         yield return new Seconds(0.6f);
         eyes.Centre();
     }
