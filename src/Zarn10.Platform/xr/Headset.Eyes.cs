@@ -14,8 +14,7 @@ public sealed unsafe partial class Headset
     readonly uint[] framebuffers = new uint[2], stencils = new uint[2];
     readonly OpenXr.LayerProjectionView[] layerViews = new OpenXr.LayerProjectionView[2];
     readonly OpenXr.LayerDepthInfo[] depthInfos = new OpenXr.LayerDepthInfo[2];
-    readonly Matrix4x4[] eyeViews = new Matrix4x4[2], eyeProjections = new Matrix4x4[2];
-    readonly Vec3[] eyePositions = new Vec3[2];
+    readonly Eye[] eyes = new Eye[2];
     readonly string?[] pictures = new string?[2];
     readonly byte[][] pixels = [[], []];
     long colourFormat;
@@ -24,9 +23,9 @@ public sealed unsafe partial class Headset
     double nextDue;
 
     /// <summary>Each eye's view and projection as last drawn, and its position in the world.</summary>
-    public Matrix4x4 EyeView(int eye) => eyeViews[eye];
-    public Matrix4x4 EyeProjection(int eye) => eyeProjections[eye];
-    public Vec3 EyePosition(int eye) => eyePositions[eye];
+    public Matrix4x4 EyeView(int eye) => eyes[eye].View;
+    public Matrix4x4 EyeProjection(int eye) => eyes[eye].Projection;
+    public Vec3 EyePosition(int eye) => eyes[eye].Position;
 
     /// <summary>The field of view the runtime gave the eye last, as the tangents of its four
     /// angles (left and down negative): what a projection of that eye must match.</summary>
@@ -227,6 +226,8 @@ public sealed unsafe partial class Headset
         return chain;
     }
 
+    // Both eyes' images are taken from their swapchains first, so that the scene is walked once
+    // and drawn into each; then each is saved if asked, the left one shown and both handed back.
     bool Draw(Renderer renderer)
     {
         var camera = Camera!;
@@ -240,10 +241,10 @@ public sealed unsafe partial class Headset
             var (p, q) = ToWorld(views[eye].Pose);
             var position = Vec3.Transform(p, rigWorld);
             var rotation = rigRotation * q;
-            Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), out eyeViews[eye]);
+            Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), out var view);
             var f = views[eye].Fov;
-            eyeProjections[eye] = Camera.Projection(MathF.Tan(f.Left), MathF.Tan(f.Right), MathF.Tan(f.Up), MathF.Tan(f.Down), camera.Near, camera.Far);
-            eyePositions[eye] = position;
+            var projection = Camera.Projection(MathF.Tan(f.Left), MathF.Tan(f.Right), MathF.Tan(f.Up), MathF.Tan(f.Down), camera.Near, camera.Far);
+            eyes[eye] = new Eye(view, projection, position, framebuffers[eye]);
 
             uint colour = Acquire(colourChains[eye], colourImages[eye]);
             uint depth = depthInChain ? Acquire(depthChains[eye], depthImages[eye]) : 0;
@@ -253,7 +254,10 @@ public sealed unsafe partial class Headset
                 gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, TextureTarget.Texture2D, depth, 0);
             else
                 gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, stencils[eye]);
-            renderer.Render(camera.Node.Scene, eyeViews[eye], eyeProjections[eye], position, camera.ClearColour, EyeWidth, EyeHeight, framebuffers[eye]);
+        }
+        renderer.Render(camera.Node.Scene, eyes, camera.ClearColour, EyeWidth, EyeHeight);
+        for (int eye = 0; eye < 2; eye++)
+        {
             if (pictures[eye] is { } path)
             {
                 pictures[eye] = null;
