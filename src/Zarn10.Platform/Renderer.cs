@@ -113,7 +113,7 @@ public sealed unsafe class Renderer
         Collect(camera.Node.Scene, eye);
     }
 
-    // The six planes of a view's frustum, facing in: the planes of the frustum-th eye.
+    // The six planes, facing in, of a view's frustum, kept as the given eye's six.
     void Frustum(int frustum, in Matrix4x4 m)
     {
         var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
@@ -171,8 +171,9 @@ public sealed unsafe class Renderer
             MathF.Abs(w.M12) * e.X + MathF.Abs(w.M22) * e.Y + MathF.Abs(w.M32) * e.Z,
             MathF.Abs(w.M13) * e.X + MathF.Abs(w.M23) * e.Y + MathF.Abs(w.M33) * e.Z);
         distance = Vec3.DistanceSquared(centre, from);
-        // Kept when inside any eye's frustum: for two eyes the union of their views, which holds
-        // however the eyes sit (canted or not) and draws nothing that neither eye sees.
+        // Kept when inside any eye's frustum: for a headset, the union of its two views. Unlike
+        // one frustum about both eyes it needs nothing of how they sit (side by side, canted),
+        // and costs a second test only for what the first eye culls.
         for (int f = 0; f < frustums; f++)
             if (Inside(6 * f, centre, extents)) return true;
         return false;

@@ -4,19 +4,30 @@ using Zarn10.Testing;
 
 namespace Zarn10.Platform.Tests;
 
-[Collection("SDL")]
-public sealed class HeadsetTests
+/// <summary>The one window and app of the headset tests. The runtime's null compositor closes
+/// descriptor 0 as a session ends, whatever holds it by then: a window opened after one session
+/// may get it, and the end of the next session takes it away, so the sessions share a window.</summary>
+public sealed class HeadsetApp : IDisposable
 {
-    public HeadsetTests()
+    public readonly App App;
+
+    public HeadsetApp()
     {
         Window.UseOffscreenDriver();
         XrRuntime.Use();
+        App = new App(new Window("Zarn10", 64, 64), []);
     }
 
+    public void Dispose() => App.Dispose();
+}
+
+[Collection("SDL")]
+public sealed class HeadsetTests(HeadsetApp shared) : IClassFixture<HeadsetApp>
+{
     [Fact]
     public void ASessionReachesFocusRunsFramesAtTheRuntimesRateAndEnds()
     {
-        using var app = new App(new Window("Zarn10", 64, 64), []);
+        var app = shared.App;
         for (int run = 0; run < 2; run++)
         {
             var log = new List<string>();
@@ -38,6 +49,44 @@ public sealed class HeadsetTests
             Assert.True(headset.Ended);
             Log.RemoveHook(hook);
             Assert.Contains(log, l => l == "ZARN HEADSET state EXITING");
+        }
+    }
+
+    [Fact]
+    public void BothEyesAreDrawnIntoTheirOwnImagesAndSaved()
+    {
+        var app = shared.App;
+        Assert.True(app.StartHeadset([], out string why), why);
+        var headset = app.Headset!;
+        var scene = new Scene();
+        var head = new Node("Head", new Node("Rig", scene: scene));
+        headset.Camera = new Camera(head) { ClearColour = new Vector4(0, 0, 1, 1) };
+        headset.Head = head;
+        // A wall ahead, wider than either eye sees, on the blue of the clear colour.
+        var wall = new Node("Wall", scene: scene) { LocalPosition = new Vec3(0, 0, 20) };
+        wall.Mesh = GlContext.Square(new Rgba(255, 0, 0), half: 200);
+        wall.Material = new Material(new Shader("flat", GlContext.Flat));
+        var folder = Directory.CreateTempSubdirectory("zarn-eyes-").FullName;
+        try
+        {
+            string[] paths = [Path.Combine(folder, "left.png"), Path.Combine(folder, "right.png")];
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(3) && headset.State != "FOCUSED") app.Loop.Tick();
+            headset.SaveEye(0, paths[0]);
+            headset.SaveEye(1, paths[1]);
+            while (clock.Elapsed < TimeSpan.FromSeconds(6) && !paths.All(File.Exists)) app.Loop.Tick();
+            Assert.Equal(0, headset.PicturesFailed);
+            foreach (var path in paths)
+            {
+                var png = PngFile.Read(path);
+                Assert.Equal((headset.EyeWidth, headset.EyeHeight), (png.Width, png.Height));
+                Assert.Equal((255, 0, 0), png[png.Width / 2, png.Height / 2]);
+            }
+            headset.Exit(TimeSpan.FromSeconds(2));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
         }
     }
 }
