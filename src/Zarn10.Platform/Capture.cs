@@ -57,6 +57,9 @@ public sealed unsafe class Capture : IDisposable
         }
     }
 
+    /// <summary>The multisampled framebuffer drawn into, for a headset's eye drawn by a test.</summary>
+    internal uint Framebuffer => sampledFrame;
+
     /// <summary>Draws the camera's view into the target.</summary>
     public void Render(Renderer renderer, Camera camera) => renderer.Render(camera, Width, Height, sampledFrame);
 

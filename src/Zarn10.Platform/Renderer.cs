@@ -6,8 +6,9 @@ namespace Zarn10.Platform;
 /// Draws a camera's scene: walks the shown nodes, culls each mesh's bounds against the view,
 /// draws the opaque queues (below 3000) grouped by shader and material, then the queues from
 /// 3000 up in order, each back to front. A triangle whose corners run clockwise on screen faces
-/// the viewer; the others are culled unless the shader draws both faces. Once its lists have
-/// grown to the scene, a frame allocates nothing.
+/// the viewer; the others are culled unless the shader draws both faces. A headset's eyes share
+/// one walk, cull and sort, and each is drawn from it. Once its lists have grown to the scene, a
+/// frame allocates nothing.
 /// </summary>
 public sealed unsafe class Renderer
 {
@@ -16,8 +17,12 @@ public sealed unsafe class Renderer
     ulong[] keys = new ulong[256];
     int[] order = new int[256];
     int count;
-    readonly Vector4[] planes = new Vector4[6];
-    Vec3 eye;
+    // Six planes for each eye's frustum, and each eye's world to clip space.
+    Vector4[] planes = new Vector4[12];
+    Matrix4x4[] viewProjs = new Matrix4x4[2];
+    int frustums;
+    // Where the transparent queues are sorted from: the eye, or the eyes' midpoint.
+    Vec3 from;
     static readonly int TintId = Shader.Id("_Tint");
 
     // What the context holds now, so unchanged state is not set again.
@@ -27,7 +32,9 @@ public sealed unsafe class Renderer
     int materialVersion;
     Blend blend;
     bool cullBack, depthWrite, stencilOnce;
+    // The eye being drawn.
     Matrix4x4 viewProj;
+    Vec3 eye;
 
     /// <summary>Nodes drawn and nodes culled by the last frame, and the triangles of the nodes drawn.</summary>
     public int Drawn { get; private set; }
@@ -48,15 +55,39 @@ public sealed unsafe class Renderer
     {
         Collect(camera, (float)width / Math.Max(height, 1));
         Draw(camera.ClearColour, width, height, framebuffer);
+        Release();
     }
 
-    /// <summary>Clears and draws the scene seen with <paramref name="view"/> and
-    /// <paramref name="projection"/> from <paramref name="eye"/> into a framebuffer: a headset's
-    /// eye, which has a pose and field of view of its own.</summary>
-    public void Render(Scene scene, in Matrix4x4 view, in Matrix4x4 projection, Vec3 eye, Vector4 clear, int width, int height, uint framebuffer)
+    /// <summary>Clears and draws the scene as each eye sees it into the eye's framebuffer, all of
+    /// one size: a headset's eyes, each with a pose and field of view of its own. The scene is
+    /// walked, culled and sorted once for all of them; a node any eye sees is drawn for each, and
+    /// where it falls outside one eye's view GL clips it.</summary>
+    public void Render(Scene scene, ReadOnlySpan<Eye> eyes, Vector4 clear, int width, int height)
     {
-        Collect(scene, view * projection, eye);
-        Draw(clear, width, height, framebuffer);
+        if (eyes.IsEmpty) throw new ArgumentException("no eye to draw", nameof(eyes));
+        if (viewProjs.Length < eyes.Length)
+        {
+            viewProjs = new Matrix4x4[eyes.Length];
+            planes = new Vector4[6 * eyes.Length];
+        }
+        var mid = Vec3.Zero;
+        for (int i = 0; i < eyes.Length; i++)
+        {
+            viewProjs[i] = eyes[i].View * eyes[i].Projection;
+            Frustum(i, viewProjs[i]);
+            mid += eyes[i].Position;
+        }
+        frustums = eyes.Length;
+        // The eyes are a few centimetres apart: back to front from their midpoint is back to
+        // front for each.
+        Collect(scene, mid / eyes.Length);
+        for (int i = 0; i < eyes.Length; i++)
+        {
+            viewProj = viewProjs[i];
+            eye = eyes[i].Position;
+            Draw(clear, width, height, eyes[i].Framebuffer);
+        }
+        Release();
     }
 
     void Draw(Vector4 c, int width, int height, uint framebuffer)
@@ -75,24 +106,32 @@ public sealed unsafe class Renderer
     internal void Collect(Camera camera, float aspect)
     {
         camera.Aspect = aspect;
-        Collect(camera.Node.Scene, camera.View() * camera.Projection(aspect), camera.Node.Position);
+        viewProj = camera.View() * camera.Projection(aspect);
+        eye = camera.Node.Position;
+        Frustum(0, viewProj);
+        frustums = 1;
+        Collect(camera.Node.Scene, eye);
     }
 
-    internal void Collect(Scene scene, in Matrix4x4 viewProjection, Vec3 from)
+    // The six planes, facing in, of a view's frustum, kept as the given eye's six.
+    void Frustum(int frustum, in Matrix4x4 m)
     {
-        viewProj = viewProjection;
-        var m = viewProj;
         var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = c3 + c0;
-        planes[1] = c3 - c0;
-        planes[2] = c3 + c1;
-        planes[3] = c3 - c1;
-        planes[4] = c3 + c2;
-        planes[5] = c3 - c2;
-        eye = from;
+        int at = 6 * frustum;
+        planes[at] = c3 + c0;
+        planes[at + 1] = c3 - c0;
+        planes[at + 2] = c3 + c1;
+        planes[at + 3] = c3 - c1;
+        planes[at + 4] = c3 + c2;
+        planes[at + 5] = c3 - c2;
+    }
+
+    void Collect(Scene scene, Vec3 sortFrom)
+    {
+        from = sortFrom;
         count = 0;
         Culled = 0;
         Triangles = 0;
@@ -131,8 +170,19 @@ public sealed unsafe class Renderer
             MathF.Abs(w.M11) * e.X + MathF.Abs(w.M21) * e.Y + MathF.Abs(w.M31) * e.Z,
             MathF.Abs(w.M12) * e.X + MathF.Abs(w.M22) * e.Y + MathF.Abs(w.M32) * e.Z,
             MathF.Abs(w.M13) * e.X + MathF.Abs(w.M23) * e.Y + MathF.Abs(w.M33) * e.Z);
-        distance = Vec3.DistanceSquared(centre, eye);
-        for (int i = 0; i < 6; i++)
+        distance = Vec3.DistanceSquared(centre, from);
+        // Kept when inside any eye's frustum: for a headset, the union of its two views. Unlike
+        // one frustum about both eyes it needs nothing of how they sit (side by side, canted),
+        // and costs a second test only for what the first eye culls.
+        for (int f = 0; f < frustums; f++)
+            if (Inside(6 * f, centre, extents)) return true;
+        return false;
+    }
+
+    // Inside the frustum whose planes start at first, or reaching into it.
+    bool Inside(int first, Vec3 centre, Vec3 extents)
+    {
+        for (int i = first; i < first + 6; i++)
         {
             var p = planes[i];
             float reach = MathF.Abs(p.X) * extents.X + MathF.Abs(p.Y) * extents.Y + MathF.Abs(p.Z) * extents.Z;
@@ -191,9 +241,10 @@ public sealed unsafe class Renderer
             node.Mesh.Draw(gl);
         }
         gl.BindVertexArray(0);
-        // Leave no node behind that the next frame might not see.
-        Array.Clear(nodes, 0, count);
     }
+
+    // Leave no node behind that the next frame might not see.
+    void Release() => Array.Clear(nodes, 0, count);
 
     void UseShader(Shader s)
     {

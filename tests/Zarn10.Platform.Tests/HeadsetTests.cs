@@ -3,8 +3,10 @@ using Zarn10.Testing;
 
 namespace Zarn10.Platform.Tests;
 
-/// <summary>The program the headset tests share: the runtime takes the GL context of the first
-/// window a process gives it and fails on another, as the game only ever has one.</summary>
+/// <summary>The one window and program of the headset tests. The runtime's null compositor closes
+/// descriptor 0 as a session ends, whatever holds it by then: a window opened after one session
+/// may get it, and the end of the next session takes it away, so the sessions share a window, as
+/// the game's do.</summary>
 public sealed class HeadsetProgram : IDisposable
 {
     public readonly App App;
@@ -177,7 +179,11 @@ public sealed class HeadsetTests(HeadsetProgram program) : IClassFixture<Headset
             headset.SaveEye(1, Path.Combine(folder, "right.png"));
             s.App.Loop.Tick();
             Assert.Equal(2, headset.PicturesSaved);
-            Assert.True(File.Exists(Path.Combine(folder, "right.png")));
+            foreach (var name in new[] { "left.png", "right.png" })
+            {
+                var png = PngFile.Read(Path.Combine(folder, name));
+                Assert.Equal((headset.EyeWidth, headset.EyeHeight), (png.Width, png.Height));
+            }
             float left = RedMiddle(headset.Pictured(0), headset.EyeWidth), right = RedMiddle(headset.Pictured(1), headset.EyeWidth);
             // Seen from the left eye, a thing straight ahead of the head lies right of the middle.
             Assert.True(left - right > 5, $"the square's middle is at x {left} for the left eye and {right} for the right");

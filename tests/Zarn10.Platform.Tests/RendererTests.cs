@@ -229,8 +229,67 @@ public class RendererTests(GlContext gl)
         Assert.Equal((0, 255, 0), new Picture(gl, eye).Centre);
     }
 
+    // A headset's eyes at the origin, 6.4 cm apart, looking along +z, each seeing further out to
+    // its own side than to the other.
+    static Eye[] Pair(uint left, uint right)
+    {
+        Eye At(float x, float l, float r, uint framebuffer) => new(
+            Matrix4x4.CreateTranslation(-x, 0, 0), Camera.Projection(l, r, 0.84f, -0.90f, 0.05f, 100), new Vec3(x, 0, 0), framebuffer);
+        return [At(-0.032f, -0.96f, 0.84f, left), At(0.032f, -0.84f, 0.96f, right)];
+    }
+
+    static bool Shows(byte[] rgb, Rgba c)
+    {
+        for (int i = 0; i < rgb.Length; i += 3)
+            if (rgb[i] == c.R && rgb[i + 1] == c.G && rgb[i + 2] == c.B) return true;
+        return false;
+    }
+
     [Fact]
-    public void AWarmFrameAllocatesNothing()
+    public void BothEyesDrawnTogetherShowWhatEachDrawnAloneShows()
+    {
+        var scene = new Scene();
+        var flat = Flat();
+        GlContext.Show(scene, "wall", GlContext.Square(Red, half: 3), flat, new Vec3(0, 0, 6));
+        GlContext.Show(scene, "glass", GlContext.Square(new Rgba(0, 0, 255, 128), half: 0.5f), new Material(new Shader("glass", GlContext.Glass)), new Vec3(0, 0, 3));
+        // Close and far out to one side, each is in one eye's view and outside the other's.
+        GlContext.Show(scene, "left only", GlContext.Square(Green, half: 0.04f), flat, new Vec3(-0.46f, 0, 0.5f));
+        GlContext.Show(scene, "right only", GlContext.Square(White, half: 0.04f), flat, new Vec3(0.46f, 0, 0.5f));
+        GlContext.Show(scene, "behind", GlContext.Square(Red), flat, new Vec3(0, 0, -5));
+        using var left = new Capture(gl.Window, 64, 64);
+        using var right = new Capture(gl.Window, 64, 64);
+        var eyes = Pair(left.Framebuffer, right.Framebuffer);
+
+        gl.Renderer.Render(scene, eyes, Clear, 64, 64);
+        Assert.Equal((4, 1), (gl.Renderer.Drawn, gl.Renderer.Culled));
+        byte[][] together = [(byte[])left.Read().Clone(), (byte[])right.Read().Clone()];
+        Capture[] targets = [left, right];
+        for (int i = 0; i < 2; i++)
+        {
+            gl.Renderer.Render(scene, eyes.AsSpan(i, 1), Clear, 64, 64);
+            // Alone, each eye culls what only the other sees.
+            Assert.Equal((3, 2), (gl.Renderer.Drawn, gl.Renderer.Culled));
+            Assert.Equal(targets[i].Read(), together[i]);
+        }
+        Assert.True(Shows(together[0], Green) && !Shows(together[0], White));
+        Assert.True(Shows(together[1], White) && !Shows(together[1], Green));
+        // The glass over the wall at the middle of each view.
+        foreach (var rgb in together)
+        {
+            int centre = (32 * 64 + 32) * 3;
+            Assert.InRange(rgb[centre], 120, 135);
+            Assert.InRange(rgb[centre + 2], 120, 135);
+        }
+    }
+
+    [Fact]
+    public void NoEyeToDrawIsRefused() =>
+        Assert.Throws<ArgumentException>(() => gl.Renderer.Render(new Scene(), ReadOnlySpan<Eye>.Empty, Clear, 64, 64));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWarmFrameAllocatesNothing(bool bothEyes)
     {
         var scene = new Scene();
         var eye = GlContext.Look(scene, Clear);
@@ -243,9 +302,12 @@ public class RendererTests(GlContext gl)
             if (i % 5 == 0) node.Tint = new Vector4(0, 1, 0, 1);
         }
         using var capture = new Capture(gl.Window, 64, 64);
-        capture.Render(gl.Renderer, eye);
-        capture.Render(gl.Renderer, eye);
-        Assert.Equal(0, Allocation.Least(() => capture.Render(gl.Renderer, eye)));
+        using var other = new Capture(gl.Window, 64, 64);
+        var eyes = Pair(capture.Framebuffer, other.Framebuffer);
+        Action frame = bothEyes ? () => gl.Renderer.Render(scene, eyes, Clear, 64, 64) : () => capture.Render(gl.Renderer, eye);
+        frame();
+        frame();
+        Assert.Equal(0, Allocation.Least(frame));
         Assert.Equal(300, gl.Renderer.Drawn);
     }
 }

@@ -13,9 +13,9 @@ public sealed unsafe partial class Headset
     readonly uint[][] colourImages = [[], []], depthImages = [[], []];
     readonly uint[] framebuffers = new uint[2], stencils = new uint[2];
     readonly OpenXr.LayerProjectionView[] layerViews = new OpenXr.LayerProjectionView[2];
-    readonly OpenXr.LayerDepthInfo[] depthInfos = new OpenXr.LayerDepthInfo[2];
-    readonly Matrix4x4[] eyeViews = new Matrix4x4[2], eyeProjections = new Matrix4x4[2];
-    readonly Vec3[] eyePositions = new Vec3[2];
+    // Pinned: each eye's layer points at its depth until the frame is handed over.
+    readonly OpenXr.LayerDepthInfo[] depthInfos = GC.AllocateArray<OpenXr.LayerDepthInfo>(2, pinned: true);
+    readonly Eye[] eyes = new Eye[2];
     readonly List<string>[] pictures = [[], []];
     readonly byte[][] pixels = [[], []];
     // The last picture of each eye, RGB rows from the top, for the tests to look at.
@@ -27,9 +27,9 @@ public sealed unsafe partial class Headset
     double nextDue;
 
     /// <summary>Each eye's view and projection as last drawn, and its position in the world.</summary>
-    public Matrix4x4 EyeView(int eye) => eyeViews[eye];
-    public Matrix4x4 EyeProjection(int eye) => eyeProjections[eye];
-    public Vec3 EyePosition(int eye) => eyePositions[eye];
+    public Matrix4x4 EyeView(int eye) => eyes[eye].View;
+    public Matrix4x4 EyeProjection(int eye) => eyes[eye].Projection;
+    public Vec3 EyePosition(int eye) => eyes[eye].Position;
 
     /// <summary>The field of view the runtime gave the eye last, as the tangents of its four
     /// angles (left and down negative): what a projection of that eye must match.</summary>
@@ -231,6 +231,8 @@ public sealed unsafe partial class Headset
         return chain;
     }
 
+    // Both eyes' images are taken from their swapchains first, so that the scene is walked once
+    // and drawn into each; then each is saved if asked, the left one shown and both handed back.
     bool Draw(Renderer renderer)
     {
         var camera = Camera!;
@@ -246,10 +248,10 @@ public sealed unsafe partial class Headset
             var (p, q) = ToWorld(views[eye].Pose);
             var position = Vec3.Transform(p, rigWorld);
             var rotation = rigRotation * q;
-            Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), out eyeViews[eye]);
+            Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), out var view);
             var f = views[eye].Fov;
-            eyeProjections[eye] = Camera.Projection(MathF.Tan(f.Left), MathF.Tan(f.Right), MathF.Tan(f.Up), MathF.Tan(f.Down), camera.Near, camera.Far);
-            eyePositions[eye] = position;
+            var projection = Camera.Projection(MathF.Tan(f.Left), MathF.Tan(f.Right), MathF.Tan(f.Up), MathF.Tan(f.Down), camera.Near, camera.Far);
+            eyes[eye] = new Eye(view, projection, position, framebuffers[eye]);
 
             uint colour = Acquire(colourChains[eye], colourImages[eye]);
             uint depth = depthInChain ? Acquire(depthChains[eye], depthImages[eye]) : 0;
@@ -259,8 +261,12 @@ public sealed unsafe partial class Headset
                 gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, TextureTarget.Texture2D, depth, 0);
             else
                 gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, stencils[eye]);
-            renderer.Render(camera.Node.Scene, eyeViews[eye], eyeProjections[eye], position, camera.ClearColour, EyeWidth, EyeHeight, framebuffers[eye]);
+        }
+        renderer.Render(camera.Node.Scene, eyes, camera.ClearColour, EyeWidth, EyeHeight);
+        for (int eye = 0; eye < 2; eye++)
+        {
             if (pictures[eye].Count > 0) Save(eye);
+            // The window shows the left eye, copied while the image is still the game's.
             if (eye == 0 && !window.Offscreen) Mirror();
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
             Release(colourChains[eye]);
