@@ -103,6 +103,12 @@ public sealed class ImportCommandTests : IDisposable
         File.WriteAllText(Path.Combine(Circuits, "Notes.json"), "my notes");
         Assert.Equal(Path.Combine(Circuits, "Notes 2.json"), Import("-zarnImport", file, "-name", "Notes").Path);
         Assert.Equal("my notes", File.ReadAllText(Path.Combine(Circuits, "Notes.json")));
+
+        // After the longest name a number takes the place of its last characters: the reader would cut it off.
+        string longest = new string('L', CircuitFile.LongestName);
+        Assert.NotNull(Import("-zarnImport", file, "-name", longest).Path);
+        var (numbered, _) = Import("-zarnImport", file, "-name", longest);
+        Assert.Equal(new string('L', CircuitFile.LongestName - 2) + " 2", CircuitFile.Read(File.ReadAllText(numbered!)).Name);
     }
 
     [Theory]
