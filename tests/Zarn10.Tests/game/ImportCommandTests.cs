@@ -186,6 +186,25 @@ public sealed class ImportCommandTests : IDisposable
         Assert.False(Directory.Exists(Circuits));
     }
 
+    // The imports of every size the ground allows, from a short club circuit to a 38 km loop
+    // lined with woods all round, named as long as a name may be: each asks for a small part of
+    // what the game builds.
+    [Theory]
+    [InlineData(300, 180)]
+    [InlineData(800, 500)]
+    [InlineData(3000, 3000)]
+    [InlineData(9500, 150)]
+    [InlineData(0, 0)]
+    public void AnImportsSceneryIsFarWithinTheBudget(double east, double north)
+    {
+        string outline = east == 0 ? Eight() : Ellipse(east, north, 2000);
+        var (path, _) = Import("-zarnImport", Put("track.csv", outline), "-name", "Autodromo Internazionale del Mugello");
+        var work = Scenery.Work(new Track(CircuitFile.Read(File.ReadAllText(path!))));
+        Assert.InRange(work.Objects, 1, Scenery.Most.Objects / 4);
+        Assert.InRange(work.Boxes, 1, Scenery.Most.Boxes / 4);
+        Assert.InRange(work.Letters, 1, Scenery.Most.Letters / 4);
+    }
+
     static string[] LinesOf(string output) => output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     [Fact]
