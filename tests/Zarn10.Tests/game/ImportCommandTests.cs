@@ -194,7 +194,7 @@ public sealed class ImportCommandTests : IDisposable
     [InlineData(800, 500)]
     [InlineData(3000, 3000)]
     [InlineData(9500, 150)]
-    [InlineData(0, 0)]
+    [InlineData(0, 0)] // the figure of eight
     public void AnImportsSceneryIsFarWithinTheBudget(double east, double north)
     {
         string outline = east == 0 ? Eight() : Ellipse(east, north, 2000);

@@ -87,7 +87,7 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
 
     // Each file of a few kilobytes or one megabyte asked for gigabytes before READY. The circuit
     // chosen last is the one of the 1 MiB name, which the game stored cut, as it knows it.
-    // (Measured by hand: this start peaks at 176 MB resident, Kestrel Downs' alone at 170 MB.)
+    // (Measured by hand: this start peaks at 173 MB resident, Kestrel Downs alone at 170 MB.)
     [Fact]
     public void TheHostileFilesAreLeftOutOrCutAndTheGameStartsOnTheCircuitChosen()
     {
