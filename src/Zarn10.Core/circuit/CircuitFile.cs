@@ -15,10 +15,16 @@ public sealed partial class CircuitFile
 
     /// <summary>The longest name the menu's CIRCUIT row shows between its arrows, a blank clear of the row's own name.</summary>
     public const int LongestName = 27;
+    /// <summary>Names up to this long were kept whole before they were cut for the menu, so their
+    /// best laps are found under them; a longer one was never a name a player drove.</summary>
+    const int FormerNames = 200;
     /// <summary>The longest lettering a board's 13.5 m holds in letters still 26 cm tall.</summary>
     public const int LongestText = 60;
 
     public string Name = "New circuit";
+    /// <summary>The name as the file gave it when it was cut to fit the menu (none when it fit, or
+    /// was far too long to be anyone's): what the circuit's best laps may still be kept under.</summary>
+    public string? FormerName;
     public float Width = 13;
     public float Wall = 17;
     public List<Point> Points = [];
@@ -77,6 +83,7 @@ public sealed partial class CircuitFile
         // stored keys and the letters' meshes: each is cut to what it is shown on.
         if (c.Name.Length > LongestName)
         {
+            if (c.Name.Length <= FormerNames) c.FormerName = c.Name;
             c.Name = Cut(c.Name, LongestName);
             c.cuts.Add("The name is too long for the menu: cut to " + Int(LongestName) + " characters");
         }
