@@ -13,11 +13,24 @@ public sealed partial class CircuitFile
     public static readonly IReadOnlyList<string> Types =
         ["trees", "pines", "stand", "boards", "tower", "bridge", "flags", "tents"];
 
+    /// <summary>The longest name the menu's CIRCUIT row shows between its arrows, a blank clear of the row's own name.</summary>
+    public const int LongestName = 27;
+    /// <summary>Names up to this long were kept whole before they were cut for the menu, so their
+    /// best laps are found under them; a longer one was never a name a player drove.</summary>
+    const int FormerNames = 200;
+    /// <summary>The longest lettering a board's 13.5 m holds in letters still 26 cm tall.</summary>
+    public const int LongestText = 60;
+
     public string Name = "New circuit";
+    /// <summary>The name as the file gave it when it was cut to fit the menu (none when it fit, or
+    /// was far too long to be anyone's): what the circuit's best laps may still be kept under.</summary>
+    public string? FormerName;
     public float Width = 13;
     public float Wall = 17;
     public List<Point> Points = [];
     public List<Item> Scenery = [];
+    // What the reader cut to fit, in the check's words.
+    readonly List<string> cuts = [];
 
     public sealed class Point
     {
@@ -66,6 +79,14 @@ public sealed partial class CircuitFile
             Width = Num(o, "width", 13, ""),
             Wall = Num(o, "wall", 17, ""),
         };
+        // A name or lettering of megabytes would cost its weight many times over in the menu, the
+        // stored keys and the letters' meshes: each is cut to what it is shown on.
+        if (c.Name.Length > LongestName)
+        {
+            if (c.Name.Length <= FormerNames) c.FormerName = c.Name;
+            c.Name = Cut(c.Name, LongestName);
+            c.cuts.Add("The name is too long for the menu: cut to " + Int(LongestName) + " characters");
+        }
         foreach (var p in Many(o, "points"))
         {
             string where = " in point " + c.Points.Count.ToString(CultureInfo.InvariantCulture);
@@ -78,10 +99,17 @@ public sealed partial class CircuitFile
                 Width = Num(p, "width", 0, where),
             });
         }
+        int longTexts = 0, firstLong = 0;
         foreach (var s in Many(o, "scenery"))
         {
             string where = " in scenery item " + c.Scenery.Count.ToString(CultureInfo.InvariantCulture);
             float from = Num(s, "from", 0, where);
+            string text = Str(s, "text", "");
+            if (text.Length > LongestText)
+            {
+                if (longTexts++ == 0) firstLong = c.Scenery.Count;
+                text = Cut(text, LongestText);
+            }
             c.Scenery.Add(new Item
             {
                 Type = Str(s, "type", "trees"),
@@ -90,9 +118,13 @@ public sealed partial class CircuitFile
                 To = Num(s, "to", from, where),
                 Away = Num(s, "away", 30, where),
                 Every = Num(s, "every", 20, where),
-                Text = Str(s, "text", ""),
+                Text = text,
             });
         }
+        if (longTexts > 0)
+            c.cuts.Add((longTexts == 1 ? "The text of scenery item " + Int(firstLong) + " is"
+                : "The texts of " + Int(longTexts) + " scenery items, from item " + Int(firstLong) + ", are")
+                + " too long for a sign: cut to " + Int(LongestText) + " characters");
         if (c.Points.Count < 4) throw new FormatError("A circuit needs at least 4 points");
         c.RefuseDegenerate();
         return c;
@@ -152,6 +184,10 @@ public sealed partial class CircuitFile
 
     static string Int(int i) => i.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The first <paramref name="most"/> characters of the text, one fewer where the last would be half of a pair.</summary>
+    public static string Cut(string text, int most) =>
+        text.Length <= most ? text : text[..(char.IsHighSurrogate(text[most - 1]) ? most - 1 : most)];
+
     static float Sq(float x) => x * x;
 
     /// <summary>
@@ -179,6 +215,7 @@ public sealed partial class CircuitFile
             found.Add(e.Message);
             return found;
         }
+        found.AddRange(cuts);
         foreach (var item in Scenery)
             if (!Types.Contains(item.Type)) found.Add("Unknown scenery: " + item.Type);
 

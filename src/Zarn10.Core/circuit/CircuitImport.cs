@@ -32,7 +32,6 @@ public static partial class CircuitImport
     const double SharpestRise = 1 / 450.0;
     /// <summary>Spacing of the even profile along the loop that heights and widths are smoothed on, m.</summary>
     const double GridStep = 2;
-    const int LongestName = 60;
 
     struct Row
     {
@@ -441,7 +440,7 @@ public static partial class CircuitImport
     }
 
     /// <summary>A name as the menu can show it: no control characters, blanks run together, at
-    /// most 60 characters, and "Imported circuit" when nothing is left.</summary>
+    /// most <see cref="CircuitFile.LongestName"/> characters, and "Imported circuit" when nothing is left.</summary>
     public static string CleanName(string name)
     {
         var b = new StringBuilder();
@@ -451,12 +450,7 @@ public static partial class CircuitImport
             if (c == ' ' && (b.Length == 0 || b[^1] == ' ')) continue;
             b.Append(c);
         }
-        string s = b.ToString().TrimEnd();
-        if (s.Length > LongestName)
-        {
-            int cut = char.IsHighSurrogate(s[LongestName - 1]) ? LongestName - 1 : LongestName;
-            s = s[..cut].TrimEnd();
-        }
+        string s = CircuitFile.Cut(b.ToString().TrimEnd(), CircuitFile.LongestName).TrimEnd();
         return s.Length == 0 ? "Imported circuit" : s;
     }
 

@@ -22,6 +22,7 @@ public sealed partial class Outline
         XDocument doc;
         try
         {
+            Shallow(text, settings);
             using var reader = XmlReader.Create(new StringReader(text), settings);
             doc = XDocument.Load(reader);
         }
@@ -71,6 +72,24 @@ public sealed partial class Outline
         for (int i = 0; i < n; i++)
             o.Spots.Add(new Spot { East = (lon[i] - midLon) * across, North = (lat[i] - midLat) * perDegree, Height = anyEle ? ele[i] : 0 });
         return o;
+    }
+
+    /// <summary>Deeper than this, elements are refused, as the circuit reader refuses deep JSON: a
+    /// track needs five levels, and loading a deep nest takes time that grows with its square.</summary>
+    const int Deepest = 20;
+
+    /// <summary>Reads the text through once, throwing at the first element nested more than
+    /// <see cref="Deepest"/> deep, before anything is built of it.</summary>
+    static void Shallow(string text, XmlReaderSettings settings)
+    {
+        using var reader = XmlReader.Create(new StringReader(text), settings);
+        while (reader.Read())
+        {
+            if (reader.NodeType != XmlNodeType.Element || reader.Depth <= Deepest) continue;
+            var at = (IXmlLineInfo)reader;
+            throw new FormatError("The GPX file cannot be read: its elements are nested more than " + Int(Deepest) + " deep. Line "
+                + Int(at.LineNumber) + ", position " + Int(at.LinePosition) + ".");
+        }
     }
 
     /// <summary>The point elements of the first container of that name holding any, or null.</summary>

@@ -239,10 +239,12 @@ public sealed partial class Game
         message.Show("GO", 1.5f);
     }
 
-    /// <summary>Loads the first circuit of that name, or the first circuit when none has it.</summary>
+    /// <summary>Loads the first circuit of that name (or that was so named before its name was cut
+    /// to fit the menu), or the first circuit when none has it.</summary>
     public void Load(string name)
     {
         int index = loader.circuits.FindIndex(c => c.Name == name);
+        if (index < 0) index = loader.circuits.FindIndex(c => c.FormerName == name);
         Load(index < 0 ? 0 : index);
     }
 

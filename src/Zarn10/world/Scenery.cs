@@ -19,27 +19,29 @@ public sealed partial class Scenery
     /// <summary>
     /// How a type of object is placed and made, chosen once per run: how near the wall it may
     /// stand, whether it grows as a wood (scattered, and left out near any leg of the track),
-    /// whether it spans the road instead of standing on a side, and its recipe.
+    /// whether it spans the road instead of standing on a side, the most boxes one object has,
+    /// whether it carries the run's text, and its recipe.
     /// </summary>
-    sealed record Kind(float Clearance, bool Wood, bool Spans, Recipe Make);
+    sealed record Kind(float Clearance, bool Wood, bool Spans, int Boxes, bool Lettered, Recipe Make);
 
     /// <summary>Makes the boxes of one object from where <see cref="Put"/> has placed it.</summary>
     delegate void Recipe(in Site o);
 
     static readonly Dictionary<string, Kind> kinds = new()
     {
-        ["trees"] = new(3, Wood: true, Spans: false, Trees),
-        ["pines"] = new(3, Wood: true, Spans: false, Pines),
-        ["stand"] = new(3, Wood: false, Spans: false, Stand),
-        ["boards"] = new(1.2f, Wood: false, Spans: false, Boards),
-        ["tower"] = new(3, Wood: false, Spans: false, Tower),
-        ["bridge"] = new(3, Wood: false, Spans: true, Bridge),
-        ["flags"] = new(1.2f, Wood: false, Spans: false, Flags),
-        ["tents"] = new(3, Wood: false, Spans: false, Tents),
+        ["trees"] = new(3, Wood: true, Spans: false, Boxes: 4, Lettered: false, Trees),
+        ["pines"] = new(3, Wood: true, Spans: false, Boxes: 5, Lettered: false, Pines),
+        // Six tiers of 22 seats, each tier and seat a box, and the wall, posts and roof.
+        ["stand"] = new(3, Wood: false, Spans: false, Boxes: 6 * 23 + 5, Lettered: false, Stand),
+        ["boards"] = new(1.2f, Wood: false, Spans: false, Boxes: 4, Lettered: true, Boards),
+        ["tower"] = new(3, Wood: false, Spans: false, Boxes: 8, Lettered: false, Tower),
+        ["bridge"] = new(3, Wood: false, Spans: true, Boxes: 4, Lettered: true, Bridge),
+        ["flags"] = new(1.2f, Wood: false, Spans: false, Boxes: 2, Lettered: false, Flags),
+        ["tents"] = new(3, Wood: false, Spans: false, Boxes: 3, Lettered: false, Tents),
     };
     // A type this version does not know still opens its chunk's pile but makes nothing;
     // the circuit check names it.
-    static readonly Kind unknown = new(3, Wood: false, Spans: false, static (in Site _) => { });
+    static readonly Kind unknown = new(3, Wood: false, Spans: false, Boxes: 0, Lettered: false, static (in Site _) => { });
 
     /// <summary>
     /// One object being made, as its recipe is handed it: on the stack, so that placing an
@@ -99,11 +101,7 @@ public sealed partial class Scenery
         foreach (var item in t.File.Scenery)
         {
             var kind = kinds.GetValueOrDefault(item.Type, unknown);
-            int a = t.SampleAt(item.From), b = t.SampleAt(item.To);
-            // A run whose end comes before its start goes on past the start line.
-            if (b < a) b += t.Count;
-            long step = (long)Math.Round((double)(MathF.Max(item.Every, 4) / t.Step), MidpointRounding.ToEven);
-            if (step < 2) step = 1;
+            Samples(t, item, out int a, out int b, out long step);
             number++;
             long g = a;
             for (int k = 0; ; k++)
@@ -121,6 +119,18 @@ public sealed partial class Scenery
             }
         }
         foreach (var pile in piles.Values) done(pile, "Scenery");
+    }
+
+    /// <summary>The samples a run's objects stand at: from <paramref name="a"/>, every
+    /// <paramref name="step"/>, up to <paramref name="b"/> (past the start line, beyond the last sample).</summary>
+    static void Samples(Track t, CircuitFile.Item item, out int a, out int b, out long step)
+    {
+        a = t.SampleAt(item.From);
+        b = t.SampleAt(item.To);
+        // A run whose end comes before its start goes on past the start line.
+        if (b < a) b += t.Count;
+        step = (long)Math.Round((double)(MathF.Max(item.Every, 4) / t.Step), MidpointRounding.ToEven);
+        if (step < 2) step = 1;
     }
 
     /// <summary>

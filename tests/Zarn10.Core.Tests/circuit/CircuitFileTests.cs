@@ -167,4 +167,54 @@ public class CircuitFileTests
 
     [Fact]
     public void ASquareReads() => Assert.Equal(100f, CircuitFile.Read(Square).Points[2].North);
+
+    // A gentle oval that passes its checks, named and lettered as asked, read from its file.
+    static CircuitFile Lettered(string name, params string[] texts)
+    {
+        var c = Layouts.Stadium(straight: 300, radius: 100);
+        c.Name = name;
+        c.Scenery.Add(new CircuitFile.Item { Type = "trees", From = 0, To = 10 });
+        foreach (string text in texts) c.Scenery.Add(new CircuitFile.Item { Type = "boards", From = 5, To = 8, Text = text });
+        return CircuitFile.Read(c.Write());
+    }
+
+    public static TheoryData<int, int, string[]> Cuts => new()
+    {
+        { 27, 60, [] },
+        { 28, 60, ["The name is too long for the menu: cut to 27 characters"] },
+        { 27, 61, ["The text of scenery item 1 is too long for a sign: cut to 60 characters"] },
+        { 1 << 20, 1 << 20, ["The name is too long for the menu: cut to 27 characters", "The text of scenery item 1 is too long for a sign: cut to 60 characters"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void ANameLongerThanTheMenuShowsAndLetteringLongerThanASignShowsAreCutAsReadAndTheCheckSaysSo(int name, int text, string[] findings)
+    {
+        var c = Lettered(new string('N', name), new string('T', text));
+        Assert.Equal(new string('N', Math.Min(name, CircuitFile.LongestName)), c.Name);
+        // A name cut is remembered whole, for its best laps, unless it was never one to drive by.
+        Assert.Equal(name > CircuitFile.LongestName && name <= 200 ? new string('N', name) : null, c.FormerName);
+        Assert.Equal(new string('T', Math.Min(text, CircuitFile.LongestText)), c.Scenery[1].Text);
+        Assert.Equal(findings, c.Check());
+        // What is written is the circuit as cut: read again, nothing more is cut.
+        Assert.Empty(CircuitFile.Read(c.Write()).Check());
+    }
+
+    [Fact]
+    public void ManyTextsCutAreOneFindingNamingTheFirst()
+    {
+        var c = Lettered("Oval", "Short", new string('T', 61), "Short", new string('T', 2000), new string('T', 70));
+        Assert.Equal(["The texts of 3 scenery items, from item 2, are too long for a sign: cut to 60 characters"], c.Check());
+        Assert.All(c.Scenery, s => Assert.InRange(s.Text.Length, 0, CircuitFile.LongestText));
+    }
+
+    [Theory]
+    [InlineData("abc", 3, "abc")]
+    [InlineData("abcd", 3, "abc")]
+    [InlineData("", 3, "")]
+    // Never half of a pair: the character goes whole or not at all.
+    [InlineData("ab\uD83D\uDE00", 3, "ab")]
+    [InlineData("a\uD83D\uDE00b", 3, "a\uD83D\uDE00")]
+    public void ACutKeepsTheFirstCharactersAndNeverSplitsAPair(string text, int most, string cut) =>
+        Assert.Equal(System.Text.RegularExpressions.Regex.Unescape(cut), CircuitFile.Cut(System.Text.RegularExpressions.Regex.Unescape(text), most));
 }

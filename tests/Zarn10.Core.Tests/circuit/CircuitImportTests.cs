@@ -224,7 +224,9 @@ public class CircuitImportTests
     [Theory]
     [InlineData("  Home \n\t Track\u0007 ", "Home Track")]
     [InlineData("\u0001\u0002", "Imported circuit")]
-    [InlineData("A name far too long to stand on the menu's board, which has room for sixty", "A name far too long to stand on the menu's board, which has")]
+    [InlineData("Autodromo Internazionale del Mugello", "Autodromo Internazionale de")]
+    // Cut after a blank, the blank goes too.
+    [InlineData("Long Beach Street Circuits 2025", "Long Beach Street Circuits")]
     public void AGivenNameIsMadeFitForTheMenu(string given, string name) =>
         Assert.Equal(name, Outlines.Import(Outlines.Csv(Oval), name: given).Name);
 }

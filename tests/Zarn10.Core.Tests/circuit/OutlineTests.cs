@@ -94,4 +94,32 @@ public class OutlineTests
         Assert.Equal(2, route.Spots.Count);
         Assert.False(route.Heights);
     }
+
+    /// <summary>A GPX track of four points whose last carries extensions down to an element at
+    /// <paramref name="depth"/> (the root at 0), one element a line.</summary>
+    static string Nested(int depth)
+    {
+        var b = new System.Text.StringBuilder("<gpx>\n<trk>\n<trkseg>\n");
+        foreach (var (lat, lon) in new[] { (50, 8), (50.001, 8), (50.001, 8.001) })
+            b.Append("<trkpt lat=\"").Append(lat).Append("\" lon=\"").Append(lon).Append("\"/>\n");
+        b.Append("<trkpt lat=\"50\" lon=\"8.001\">\n<extensions>\n");
+        for (int d = 5; d <= depth; d++) b.Append("<e>\n");
+        for (int d = 5; d <= depth; d++) b.Append("</e>\n");
+        return b.Append("</extensions>\n</trkpt>\n</trkseg>\n</trk>\n</gpx>\n").ToString();
+    }
+
+    [Fact]
+    public void ElementsNestedTwentyDeepRead() =>
+        Assert.Equal(4, Outline.Read(Nested(20)).Spots.Count);
+
+    // As the circuit reader refuses deep JSON: at the first element too deep, before the rest is
+    // read or anything built of it. Loading 200,000 levels took minutes.
+    [Theory]
+    [InlineData(21)]
+    [InlineData(200_000)]
+    public void AnElementNestedDeeperIsRefusedWhereItStands(int depth)
+    {
+        var e = Assert.Throws<FormatError>(() => Outline.Read(Nested(depth)));
+        Assert.Equal("The GPX file cannot be read: its elements are nested more than 20 deep. Line 25, position 2.", e.Message);
+    }
 }

@@ -41,7 +41,8 @@ public sealed class CircuitLoaderTests(GlContext gl)
                 }
                 finally
                 {
-                    Said.Enqueue("end " + index);
+                    // A build given up ends with its token cancelled, whether it looked at it or not.
+                    Said.Enqueue("end " + index + (stop.IsCancellationRequested ? " given up" : ""));
                 }
             };
         }
@@ -102,7 +103,7 @@ public sealed class CircuitLoaderTests(GlContext gl)
         held.Gate.Set();
         var arrival = held.Arrive();
 
-        Assert.Equal(["start 1", "end 1", "start 0", "end 0"], held.Said);
+        Assert.Equal(["start 1", "end 1 given up", "start 0", "end 0"], held.Said);
         Assert.Equal(0, arrival.Circuit.which);
         Assert.Same(loader.circuits[0], arrival.Circuit.File);
         Assert.False(loader.Busy);
@@ -124,7 +125,7 @@ public sealed class CircuitLoaderTests(GlContext gl)
         using var release = new Timer(_ => held.Gate.Set(), null, 100, Timeout.Infinite);
         var loaded = loader.Load(2);
 
-        Assert.Equal(["start 1", "end 1", "start 2", "end 2"], held.Said);
+        Assert.Equal(["start 1", "end 1 given up", "start 2", "end 2"], held.Said);
         Assert.Equal(2, loaded.which);
         Assert.False(loader.Busy);
         loaded.Free();

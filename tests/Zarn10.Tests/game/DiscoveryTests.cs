@@ -137,4 +137,31 @@ public sealed class DiscoveryTests : IDisposable
         // Every packaged circuit's ground is far within what is built.
         Assert.All(found, c => Assert.True(Land.Work(new Track(c)) < Land.MostWork / 10));
     }
+
+    // What each hostile file comes to: offered with what was cut, or left out before any of its
+    // scenery is built, with one line naming what is too much.
+    public static TheoryData<string, bool, string> HostileCases => new()
+    {
+        { "lettering", true, @": The text of scenery item 16 is too long for a sign: cut to 60 characters$" },
+        { "name", true, @": The name is too long for the menu: cut to 27 characters$" },
+        { "boards", false, @" left out: The scenery is too large to build: [\d,]+ characters of lettering \(at most 2,000\)$" },
+        { "stands", false, @" left out: The scenery is too large to build: [\d,]+ objects \(at most 10,000\) and [\d,]+ boxes \(at most 60,000\)$" },
+        { "bridges", false, @" left out: The scenery is too large to build: [\d,]+ characters of lettering \(at most 2,000\)$" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileCases))]
+    public void AFileAskingForTooMuchSceneryIsLeftOutAndOneAskingForTooLongATextIsCut(string kind, bool offered, string line)
+    {
+        string path = Put(kind + ".json", Hostile.Text(kind));
+        using var lines = new Rig.Lines();
+        var found = CircuitDiscovery.Find(data);
+        Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape("ZARN CIRCUIT " + path) + line, Assert.Single(lines.Starting("ZARN CIRCUIT ")));
+        Assert.Equal(Files.PackagedTexts("Circuits").Length + (offered ? 1 : 0), found.Count);
+        // What is offered is within the budget, its texts cut.
+        var mine = found[^1];
+        Assert.InRange(mine.Name.Length, 1, CircuitFile.LongestName);
+        Assert.All(mine.Scenery, s => Assert.InRange(s.Text.Length, 0, CircuitFile.LongestText));
+        Assert.Null(Scenery.TooMuch(Scenery.Work(new Track(mine))));
+    }
 }

@@ -296,6 +296,31 @@ public sealed class GameTests(GlContext gl) : IDisposable
         Assert.Equal(0f, G.Lap.Best);
     }
 
+    [Theory]
+    [InlineData(0f, 91.25f)]
+    [InlineData(88.5f, 88.5f)]
+    public void ANameCutToFitTheMenuKeepsTheBestLapAndSectorsStoredUnderItsWholeName(float cutKeyHas, float best)
+    {
+        string whole = "Autodromo Internazionale del Mugello";
+        var file = CircuitFile.Read(G.Circuits[0].Write().Replace("\"" + G.Circuits[0].Name + "\"", "\"" + whole + "\""));
+        Assert.Equal(whole, file.FormerName);
+        G.Changed(new CircuitWatch.Change(Path.Combine(rig.Data, "circuits", "mugello.json"), file, [], null));
+        float length = new Track(file).Length;
+        string wholeKey = LoadedCircuit.KeyFor(whole, length), cutKey = LoadedCircuit.KeyFor(file.Name, length);
+        G.Prefs!.SetFloat(wholeKey, 91.25f);
+        G.Prefs.SetFloat(wholeKey + ".b2", 20.5f);
+        if (cutKeyHas > 0) G.Prefs.SetFloat(cutKey, cutKeyHas);
+        G.Prefs.SetText("circuit", whole);
+
+        // The circuit last driven is found by its whole name, and its records with it.
+        G.Load(whole);
+        Assert.Same(file, G.Loaded!.File);
+        Assert.Equal(cutKey, G.BestKey);
+        Assert.Equal(best, G.Lap.Best);
+        Assert.Equal(best, G.Prefs.GetFloat(cutKey));
+        Assert.Equal(20.5f, G.Prefs.GetFloat(cutKey + ".b2"));
+    }
+
     [Fact]
     public void LoadByNameFallsBackToTheFirstAndPrefersTheEarlierOfTwoNamesakes()
     {

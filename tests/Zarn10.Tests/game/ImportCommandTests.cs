@@ -103,6 +103,12 @@ public sealed class ImportCommandTests : IDisposable
         File.WriteAllText(Path.Combine(Circuits, "Notes.json"), "my notes");
         Assert.Equal(Path.Combine(Circuits, "Notes 2.json"), Import("-zarnImport", file, "-name", "Notes").Path);
         Assert.Equal("my notes", File.ReadAllText(Path.Combine(Circuits, "Notes.json")));
+
+        // After the longest name a number takes the place of its last characters: the reader would cut it off.
+        string longest = new string('L', CircuitFile.LongestName);
+        Assert.NotNull(Import("-zarnImport", file, "-name", longest).Path);
+        var (numbered, _) = Import("-zarnImport", file, "-name", longest);
+        Assert.Equal(new string('L', CircuitFile.LongestName - 2) + " 2", CircuitFile.Read(File.ReadAllText(numbered!)).Name);
     }
 
     [Theory]
@@ -178,6 +184,25 @@ public sealed class ImportCommandTests : IDisposable
         Assert.Equal(LogKind.Error, line.Kind);
         Assert.Contains(" not imported: The circuit is too large to build its landscape: it spreads 50.0 km across with ", line.Text);
         Assert.False(Directory.Exists(Circuits));
+    }
+
+    // The imports of every size the ground allows, from a short club circuit to a 38 km loop
+    // lined with woods all round, named as long as a name may be: each asks for a small part of
+    // what the game builds.
+    [Theory]
+    [InlineData(300, 180)]
+    [InlineData(800, 500)]
+    [InlineData(3000, 3000)]
+    [InlineData(9500, 150)]
+    [InlineData(0, 0)] // the figure of eight
+    public void AnImportsSceneryIsFarWithinTheBudget(double east, double north)
+    {
+        string outline = east == 0 ? Eight() : Ellipse(east, north, 2000);
+        var (path, _) = Import("-zarnImport", Put("track.csv", outline), "-name", "Autodromo Internazionale del Mugello");
+        var work = Scenery.Work(new Track(CircuitFile.Read(File.ReadAllText(path!))));
+        Assert.InRange(work.Objects, 1, Scenery.Most.Objects / 4);
+        Assert.InRange(work.Boxes, 1, Scenery.Most.Boxes / 4);
+        Assert.InRange(work.Letters, 1, Scenery.Most.Letters / 4);
     }
 
     static string[] LinesOf(string output) => output.Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -229,6 +229,36 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
     }
 
     [Fact]
+    public void SceneryTooLargeSavedOverTheCircuitDrivenIsRefusedLikeABrokenFileAndTheVersionDrivenStays()
+    {
+        string folder = Path.Combine(home.Data, "circuits");
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, "mine.json");
+        var mine = Circuits.Stadium();
+        mine.Name = "My Oval";
+        File.WriteAllText(file, mine.Write());
+
+        using var rig = new Rig(gl, home: home);
+        using var lines = new Rig.Lines();
+        var g = rig.Game;
+        g.Load("My Oval");
+        var driven = g.Track!;
+
+        // Sixty stand runs over the same loop: the file reads, but its build would take gigabytes.
+        for (int i = 0; i < 60; i++)
+            mine.Scenery.Add(new CircuitFile.Item { Type = "stand", From = 0, To = mine.Points.Count - 0.01f, Every = 46 });
+        File.WriteAllText(file, mine.Write());
+        Until(rig, () => lines.Starting("ZARN CIRCUIT " + file).Any(), "the file was not reported");
+
+        Assert.Matches(@" not reloaded: The scenery is too large to build: [\d,]+ boxes \(at most 60,000\); My Oval stays as it was$",
+            lines.Starting("ZARN CIRCUIT " + file).Single());
+        for (int i = 0; i < 10; i++) g.Update(1 / 90f);
+        Assert.Same(driven, g.Track);
+        Assert.False(g.Loading);
+        Assert.Empty(lines.Starting("ZARN RELOAD "));
+    }
+
+    [Fact]
     public void AFileWithFindingsIsLoadedAgainAndItsFindingsAreOnTheReloadLine()
     {
         string folder = Path.Combine(home.Data, "circuits");

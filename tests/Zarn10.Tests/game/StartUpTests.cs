@@ -85,6 +85,26 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
         Assert.Equal(FirstName, new Preferences(Path.Combine(Data, "prefs.json")).GetText("circuit"));
     }
 
+    // Each file of a few kilobytes or one megabyte asked for gigabytes before READY. The circuit
+    // chosen last is the one of the 1 MiB name, which the game stored cut, as it knows it.
+    // (Measured by hand: this start peaks at 173 MB resident, Kestrel Downs alone at 170 MB.)
+    [Fact]
+    public void TheHostileFilesAreLeftOutOrCutAndTheGameStartsOnTheCircuitChosen()
+    {
+        foreach (string kind in Hostile.Kinds) Put("circuits/" + kind + ".json", Hostile.Text(kind));
+        Put("prefs.json", "{ \"text\": { \"circuit\": \"" + Hostile.CutName + "\" } }");
+
+        var (code, output) = Run("-zarnShots");
+
+        Assert.Equal(1, code);
+        Assert.Contains("ZARN READY " + Hostile.CutName + " (" + (Packaged + 2) + " circuits), ", output);
+        string Said(string kind) => Assert.Single(output.Split('\n'), l => l.Contains("ZARN CIRCUIT " + Path.Combine(Data, "circuits", kind + ".json")));
+        Assert.EndsWith(".json: The name is too long for the menu: cut to 27 characters", Said("name"));
+        Assert.EndsWith(".json: The text of scenery item 16 is too long for a sign: cut to 60 characters", Said("lettering"));
+        foreach (string kind in new[] { "boards", "stands", "bridges" })
+            Assert.Contains(".json left out: The scenery is too large to build: ", Said(kind));
+    }
+
     [Fact]
     public void StoredSettingsOutOfRangeAndAGoneCircuitStartTheFirstCircuit()
     {

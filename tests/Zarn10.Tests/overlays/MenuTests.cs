@@ -307,6 +307,36 @@ public sealed unsafe class MenuTests : IDisposable
 
     public static TheoryData<int> Selected => new() { 0, 1, 2, 3 };
 
+    /// <summary>Where the text laid alone begins and ends across the board.</summary>
+    static (float Left, float Right) Across(string text, Vec3 at, float align)
+    {
+        var pile = new MeshPile();
+        BlockText.Add(pile, text, at, 0.0048f, Zarn.Hex(0xFFFFFF), align);
+        return (pile.points.Min(p => p.X), pile.points.Max(p => p.X));
+    }
+
+    // The longest name a circuit may have, chosen between its arrows, stands a blank clear of the
+    // row's own name (a letter's gap and a blank's width, 7 dots); one character more runs into it.
+    [Theory]
+    [InlineData(Zarn10.Core.CircuitFile.LongestName, true)]
+    [InlineData(Zarn10.Core.CircuitFile.LongestName + 1, false)]
+    public void TheLongestCircuitNameShowsBesideTheRowsNameABlankApart(int length, bool fits)
+    {
+        string name = new('W', length);
+        var menu = new Menu(gl.Materials.Glow, new Scene());
+        menu.Rows.Add(new Menu.Row("CIRCUIT", () => name, _ => { }));
+        menu.Show(true);
+        menu.Draw();
+        var board = Quads(menu.mesh);
+        var label = new Vec3(-0.56f, RowY(1, 0), 0);
+        var value = new Vec3(0.56f, RowY(1, 0), 0);
+        Assert.Subset(board, Laid("CIRCUIT", label, 0.0048f, 0xFFFFFF, 0));
+        Assert.Subset(board, Laid("< " + name + " >", value, 0.0048f, 0xFFFFFF, 1));
+
+        float gap = Across("< " + name + " >", value, 1).Left - Across("CIRCUIT", label, 0).Right;
+        Assert.Equal(fits, gap >= 7 * 0.0048f);
+    }
+
     [Theory]
     [MemberData(nameof(Selected))]
     public void OnlyTheSelectedRowShowsItsValueBetweenArrowsInWhite(int at)

@@ -824,4 +824,56 @@ public class SceneryTests(GlContext gl)
         Assert.Equal(first.Scenery.Blocks, again.Scenery.Blocks);
         Assert.Equal(first.Signs, again.Signs);
     }
+
+    // The work counted before a build is what the build then makes: the boxes of every kind but
+    // the stand exactly (about a fifth of a stand's seats stay empty), and every letter.
+    [Theory]
+    [InlineData("trees")]
+    [InlineData("pines")]
+    [InlineData("stand")]
+    [InlineData("boards")]
+    [InlineData("tower")]
+    [InlineData("bridge")]
+    [InlineData("flags")]
+    [InlineData("tents")]
+    [InlineData("castle")]
+    public void TheWorkCountedBeforeABuildIsWhatItMakes(string type)
+    {
+        using var w = new World(gl, Even(runs: Run(type, 0, 23.9f, side: "both", every: 10, text: "Zarn")));
+        var work = Scenery.Work(w.Track);
+        // A type this version does not know is placed all the same, and makes nothing.
+        Assert.Equal(type == "bridge" ? 60 : 120, work.Objects);
+        int boxes = w.All.Length;
+        if (type == "stand") Assert.InRange(boxes, 0.75 * work.Boxes, work.Boxes);
+        else Assert.Equal(work.Boxes, boxes);
+        Assert.Equal(work.Letters, w.Signs.Sum(s => s.Text.Length));
+    }
+
+    // The objects of a run are counted as the build steps along it: one, wrapping past the start
+    // line, spacings under 4 m, spacings rounded to whole samples, one side or both.
+    [Theory]
+    [InlineData(5, 5, 20, "both")]
+    [InlineData(22, 2, 20, "right")]
+    [InlineData(0, 23.9f, 3, "left")]
+    [InlineData(3, 7, 4.5f, "both")]
+    [InlineData(0, 23.9f, 1000, "both")]
+    [InlineData(-30, 1e9f, 13, "anything")]
+    public void ARunsObjectsAreCountedAsTheBuildPutsThem(float from, float to, float every, string side)
+    {
+        // A flag is two boxes.
+        using var w = new World(gl, Even(runs: Run("flags", from, to, side, every: every)));
+        Assert.Equal(w.All.Length / 2, Scenery.Work(w.Track).Objects);
+    }
+
+    [Theory]
+    [MemberData(nameof(Packaged))]
+    public void EveryPackagedCircuitsSceneryIsFarWithinTheBudgetAndCountedAsItIsBuilt(string name)
+    {
+        using var w = new World(gl, new Track(CircuitFile.Read(Files.PackagedTexts("Circuits").Single(c => c.Name == name).Text)));
+        var work = Scenery.Work(w.Track);
+        Assert.InRange(work.Objects, 1, Scenery.Most.Objects / 10);
+        Assert.InRange(work.Boxes, w.All.Length, Scenery.Most.Boxes / 10);
+        Assert.InRange(work.Letters, 1, Scenery.Most.Letters / 10);
+        Assert.Equal(work.Letters, w.Signs.Sum(s => s.Text.Length));
+    }
 }

@@ -64,21 +64,25 @@ public static class CircuitDiscovery
     /// <summary>Where the player's circuits are looked for.</summary>
     public static string PlayersFolder(string dataFolder) => Path.Combine(dataFolder, Players);
 
-    /// <summary>Throws, saying how large it is, when the track's landscape would take too long
-    /// to build for the game to offer the circuit.</summary>
+    /// <summary>Throws, saying how large it is, when the track's landscape or its scenery would
+    /// take too long or too much memory to build for the game to offer the circuit.</summary>
     public static void Affordable(Track track)
     {
-        if (Land.Work(track) <= Land.MostWork) return;
-        float minX = track.X.Min(), maxX = track.X.Max(), minZ = track.Z.Min(), maxZ = track.Z.Max();
-        float across = MathF.Max(maxX - minX, maxZ - minZ) / 1000;
-        throw new FormatError("The circuit is too large to build its landscape: it spreads "
-            + across.ToString("0.0", CultureInfo.InvariantCulture) + " km across with "
-            + (track.Length / 1000).ToString("0.0", CultureInfo.InvariantCulture) + " km of road");
+        if (Land.Work(track) > Land.MostWork)
+        {
+            float minX = track.X.Min(), maxX = track.X.Max(), minZ = track.Z.Min(), maxZ = track.Z.Max();
+            float across = MathF.Max(maxX - minX, maxZ - minZ) / 1000;
+            throw new FormatError("The circuit is too large to build its landscape: it spreads "
+                + across.ToString("0.0", CultureInfo.InvariantCulture) + " km across with "
+                + (track.Length / 1000).ToString("0.0", CultureInfo.InvariantCulture) + " km of road");
+        }
+        string? over = Scenery.TooMuch(Scenery.Work(track));
+        if (over != null) throw new FormatError("The scenery is too large to build: " + over);
     }
 
     /// <summary>
     /// Reads one circuit file and, for a player's (<paramref name="check"/>), lists what its check
-    /// finds; a circuit whose landscape would be too large to build is refused too. Throws with the
+    /// finds; a circuit whose landscape or scenery would be too large to build is refused too. Throws with the
     /// reason when it cannot be offered. Touches neither the log nor the scene, so it runs on any
     /// thread. The track it built to check the circuit comes out as <paramref name="track"/>.
     /// </summary>
@@ -88,8 +92,8 @@ public static class CircuitDiscovery
         // One track serves the check, the size and the build: building it is most of a read.
         track = new Track(circuit);
         findings = check ? circuit.Check(track) : [];
-        // A road spread over many kilometres reads and passes its checks, but its ground would
-        // take minutes to build: it is refused here rather than frozen on when chosen.
+        // A road spread over many kilometres, or a few lines of scenery runs, read and pass their
+        // checks, but would take minutes or gigabytes to build: refused here rather than frozen on when chosen.
         Affordable(track);
         return circuit;
     }

@@ -108,7 +108,9 @@ public static class ImportCommand
         string name = circuit.Name;
         for (int k = 1; k <= MostTries; k++)
         {
-            string candidate = k == 1 ? name : name + " " + k.ToString(CultureInfo.InvariantCulture);
+            string number = " " + k.ToString(CultureInfo.InvariantCulture);
+            // The number fits within the longest name, or the reader would cut it off again.
+            string candidate = k == 1 ? name : CircuitFile.Cut(name, CircuitFile.LongestName - number.Length).TrimEnd() + number;
             if (taken.Contains(candidate)) continue;
             string path = Path.Combine(folder, FileName(candidate));
             if (Files.Exists(path)) continue;
