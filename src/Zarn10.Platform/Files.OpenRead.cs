@@ -15,6 +15,8 @@ public static partial class Files
     public static FileStream OpenRead(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        // The system would read the name only up to it, and open another file.
+        if (path.Contains('\0')) throw new ArgumentException("Null character in path.", nameof(path));
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsAndroid())
             return Directory.Exists(path) ? throw NotAFile(Folder)
                 : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
