@@ -44,8 +44,12 @@ public static partial class Files
         }
     }
 
+    // True when nothing is at the path or a regular file is, the path itself not followed if a link.
+    static bool Ours(string path) =>
+        !OperatingSystem.IsLinux() && !OperatingSystem.IsAndroid() || TypeOf(AtHere, path, NoFollow) is 0 or Regular;
+
     const int ReadOnly = 0, NonBlocking = 0x800, NoTerminal = 0x100, CloseOnExec = 0x80000;
-    const int AtHere = -100, EmptyPath = 0x1000;
+    const int AtHere = -100, EmptyPath = 0x1000, NoFollow = 0x100;
     const int TypeMask = 0xF000, Regular = 0x8000, Folder = 0x4000, Pipe = 0x1000, Socket = 0xC000;
     const uint AskType = 1;
 

@@ -158,6 +158,9 @@ public static partial class Files
         try
         {
             Directory.CreateDirectory(folder);
+            // The name is ours: a pipe left at it would hold the write for good, and a link would
+            // send it elsewhere. Only a file of ours is written over.
+            if (!Ours(temp)) Remove(temp);
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 write(file);

@@ -253,6 +253,24 @@ public sealed class FilesTests : IDisposable
         Assert.Equal([path], Directory.GetFileSystemEntries(home).Where(f => !f.EndsWith(Files.AppName)));
     }
 
+    public static TheoryData<string> OddTemporaries => [.. OddFiles.Kinds.Where(k => k != "folder")];
+
+    [Theory]
+    [MemberData(nameof(OddTemporaries))]
+    public void APipeDeviceOrLinkAtTheTemporaryNameIsTakenAwayAndTheReplaceGoesOn(string kind)
+    {
+        string path = Path.Combine(home, "prefs.json");
+        OddFiles.Make(kind, path + ".tmp");
+        var writer = new Thread(() => Files.Replace(path, s => s.Write("new"u8)));
+        writer.Start();
+        Assert.True(writer.Join(TimeSpan.FromSeconds(30)), "the replace blocked on " + kind);
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.False(Files.Exists(path + ".tmp") || new FileInfo(path + ".tmp").LinkTarget != null);
+        // What a link named is left as it was.
+        if (kind == "link to a named pipe") Assert.True(File.Exists(path + ".tmp.pipe"));
+    }
+
     [Fact]
     public void CreateWritesANewFileAndNeverOverAnythingThere()
     {
