@@ -94,11 +94,13 @@ public static partial class Files
     /// file system lists them: for a reader that must hear of a folder posing as a file.</summary>
     public static string[] Entries(string folder, string pattern) => Directory.GetFileSystemEntries(folder, pattern);
 
-    // A folder would otherwise fail with "access denied", which sends the player looking for the wrong fault.
-    public static string ReadAllText(string path) =>
-        Directory.Exists(path) ? throw new IOException("it is a folder, not a file") : File.ReadAllText(path);
+    public static string ReadAllText(string path)
+    {
+        using var reader = new StreamReader(OpenRead(path), Utf8, true);
+        return reader.ReadToEnd();
+    }
 
-    /// <summary>The file's text, refused with an <see cref="IOException"/> before it is read
+    /// <summary>The file's text, refused with a <see cref="RefusedFileError"/> before it is read
     /// whole when it holds more than <paramref name="most"/> bytes.</summary>
     public static string ReadAllText(string path, long most)
     {
@@ -107,21 +109,20 @@ public static partial class Files
         return reader.ReadToEnd();
     }
 
-    /// <summary>The file's bytes, refused with an <see cref="IOException"/> before they are read
+    /// <summary>The file's bytes, refused with a <see cref="RefusedFileError"/> before they are read
     /// whole when there are more than <paramref name="most"/>.</summary>
     public static byte[] ReadAllBytes(string path, long most)
     {
-        if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        // A file that is no regular file may not know its length; reading past the limit tells too.
-        long length = file.CanSeek ? file.Length : 0;
-        if (length > most) throw new IOException("The file is too large: it holds " + Megabytes(length) + ", at most " + Megabytes(most));
+        using var file = OpenRead(path);
+        long length = file.Length;
+        if (length > most) throw new RefusedFileError("The file is too large: it holds " + Megabytes(length) + ", at most " + Megabytes(most));
         var bytes = new MemoryStream();
         var buffer = new byte[81920];
         int n;
+        // A file may hold more than it said (one in /proc says 0, one may grow as it is read): reading past the limit tells too.
         while ((n = file.Read(buffer)) > 0)
         {
-            if (bytes.Length + n > most) throw new IOException("The file is too large: more than " + Megabytes(most));
+            if (bytes.Length + n > most) throw new RefusedFileError("The file is too large: more than " + Megabytes(most));
             bytes.Write(buffer, 0, n);
         }
         return bytes.ToArray();
@@ -157,6 +158,9 @@ public static partial class Files
         try
         {
             Directory.CreateDirectory(folder);
+            // The name is ours: a pipe left at it would hold the write for good, and a link would
+            // send it elsewhere. Only a file of ours is written over.
+            if (!Ours(temp)) Remove(temp);
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 write(file);
@@ -200,7 +204,7 @@ public static partial class Files
         }
     }
 
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int open(string path, int flags);
 
     [LibraryImport("libc", EntryPoint = "fsync")]

@@ -16,6 +16,9 @@ public sealed class Preferences
     /// <summary>Added to the name of a damaged file when it is set aside.</summary>
     public const string DamagedSuffix = ".damaged";
 
+    /// <summary>A larger file is no store of ours: it is set aside as damaged before it is read whole.</summary>
+    public const long MostBytes = 1024 * 1024;
+
     enum Kind { Int, Float, Text }
 
     readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
@@ -43,10 +46,20 @@ public sealed class Preferences
     public bool Saves => Path != null && !locked;
 
     /// <summary>
+    /// How a save treats a file another game saved since this one read it: for a key, the key of
+    /// the time that decides whose value is kept, the smaller time above zero winning; null keeps
+    /// this game's value. Each save reads the file first, so the last of two games to save loses
+    /// none of the other's best times. With no rule (the default) a save writes this store alone.
+    /// Set before the first save.
+    /// </summary>
+    public Func<string, string?>? TimeKey { get; set; }
+
+    /// <summary>
     /// Loads the store from the file; null keeps it in memory only. A missing file is an empty
     /// store. A file that cannot be opened gives defaults and a warning and is never saved over;
-    /// a damaged one gives defaults and a warning and is renamed aside (prefs.json.damaged). A
-    /// value of the wrong kind counts as absent for its key alone.
+    /// a damaged one, or one that is no regular file or holds more than <see cref="MostBytes"/>
+    /// (not read whole), gives defaults and a warning and is renamed aside (prefs.json.damaged).
+    /// A value of the wrong kind counts as absent for its key alone.
     /// </summary>
     public Preferences(string? path)
     {
@@ -56,10 +69,17 @@ public sealed class Preferences
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = Files.ReadAllBytes(path, MostBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
+            return;
+        }
+        // A pipe, a device or a huge file is no store: it goes aside as a damaged one does. A
+        // folder cannot be taken for one, and is left alone like a file that cannot be opened.
+        catch (RefusedFileError e) when (!Directory.Exists(path))
+        {
+            Damaged(path, e.Message);
             return;
         }
         catch (Exception e)
@@ -70,7 +90,7 @@ public sealed class Preferences
         }
         try
         {
-            var skipped = Read(bytes);
+            var skipped = Read(bytes, entries);
             if (skipped.Count > 0)
                 Log.Warning("Preferences in " + path + " hold values that cannot be read, their defaults used: " + string.Join(", ", skipped));
         }
@@ -143,7 +163,8 @@ public sealed class Preferences
 
     /// <summary>
     /// Writes the whole store through <see cref="Files.Replace"/>, so a crash leaves either the
-    /// old file or the new one. A store with no file, or whose file could not be opened, writes
+    /// old file or the new one, keeping the better times of the file as it is now (see
+    /// <see cref="TimeKey"/>). A store with no file, or whose file could not be opened, writes
     /// nothing and returns false. A failed write is logged as a warning and returns false; the
     /// values stay in memory.
     /// </summary>
@@ -153,7 +174,7 @@ public sealed class Preferences
             return false;
         try
         {
-            lock (saving) Files.Replace(Path!, Write);
+            Replace(Snapshot(), Warn);
             Changed = false;
             return true;
         }
@@ -164,28 +185,119 @@ public sealed class Preferences
         }
     }
 
+    static readonly Action<string> Warn = text => Log.Warning(text);
+
     /// <summary>The file the store would write now, on any thread: a worker makes it, so a save
     /// costs the frame nothing.</summary>
     public byte[] Snapshot()
     {
         using var bytes = new MemoryStream();
-        lock (gate) Write(bytes);
+        lock (gate) Write(bytes, entries);
         return bytes.ToArray();
     }
 
     /// <summary>
     /// Writes a <see cref="Snapshot"/> as the store's file, through <see cref="Files.Replace"/>,
     /// on any thread, so a save need not hold up a frame; a save on another thread waits for it,
-    /// since the saves share their temporary file. False for a store that saves nothing; a
+    /// since the saves share their temporary file. The file's better times are kept as
+    /// <see cref="Save"/> keeps them, and what the save has to say of the file it found goes to
+    /// <paramref name="warn"/> (the log when none). False for a store that saves nothing; a
     /// failure to write throws, for the caller to report.
     /// </summary>
-    public bool Write(byte[] snapshot)
+    public bool Write(byte[] snapshot, Action<string>? warn = null)
     {
         if (!Saves)
             return false;
-        lock (saving) Files.Replace(Path!, s => s.Write(snapshot));
+        Replace(snapshot, warn ?? Warn);
         return true;
     }
+
+    void Replace(byte[] snapshot, Action<string> warn)
+    {
+        lock (saving)
+        {
+            var bytes = Merged(snapshot, warn);
+            Files.Replace(Path!, s => s.Write(bytes));
+        }
+    }
+
+    /// <summary>
+    /// The snapshot with the better times of the file as it is now, which another game may have
+    /// saved since this one read it. A file that is no store (damaged, too large, a pipe) is set
+    /// aside first, as at the start; one that cannot be read now fails the save, so nothing is
+    /// written over what was not read.
+    /// </summary>
+    byte[] Merged(byte[] snapshot, Action<string> warn)
+    {
+        var rule = TimeKey;
+        if (rule == null)
+            return snapshot;
+        var theirs = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        string? damage = null;
+        try
+        {
+            Read(Files.ReadAllBytes(Path!, MostBytes), theirs);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return snapshot;
+        }
+        catch (RefusedFileError) when (Directory.Exists(Path))
+        {
+            // The rename into place fails on it, and says so.
+            return snapshot;
+        }
+        catch (RefusedFileError e)
+        {
+            damage = e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException("the file there could not be read before the save, and is left as it is: " + e.Message, e);
+        }
+        catch (Exception e)
+        {
+            damage = e.Message;
+        }
+        if (damage != null)
+        {
+            string kept;
+            try
+            {
+                kept = SetAside(Path!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException("the file there is damaged (" + damage + ") and could not be set aside: " + e.Message, e);
+            }
+            warn("Preferences in " + Path + " were damaged since they were read; the file is kept as " + kept + ": " + damage);
+            return snapshot;
+        }
+
+        var mine = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        Read(snapshot, mine);
+        // Each key is decided on the two stores as they were, so a lap's sectors follow its own time.
+        var merged = new Dictionary<string, Entry>(mine, StringComparer.Ordinal);
+        bool taken = false;
+        foreach (string key in theirs.Keys.Union(mine.Keys))
+        {
+            if (rule(key) is not { } time) continue;
+            float t = Time(theirs, time), m = Time(mine, time);
+            if (!(t > 0 && (m <= 0 || t < m))) continue;
+            if (theirs.TryGetValue(key, out var e)) merged[key] = e;
+            else merged.Remove(key);
+            taken = true;
+        }
+        if (!taken)
+            return snapshot;
+        using var bytes = new MemoryStream();
+        Write(bytes, merged);
+        return bytes.ToArray();
+    }
+
+    // A time of the store: a float above zero; anything else is no time.
+    static float Time(Dictionary<string, Entry> from, string key) =>
+        from.TryGetValue(key, out var e) && e.Kind == Kind.Float && float.IsFinite(e.Float) && e.Float > 0 ? e.Float : 0;
 
     // The first free name of prefs.json.damaged, prefs.json.damaged.2, ...: an older damaged file stays too.
     static string SetAside(string path)
@@ -202,7 +314,7 @@ public sealed class Preferences
 
     // The file: { "int": { key: n }, "float": { key: x }, "text": { key: "s" } }, keys in
     // ordinal order so that saves of equal stores are equal files.
-    void Write(Stream stream)
+    static void Write(Stream stream, Dictionary<string, Entry> entries)
     {
         using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         var keys = entries.Keys.ToArray();
@@ -234,7 +346,7 @@ public sealed class Preferences
 
     // Throws only when the file is no JSON object at all; each value that cannot be read is
     // left out and named in the list returned.
-    List<string> Read(byte[] bytes)
+    static List<string> Read(byte[] bytes, Dictionary<string, Entry> entries)
     {
         var skipped = new List<string>();
         using var doc = JsonDocument.Parse(bytes);

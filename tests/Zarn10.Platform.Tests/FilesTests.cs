@@ -1,3 +1,5 @@
+using Zarn10.Testing;
+
 namespace Zarn10.Platform.Tests;
 
 [Collection("SDL")]
@@ -173,23 +175,50 @@ public sealed class FilesTests : IDisposable
         if (reads)
             Assert.Equal(new string('x', size), Files.ReadAllText(path, most));
         else
-            Assert.StartsWith("The file is too large: ", Assert.Throws<IOException>(() => Files.ReadAllText(path, most)).Message);
+            Assert.StartsWith("The file is too large: ", Assert.Throws<RefusedFileError>(() => Files.ReadAllText(path, most)).Message);
     }
 
     [Fact]
     public void TheLimitAlsoHoldsForAFileThatDoesNotTellItsLength()
     {
-        // A pipe has no length: the limit is found while reading.
-        string fifo = Path.Combine(home, "pipe.json");
-        using (var mk = System.Diagnostics.Process.Start("mkfifo", [fifo])) mk.WaitForExit();
-        var writer = new Thread(() =>
+        // The system's own files say they hold nothing: the limit is found while reading.
+        Assert.Equal(0, new FileInfo("/proc/self/maps").Length);
+        Assert.Equal("The file is too large: more than 1 MB", Assert.Throws<RefusedFileError>(() => Files.ReadAllText("/proc/self/maps", 1000)).Message);
+    }
+
+    public static TheoryData<string> OddKinds => [.. OddFiles.Kinds];
+
+    [Theory]
+    [MemberData(nameof(OddKinds))]
+    public void OnlyARegularFileIsReadAndAnythingElseIsRefusedAtOnceSayingWhatItIs(string kind)
+    {
+        string path = Path.Combine(home, "odd.json");
+        string what = OddFiles.Make(kind, path);
+        // Read on a thread of its own, so a read that blocks fails the test instead of hanging it.
+        Exception? thrown = null;
+        var reader = new Thread(() =>
         {
-            try { File.WriteAllText(fifo, new string('x', 500_000)); }
-            catch (IOException) { /* the reader stopped early */ }
+            try { Files.ReadAllText(path, 1000); }
+            catch (Exception e) { thrown = e; }
         });
-        writer.Start();
-        Assert.Equal("The file is too large: more than 1 MB", Assert.Throws<IOException>(() => Files.ReadAllText(fifo, 200_000)).Message);
-        Assert.True(writer.Join(10_000));
+        reader.Start();
+        Assert.True(reader.Join(TimeSpan.FromSeconds(30)), "the read of " + kind + " blocked");
+        var refused = Assert.IsType<RefusedFileError>(thrown);
+        Assert.Equal("it is " + what + ", not a file", refused.Message);
+        Assert.Equal("it is " + what + ", not a file", Assert.Throws<RefusedFileError>(() => Files.ReadAllBytes(path, 1000)).Message);
+        Assert.Equal("it is " + what + ", not a file", Assert.Throws<RefusedFileError>(() => Files.ReadAllText(path)).Message);
+    }
+
+    [Fact]
+    public void ADeviceNamedByItsOwnPathIsRefusedAndALinkToARegularFileIsRead()
+    {
+        Assert.Equal("it is a device, not a file", Assert.Throws<RefusedFileError>(() => Files.ReadAllBytes("/dev/zero", 1000)).Message);
+        string real = Path.Combine(home, "real.json"), link = Path.Combine(home, "link.json");
+        File.WriteAllText(real, "{}");
+        File.CreateSymbolicLink(link, real);
+        Assert.Equal("{}", Files.ReadAllText(link, 1000));
+        using var stream = Files.OpenRead(link);
+        Assert.Equal(2, stream.Length);
     }
 
     [Fact]
@@ -222,6 +251,24 @@ public sealed class FilesTests : IDisposable
         }));
         Assert.Equal("old", File.ReadAllText(path));
         Assert.Equal([path], Directory.GetFileSystemEntries(home).Where(f => !f.EndsWith(Files.AppName)));
+    }
+
+    public static TheoryData<string> OddTemporaries => [.. OddFiles.Kinds.Where(k => k != "folder")];
+
+    [Theory]
+    [MemberData(nameof(OddTemporaries))]
+    public void APipeDeviceOrLinkAtTheTemporaryNameIsTakenAwayAndTheReplaceGoesOn(string kind)
+    {
+        string path = Path.Combine(home, "prefs.json");
+        OddFiles.Make(kind, path + ".tmp");
+        var writer = new Thread(() => Files.Replace(path, s => s.Write("new"u8)));
+        writer.Start();
+        Assert.True(writer.Join(TimeSpan.FromSeconds(30)), "the replace blocked on " + kind);
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.False(Files.Exists(path + ".tmp") || new FileInfo(path + ".tmp").LinkTarget != null);
+        // What a link named is left as it was.
+        if (kind == "link to a named pipe") Assert.True(File.Exists(path + ".tmp.pipe"));
     }
 
     [Fact]

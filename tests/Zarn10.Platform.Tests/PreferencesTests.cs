@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zarn10.Testing;
 
 namespace Zarn10.Platform.Tests;
 
@@ -333,5 +334,152 @@ public sealed class PreferencesTests : IDisposable
         b.SetInt("b", 1);
         b.Save();
         Assert.Equal(first, File.ReadAllText(b.Path!));
+    }
+
+    public static TheoryData<string> OddKinds => [.. OddFiles.Kinds.Where(k => k != "folder")];
+
+    [Theory]
+    [MemberData(nameof(OddKinds))]
+    public void APipeDeviceOrSocketInPlaceOfTheFileIsSetAsideAsDamagedWithoutBeingRead(string kind)
+    {
+        string what = OddFiles.Make(kind, path);
+        var prefs = new Preferences(path);
+        Assert.Equal(1, prefs.GetInt("aid", 1));
+        var warning = Assert.Single(logged);
+        Assert.Equal(LogKind.Warning, warning.Kind);
+        Assert.Equal("Preferences in " + path + " are damaged, defaults used; the file is kept as " + path + Preferences.DamagedSuffix
+            + ": it is " + what + ", not a file", warning.Text);
+        // What was there is kept as it was, a link as the link.
+        Assert.False(File.Exists(path) || Directory.Exists(path));
+        Assert.True(File.Exists(path + Preferences.DamagedSuffix));
+        Assert.Equal(kind.StartsWith("link", StringComparison.Ordinal), new FileInfo(path + Preferences.DamagedSuffix).LinkTarget != null);
+
+        prefs.SetInt("aid", 0);
+        Assert.True(prefs.Save());
+        Assert.Equal(0, new Preferences(path).GetInt("aid", 1));
+    }
+
+    [Theory]
+    [InlineData(Preferences.MostBytes + 1)]
+    [InlineData(1_500_000_000L)]
+    public void AFileOverAMegabyteIsSetAsideAsDamagedWithoutBeingRead(long size)
+    {
+        // Sparse: the disk holds none of it, and a read of it whole would take the memory it says.
+        using (var file = new FileStream(path, FileMode.CreateNew)) file.SetLength(size);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var prefs = new Preferences(path);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < Preferences.MostBytes);
+        Assert.Contains("are damaged, defaults used; the file is kept as " + path + Preferences.DamagedSuffix + ": The file is too large: ",
+            Assert.Single(logged).Text);
+        Assert.Equal(size, new FileInfo(path + Preferences.DamagedSuffix).Length);
+        prefs.SetInt("aid", 0);
+        Assert.True(prefs.Save());
+        Assert.Equal(0, new Preferences(path).GetInt("aid", 1));
+    }
+
+    // The game's rule: "best." keys are times, and ".s1" to ".s3" after a best lap's key are its sectors.
+    static string? TimeOf(string key) =>
+        !key.StartsWith("best.", StringComparison.Ordinal) ? null : key.EndsWith(".s1") || key.EndsWith(".s2") ? key[..^3] : key;
+
+    Preferences Game() => new(path) { TimeKey = TimeOf };
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABestSavedByAnotherGameBetweenThisOnesReadAndSaveSurvivesIt(bool onWorker)
+    {
+        var start = Game();
+        start.SetFloat("best.Oval.1000", 80);
+        start.SetFloat("best.Oval.1000.s1", 40);
+        start.SetFloat("best.Oval.1000.s2", 40);
+        start.SetFloat("best.Oval.1000.b1", 39);
+        start.SetFloat("best.Oval.1000.b2", 39);
+        start.SetInt("aid", 1);
+        Assert.True(start.Save());
+
+        var mine = Game();
+        var theirs = Game();
+        // The other game: a better lap, a better second sector, a circuit of its own and a setting.
+        theirs.SetFloat("best.Oval.1000", 75);
+        theirs.SetFloat("best.Oval.1000.s1", 36);
+        theirs.SetFloat("best.Oval.1000.s2", 39);
+        theirs.SetFloat("best.Oval.1000.b1", 36);
+        theirs.SetFloat("best.Oval.1000.b2", 38.5f);
+        theirs.SetFloat("best.Ring.3000", 120);
+        theirs.SetInt("aid", 2);
+        theirs.SetInt("map", 0);
+        Assert.True(theirs.Save());
+        // This game: a slower lap than theirs but its own best, a better first sector, a setting.
+        mine.SetFloat("best.Oval.1000", 78);
+        mine.SetFloat("best.Oval.1000.s1", 39);
+        mine.SetFloat("best.Oval.1000.s2", 39);
+        mine.SetFloat("best.Oval.1000.b1", 35);
+        mine.SetFloat("best.Square.500", 60);
+        mine.SetInt("aid", 3);
+        if (onWorker)
+        {
+            var worker = new Thread(() => mine.Write(mine.Snapshot()));
+            worker.Start();
+            worker.Join();
+        }
+        else Assert.True(mine.Save());
+
+        var saved = new Preferences(path);
+        Assert.Equal(75f, saved.GetFloat("best.Oval.1000"));
+        // The sectors of the lap kept are that lap's, not the faster of each.
+        Assert.Equal(36f, saved.GetFloat("best.Oval.1000.s1"));
+        Assert.Equal(39f, saved.GetFloat("best.Oval.1000.s2"));
+        Assert.Equal(35f, saved.GetFloat("best.Oval.1000.b1"));
+        Assert.Equal(38.5f, saved.GetFloat("best.Oval.1000.b2"));
+        Assert.Equal(120f, saved.GetFloat("best.Ring.3000"));
+        Assert.Equal(60f, saved.GetFloat("best.Square.500"));
+        // Every other key is this game's: its value, and none of the other's own.
+        Assert.Equal(3, saved.GetInt("aid"));
+        Assert.False(saved.HasKey("map"));
+        Assert.Empty(logged);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(float.NaN)]
+    [InlineData(-3f)]
+    public void NoTimeInTheFileBeatsThisGamesAndThisGamesBetterTimeIsSaved(float bad)
+    {
+        var theirs = Game();
+        theirs.SetFloat("best.Oval.1000", bad);
+        theirs.SetFloat("best.Ring.3000", 90);
+        theirs.SetFloat("best.Ring.3000.s1", 45);
+        var mine = Game();
+        theirs.Save();
+        mine.SetFloat("best.Oval.1000", 81);
+        mine.SetFloat("best.Ring.3000", 88);
+        mine.SetFloat("best.Ring.3000.s1", 47);
+        Assert.True(mine.Save());
+        var saved = new Preferences(path);
+        Assert.Equal(81f, saved.GetFloat("best.Oval.1000"));
+        Assert.Equal(88f, saved.GetFloat("best.Ring.3000"));
+        Assert.Equal(47f, saved.GetFloat("best.Ring.3000.s1"));
+    }
+
+    [Fact]
+    public void AFileDamagedSinceItWasReadIsSetAsideBeforeTheSaveAndOneThatCannotBeReadFailsIt()
+    {
+        var prefs = Game();
+        prefs.SetFloat("best.Oval.1000", 80);
+        File.WriteAllText(path, "{ not what we wrote");
+        var said = new List<string>();
+        Assert.True(prefs.Write(prefs.Snapshot(), said.Add));
+        Assert.StartsWith("Preferences in " + path + " were damaged since they were read; the file is kept as " + path + Preferences.DamagedSuffix + ": ",
+            Assert.Single(said));
+        Assert.Empty(logged);
+        Assert.Equal("{ not what we wrote", File.ReadAllText(path + Preferences.DamagedSuffix));
+        Assert.Equal(80f, new Preferences(path).GetFloat("best.Oval.1000"));
+
+        // A pipe put there since: set aside too, without a wait.
+        File.Delete(path);
+        OddFiles.Pipe(path);
+        Assert.True(prefs.Save());
+        Assert.Contains("the file is kept as " + path + Preferences.DamagedSuffix + ".2: it is a named pipe, not a file", Assert.Single(logged).Text);
+        Assert.Equal(80f, new Preferences(path).GetFloat("best.Oval.1000"));
     }
 }

@@ -167,7 +167,7 @@ public sealed partial class Telemetry
         {
             try
             {
-                int removed = Trim(trim, Kept, Path.GetFileNameWithoutExtension(table));
+                int removed = Trim(trim, Kept, Path.GetFileNameWithoutExtension(table), DateTime.Now);
                 if (removed > 0) line += ", " + removed.ToString(CultureInfo.InvariantCulture) + (removed == 1 ? " older lap" : " older laps") + " removed";
             }
             catch (Exception e)
@@ -184,29 +184,38 @@ public sealed partial class Telemetry
         Ghosts.SafeName(circuit) + " " + when.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture)
         + " lap " + number.ToString(CultureInfo.InvariantCulture);
 
-    [GeneratedRegex(@"^[A-Za-z0-9._ %~-]+ (\d{4}-\d{2}-\d{2} \d{2}-\d{2}-\d{2}) lap (\d{1,9})\.(csv|png)$")]
+    // Exactly the names FileName makes: the circuit as SafeName writes it (an overlong one cut,
+    // perhaps inside a %XX, before its hash), ASCII digits only (\d would take any script's), the
+    // lap number as the game writes it, with no leading zero; \z, as $ would let a line break end it.
+    [GeneratedRegex(@"^(?:[A-Za-z0-9._ -]|%[0-9A-F]{2})*(?:(?:%[0-9A-F]?)?~[0-9a-f]{8})? ([0-9]{4}-[0-9]{2}-[0-9]{2} [0-9]{2}-[0-9]{2}-[0-9]{2}) lap (0|[1-9][0-9]{0,8})\.(csv|png)\z")]
     private static partial Regex OurName();
 
     /// <summary>
     /// Removes the tables and pictures of all but the newest <paramref name="keep"/> laps in the
     /// folder, never the lap named <paramref name="newest"/> (a clock set back would otherwise
-    /// take the lap just written); files not named as the game names them are left alone. How
-    /// many laps went.
+    /// take the lap just written); files not named as the game names them, or dated no day there
+    /// is, are left alone. A lap dated more than a day after <paramref name="now"/> counts as older
+    /// than every other, so laps from a clock far ahead cannot push out each new one. How many
+    /// laps went.
     /// </summary>
-    internal static int Trim(string folder, int keep, string newest)
+    internal static int Trim(string folder, int keep, string newest, DateTime now)
     {
-        var laps = new Dictionary<string, (string When, int Number, List<string> Files)>(StringComparer.Ordinal);
+        var laps = new Dictionary<string, (DateTime When, bool Ahead, int Number, List<string> Files)>(StringComparer.Ordinal);
+        DateTime ahead = now.AddDays(1);
         foreach (var path in Files.List(folder, "*"))
         {
             var m = OurName().Match(Path.GetFileName(path));
-            if (!m.Success) continue;
+            if (!m.Success
+                || !DateTime.TryParseExact(m.Groups[1].Value, "yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var when))
+                continue;
             string stem = Path.GetFileNameWithoutExtension(path);
             if (!laps.TryGetValue(stem, out var lap))
-                laps[stem] = lap = (m.Groups[1].Value, int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), []);
+                laps[stem] = lap = (when, when > ahead, int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), []);
             lap.Files.Add(path);
         }
         var order = laps.OrderByDescending(l => l.Key == newest)
-            .ThenByDescending(l => l.Value.When, StringComparer.Ordinal)
+            .ThenBy(l => l.Value.Ahead)
+            .ThenByDescending(l => l.Value.When)
             .ThenByDescending(l => l.Value.Number)
             .ThenBy(l => l.Key, StringComparer.Ordinal)
             .Skip(keep)

@@ -1,3 +1,4 @@
+using Zarn10.Testing;
 using Zarn10.Game;
 using Zarn10.Tests.world;
 
@@ -115,6 +116,38 @@ public sealed class CircuitWatchTests : IDisposable
         watch.Look(2, false);
         watch.Look(3, false);
         Assert.Equal("Back", Assert.Single(Take(watch)).Circuit!.Name);
+    }
+
+    public static TheoryData<string> OddKinds => [.. OddFiles.Kinds.Where(k => k != "folder")];
+
+    [Theory]
+    [MemberData(nameof(OddKinds))]
+    public void APipeDeviceOrSocketDroppedInIsReportedOnceAndTheNextFileIsStillTakenIn(string kind)
+    {
+        using var watch = new CircuitWatch(folder);
+        string odd = Path.Combine(folder, "odd.json");
+        string what = OddFiles.Make(kind, odd);
+        var changes = new List<CircuitWatch.Change>();
+        // The looks on a thread of their own, so one that blocks fails the test instead of hanging it.
+        void Looks(params double[] times)
+        {
+            var looking = new Thread(() =>
+            {
+                foreach (double t in times) watch.Look(t, false);
+                changes.AddRange(Take(watch));
+            });
+            looking.Start();
+            Assert.True(looking.Join(TimeSpan.FromSeconds(30)), "the watch blocked on " + kind);
+        }
+        Looks(1, 2, 3);
+        var refused = Assert.Single(changes);
+        Assert.Equal(odd, refused.Path);
+        Assert.Null(refused.Circuit);
+        Assert.Equal("it is " + what + ", not a file", refused.Error);
+
+        Put("next.json", Oval("Next"));
+        Looks(4, 5, 6, 20);
+        Assert.Equal(["Next"], changes.Skip(1).Select(c => c.Circuit!.Name));
     }
 
     [Fact]

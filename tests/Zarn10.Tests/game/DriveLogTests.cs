@@ -96,21 +96,72 @@ public sealed class DriveLogTests : IDisposable
         Assert.EndsWith("\n", text);
     }
 
-    [Fact]
-    public void AtMost5001MessagesAreKeptAndDroppedInfoLinesDoNotCount()
+    string Next => Path.Combine(folder, DriveLog.NextFileName);
+
+    // Warnings from..to at the pace of a game, not a flood (no line is lost to a full queue), each
+    // after an untagged info line, which does not count.
+    void Warnings(int from, int to)
     {
-        Start();
-        for (int i = 1; i <= 5003; i++)
+        for (int i = from; i <= to; i++)
         {
             Log.Info("not tagged " + i);
             Log.Warning("W" + i);
-            // At the pace of a game, not a flood: no line is lost to a full queue.
             if (i % 100 == 0) Assert.True(log!.WaitUntilWritten(TimeSpan.FromSeconds(10)));
         }
-        var entries = Entries();
-        Assert.Equal(5001, entries.Length);
-        Assert.Equal("12:34:56 W1", entries[0]);
-        Assert.Equal("12:34:56 W5001", entries[^1]);
+        Assert.True(log!.WaitUntilWritten(TimeSpan.FromSeconds(10)));
+    }
+
+    static string[] Lines(string file) => File.ReadAllText(file).Split('\n')[..^1];
+
+    [Fact]
+    public void AFullLogGoesOnInTheNextFileAndThatBeginsAfreshWhenFullSoBothStayBounded()
+    {
+        const int Full = DriveLog.MessagesPerFile;
+        Start();
+        Warnings(1, Full + 3);
+        // The first file keeps the start: its header, its messages and where the log goes on.
+        Assert.Equal(Timed([.. Ws(1, Full), "ZARN LOG " + Full + " messages in this file: the log goes on in drive.log.1"]), Entries());
+        Assert.Equal(Timed(["ZARN LOG goes on from drive.log", .. Ws(Full + 1, Full + 3)]), Lines(Next));
+
+        Warnings(Full + 4, 2 * Full);
+        Assert.Equal(Full + 1, Lines(Next).Length);
+        Assert.Equal(Time + "W" + 2 * Full, Lines(Next)[^1]);
+        // The second file full too: it begins again with the latest messages, and the first is as it was.
+        Warnings(2 * Full + 1, 2 * Full + 2);
+        Assert.Equal(Timed(["ZARN LOG drive.log.1 begun afresh: the " + Full + " messages before these are dropped, to keep the log small",
+            "W" + (2 * Full + 1), "W" + (2 * Full + 2)]), Lines(Next));
+        Assert.Equal(Full + 2, Lines(path).Length);
+
+        // The end line goes where the log is.
+        Log.Info(DriveLog.EndTag + "0");
+        log!.Dispose();
+        Assert.Equal(Time + "ZARN END 0", Lines(Next)[^1]);
+    }
+
+    [Fact]
+    public void AStartTakesAwayTheLastRunsSecondFileAndARunBesideTheGameAddsToTheFileItGoesOnIn()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Next, "last run's\n");
+        Start();
+        Assert.False(File.Exists(Next));
+        Warnings(1, DriveLog.MessagesPerFile + 1);
+        using (DriveLog.Continue(folder, () => Noon))
+            Log.Info("ZARN IMPORT beside");
+        Assert.Equal(Time + "ZARN IMPORT beside", Lines(Next)[^1]);
+        Assert.DoesNotContain(Lines(path), l => l.Contains("IMPORT"));
+    }
+
+    [Fact]
+    public void APipeWhereTheLogGoesDoesNotHoldTheStart()
+    {
+        Directory.CreateDirectory(folder);
+        Testing.OddFiles.Pipe(path);
+        var starting = new Thread(Start);
+        starting.Start();
+        Assert.True(starting.Join(TimeSpan.FromSeconds(30)), "the start waited on the pipe");
+        Log.Warning("kept");
+        Assert.Equal([Time + "kept"], Entries());
     }
 
     [Fact]

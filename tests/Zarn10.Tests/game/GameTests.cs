@@ -264,6 +264,44 @@ public sealed class GameTests(GlContext gl) : IDisposable
         Assert.Equal("GEAR", G.Note);
     }
 
+    [Fact]
+    public void ABestLapAnotherGameSavedMeanwhileSurvivesThisGamesSaves()
+    {
+        OnTheLastMetre();
+        // Another game on the same data folder, which read the file when this one did, sets a
+        // lap this one's (a few steps over the line) cannot match, with its sectors.
+        var other = new Preferences(rig.PrefsPath) { TimeKey = Race.TimeOf };
+        other.SetFloat(G.BestKey, 0.01f);
+        other.SetFloat(G.BestKey + ".s1", 0.004f);
+        other.SetFloat(G.BestKey + ".b1", 0.004f);
+        Assert.True(other.Save());
+
+        G.Advance(0.05f, true);
+        Assert.Equal("BEST LAP", G.Note);
+        Assert.True(G.AwaitFiles());
+        var file = new Preferences(rig.PrefsPath);
+        Assert.True(G.Lap.Best > 0.01f);
+        Assert.Equal(0.01f, file.GetFloat(G.BestKey));
+        Assert.Equal(0.004f, file.GetFloat(G.BestKey + ".s1"));
+        Assert.Equal(0.004f, file.GetFloat(G.BestKey + ".b1"));
+        // This game's own settings are its own; its end saves as its saves on the way do.
+        Assert.Equal(G.Circuits[G.Loaded!.which].Name, file.GetText("circuit"));
+        Assert.True(G.Prefs!.Save());
+        Assert.Equal(0.01f, new Preferences(rig.PrefsPath).GetFloat(G.BestKey));
+    }
+
+    [Theory]
+    [InlineData("best.Oval.1234", "best.Oval.1234")]
+    [InlineData("best.Oval.1234.b2", "best.Oval.1234.b2")]
+    [InlineData("best.Oval.1234.s3", "best.Oval.1234")]
+    [InlineData("best.Ring.s1.2000", "best.Ring.s1.2000")]
+    [InlineData("best.Ring.s1.2000.s1", "best.Ring.s1.2000")]
+    [InlineData("circuit", null)]
+    [InlineData("aid", null)]
+    [InlineData("bestlap", null)]
+    public void ASettingsKeysTimeIsItsOwnForABestLapOrSectorAndTheLapsForTheLapsSectors(string key, string? time) =>
+        Assert.Equal(time, Race.TimeOf(key));
+
     [Theory]
     [InlineData(1234.5f, "best.Oval.1234")]
     [InlineData(1235.5f, "best.Oval.1236")]

@@ -3,6 +3,7 @@ using Regex = System.Text.RegularExpressions.Regex;
 using Zarn10.Core;
 using Zarn10.Game;
 using Zarn10.Platform;
+using Zarn10.Testing;
 using static Zarn10.Tests.game.StandIn;
 
 namespace Zarn10.Tests.game;
@@ -174,6 +175,59 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         Assert.Equal(bad, File.ReadAllBytes(file + ".refused"));
         Assert.Equal(again.Game.Lap.Best, GhostFile.Read(File.ReadAllBytes(file), GhostFile.HashOf(again.Game.Circuits[again.Game.Loaded!.which])).LapTime);
         Assert.Contains("ZARN GHOST " + file + " kept as " + file + ".refused: a new best takes its name", lines.Starting("ZARN GHOST "));
+    }
+
+    public static TheoryData<string> OddKinds => [.. OddFiles.Kinds];
+
+    [Theory]
+    [MemberData(nameof(OddKinds))]
+    public void APipeDeviceSocketOrFolderInPlaceOfAGhostIsOneWarningAndANewBestPutsItAside(string kind)
+    {
+        string file;
+        using (var first = new Rig(gl, home: home))
+        {
+            Lap(first.Game);
+            Assert.True(first.Game.AwaitFiles());
+            file = first.Game.GhostPath!;
+        }
+        File.Delete(file);
+        string what = OddFiles.Make(kind, file);
+
+        using var lines = new Rig.Lines();
+        using var again = new Rig(gl, home: home);
+        Assert.Equal(["ZARN GHOST " + file + " not raced: it is " + what + ", not a file"], lines.Starting("ZARN GHOST "));
+        Assert.Null(again.Game.Ghost);
+        for (int i = 0; i < 120; i++) Drive(again.Game);
+        Assert.True(again.Car.Forward > 10);
+
+        // A new best puts what was there aside as it is and takes its name.
+        Lap(again.Game);
+        Assert.True(again.Game.AwaitFiles());
+        Assert.True(Files.Exists(file + ".refused"));
+        Assert.Equal(kind == "folder", Directory.Exists(file + ".refused"));
+        Assert.Equal(again.Game.Lap.Best, GhostFile.Read(File.ReadAllBytes(file), GhostFile.HashOf(again.Game.Circuits[again.Game.Loaded!.which])).LapTime);
+        Assert.Contains("ZARN GHOST " + file + " kept as " + file + ".refused: a new best takes its name", lines.Starting("ZARN GHOST "));
+    }
+
+    [Fact]
+    public void APipeAmongTheGhostsIsPassedByWhenLookingForTheSameDriveUnderAnotherName()
+    {
+        string file;
+        using (var first = new Rig(gl, home: home))
+        {
+            Lap(first.Game);
+            Assert.True(first.Game.AwaitFiles());
+            file = first.Game.GhostPath!;
+        }
+        // The ghost under another name, after a pipe that sorts first.
+        string folder = Path.GetDirectoryName(file)!;
+        File.Move(file, Path.Combine(folder, "renamed" + Ghosts.Extension));
+        OddFiles.Pipe(Path.Combine(folder, "a pipe" + Ghosts.Extension));
+
+        using var lines = new Rig.Lines();
+        using var again = new Rig(gl, home: home);
+        Assert.NotNull(again.Game.Ghost);
+        Assert.Empty(lines.Starting("ZARN GHOST "));
     }
 
     // What a player does to their circuit's file between two games, and whether the ghost of

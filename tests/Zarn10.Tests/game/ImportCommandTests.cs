@@ -3,6 +3,7 @@ using System.Text;
 using Zarn10.Core;
 using Zarn10.Game;
 using Zarn10.Platform;
+using Zarn10.Testing;
 
 namespace Zarn10.Tests.game;
 
@@ -150,6 +151,35 @@ public sealed class ImportCommandTests : IDisposable
         Assert.Equal(LogKind.Error, line.Kind);
         Assert.StartsWith(ImportCommand.Tag + file + " not imported: " + reason, line.Text);
         Assert.False(Directory.Exists(Circuits));
+    }
+
+    public static TheoryData<string> OddKinds => [.. OddFiles.Kinds];
+
+    [Theory]
+    [MemberData(nameof(OddKinds))]
+    public void APipeDeviceSocketOrFolderToImportIsOneErrorAtOnce(string kind)
+    {
+        string file = Path.Combine(home.Path, "exports", "odd.csv");
+        string what = OddFiles.Make(kind, file);
+        (string? Path, List<(string Text, LogKind Kind)> Lines) result = default;
+        // On a thread of its own, so an import that blocks fails the test instead of hanging it.
+        var import = new Thread(() => result = Import("-zarnImport", file));
+        import.Start();
+        Assert.True(import.Join(TimeSpan.FromSeconds(30)), "the import of " + kind + " blocked");
+        Assert.Null(result.Path);
+        Assert.Equal([(ImportCommand.Tag + file + " not imported: it is " + what + ", not a file", LogKind.Error)], result.Lines);
+        Assert.False(Directory.Exists(Circuits));
+    }
+
+    [Fact]
+    public void APipeAmongThePlayersCircuitsHasNoNameToKeepClearOfAndTheImportGoesOn()
+    {
+        OddFiles.Pipe(Path.Combine(Directory.CreateDirectory(Circuits).FullName, "pipe.json"));
+        string? path = null;
+        var import = new Thread(() => path = Import("-zarnImport", Put("oval.csv", Ellipse(300, 200)), "-name", "Oval").Path);
+        import.Start();
+        Assert.True(import.Join(TimeSpan.FromSeconds(30)), "the import blocked on the pipe");
+        Assert.Equal(Path.Combine(Circuits, "Oval.json"), path);
     }
 
     [Theory]

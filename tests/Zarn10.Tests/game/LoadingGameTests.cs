@@ -1,6 +1,7 @@
 using Zarn10.Core;
 using Zarn10.Game;
 using Zarn10.Platform;
+using Zarn10.Testing;
 using Zarn10.Tests.world;
 
 namespace Zarn10.Tests.game;
@@ -317,6 +318,34 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         }
         Assert.Equal(count + 1, g.Circuits.Count);
         Assert.Equal("Fresh Paint", g.Track!.Name);
+    }
+
+    [Fact]
+    public void APipeDroppedIntoTheFolderWhileDrivingIsOneWarningAndTheWatchTakesInTheNextFile()
+    {
+        using var rig = new Rig(gl, home: home);
+        using var lines = new Rig.Lines();
+        var g = rig.Game;
+        int count = g.Circuits.Count;
+        string folder = Path.Combine(home.Data, "circuits");
+        string pipe = Path.Combine(folder, "pipe.json");
+        OddFiles.Make("named pipe", pipe);
+
+        string refused = "ZARN CIRCUIT " + pipe + " left out: it is a named pipe, not a file";
+        Until(rig, () => lines.Starting("ZARN CIRCUIT ").Contains(refused), "the pipe was not reported");
+        var made = Circuits.Stadium(straight: 600);
+        made.Name = "After The Pipe";
+        string file = Path.Combine(folder, "after.json");
+        File.WriteAllText(file, made.Write());
+        Until(rig, () => g.Circuits.Count > count, "the file after the pipe did not join the circuits");
+        for (int i = 0; i < 40; i++)
+        {
+            g.Update(1 / 90f);
+            Thread.Sleep(5);
+        }
+        Assert.Equal([refused, "ZARN CIRCUIT " + file + " added: After The Pipe"], lines.Starting("ZARN CIRCUIT "));
+        Assert.Equal(LogKind.Warning, lines.All.Single(l => l.Text == refused).Kind);
+        Assert.Equal(count + 1, g.Circuits.Count);
     }
 
     [Fact]

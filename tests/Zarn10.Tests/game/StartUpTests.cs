@@ -1,6 +1,7 @@
 using Zarn10.Core;
 using Zarn10.Game;
 using Zarn10.Platform;
+using Zarn10.Testing;
 
 namespace Zarn10.Tests.game;
 
@@ -126,6 +127,41 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
         Put("prefs.json", "{ \"text\": { \"circuit\": \"" + second + "\" } }");
         var (_, output) = Run("-zarnShots");
         Assert.Contains("ZARN READY " + second + " (", output);
+    }
+
+    // Where the game reads at its start, and what it says of a file there that is no file.
+    [Theory]
+    [InlineData("circuits/pipe.json", "named pipe", "ZARN CIRCUIT {0} left out: it is a named pipe, not a file")]
+    [InlineData("circuits/zero.json", "link to /dev/zero", "ZARN CIRCUIT {0} left out: it is a device, not a file")]
+    [InlineData("prefs.json", "named pipe", "Preferences in {0} are damaged, defaults used; the file is kept as {0}.damaged: it is a named pipe, not a file")]
+    [InlineData("prefs.json", "link to /dev/zero", "Preferences in {0} are damaged, defaults used; the file is kept as {0}.damaged: it is a device, not a file")]
+    [InlineData("ghost", "named pipe", "ZARN GHOST {0} not raced: it is a named pipe, not a file")]
+    [InlineData("ghost", "link to /dev/zero", "ZARN GHOST {0} not raced: it is a device, not a file")]
+    public void APipeOrDeviceWhereTheGameReadsIsOneWarningAndTheGameStarts(string where, string kind, string warning)
+    {
+        string path = Path.Combine(Data, where == "ghost" ? Path.Combine(Ghosts.FolderName, FirstGhost) : where);
+        OddFiles.Make(kind, path);
+        // Well beyond a start-up; a start held by the file would be killed at it.
+        using var child = Child.Start(home, "-zarnShots");
+        var (code, output) = child.Finish(TimeSpan.FromSeconds(90));
+        Assert.Equal(1, code);
+        Assert.Contains("ZARN READY " + FirstName + " (", output);
+        string said = string.Format(System.Globalization.CultureInfo.InvariantCulture, warning, path);
+        Assert.Single(Lines(DriveLog), l => l.EndsWith(" " + said, StringComparison.Ordinal));
+        Assert.Single(Lines(output), l => l.Contains(path, StringComparison.Ordinal));
+        Assert.Matches(@"\n\d\d:\d\d:\d\d ZARN END 1\n$", DriveLog);
+        // The settings are saved afresh beside a pipe set aside.
+        if (where == "prefs.json") Assert.Equal(FirstName, new Preferences(path).GetText("circuit"));
+    }
+
+    // The ghost file of the first packaged circuit's best lap.
+    static string FirstGhost
+    {
+        get
+        {
+            var circuit = CircuitFile.Read(Files.PackagedTexts("Circuits")[0].Text);
+            return Ghosts.FileName(LoadedCircuit.KeyFor(circuit.Name, new Track(circuit).Length));
+        }
     }
 
     [Fact]

@@ -111,7 +111,91 @@ public sealed class TelemetryTests(Laps laps) : IClassFixture<Laps>, IDisposable
         Assert.Equal(name, Telemetry.FileName(circuit, new DateTime(2026, 5, 17, 12, 34, 56), 3));
         // Trimming knows the game's own names, whatever the circuit.
         File.WriteAllText(Path.Combine(Directory.CreateDirectory(Folder).FullName, name + ".csv"), "");
-        Assert.Equal(1, Telemetry.Trim(Folder, 0, "another"));
+        Assert.Equal(1, Telemetry.Trim(Folder, 0, "another", DateTime.Now));
+    }
+
+    // Names the game writes for the circuits whose names it must cut or escape, and the ends of its numbers.
+    [Theory]
+    [InlineData("", 1)]
+    [InlineData("a", 0)]
+    [InlineData("aéééééééééééééééééééééééééééééééééééééééééééééééééééééééééééééééééééééééééééééé", 123456789)]
+    [InlineData("Ring 100% ~ \"Süd\"", 7)]
+    public void EveryNameTheGameWritesIsOneTheTrimRemoves(string circuit, int number)
+    {
+        string name = Telemetry.FileName(circuit, new DateTime(2026, 5, 17, 12, 34, 56), number);
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(Path.Combine(Folder, name + ".csv"), "");
+        File.WriteAllText(Path.Combine(Folder, name + ".png"), "");
+        Assert.Equal(1, Telemetry.Trim(Folder, 0, "another", DateTime.Now));
+        Assert.Empty(Directory.GetFileSystemEntries(Folder));
+    }
+
+    // Named almost as the game names its laps, but never by the game.
+    static readonly string[] NearlyOurs =
+    [
+        "Kestrel Downs 2025-03-01 08-00-00 lap \u0661.csv",
+        "Kestrel Downs 2025-03-01 08-00-00 lap 0001.csv",
+        "Kestrel Downs 2025-03-01 08-00-00 lap 01.png",
+        "Kestrel Downs 2025-03-01 08-00-00 lap 1234567890.csv",
+        "Kestrel Downs \u0662\u0660\u0662\u0665-03-01 08-00-00 lap 1.csv",
+        "Kestrel Downs 2025-13-45 08-00-00 lap 1.csv",
+        "Kestrel Downs 2025-02-29 08-00-00 lap 1.csv",
+        "Kestrel Downs 2025-03-01 08-00-00 lap 1.csv\n",
+        "Kestrel~Downs 2025-03-01 08-00-00 lap 1.csv",
+        "Kestrel %zz 2025-03-01 08-00-00 lap 1.csv",
+        "Kestrel Dówns 2025-03-01 08-00-00 lap 1.csv",
+    ];
+
+    [Fact]
+    public void NamesTheGameNeverWritesAreLeftAloneAndTheTrimGoesOnLapAfterLap()
+    {
+        var old = OldLaps(205);
+        foreach (var name in NearlyOurs) File.WriteAllText(Path.Combine(Folder, name), "mine");
+
+        using var lines = new Rig.Lines();
+        var t = Laps();
+        Lap(t);
+        Lap(t, number: 2);
+
+        var said = lines.Starting("ZARN TELEMETRY ").ToList();
+        Assert.Equal(2, said.Count);
+        Assert.EndsWith(", 6 older laps removed", said[0]);
+        Assert.EndsWith(", 1 older lap removed", said[1]);
+        foreach (var stem in old[..7]) Assert.False(File.Exists(Path.Combine(Folder, stem + ".csv")));
+        foreach (var name in NearlyOurs) Assert.Equal("mine", File.ReadAllText(Path.Combine(Folder, name)));
+        Assert.Equal(Telemetry.Kept, Directory.GetFiles(Folder, "*.png").Length - NearlyOurs.Count(n => n.EndsWith(".png")));
+    }
+
+    [Fact]
+    public void LapsFromAClockFarAheadCountAsTheOldestSoEachNewLapKeepsTheOnesBefore()
+    {
+        Directory.CreateDirectory(Folder);
+        var ahead = DateTime.Now.AddYears(1);
+        for (int i = 0; i < Telemetry.Kept; i++)
+            File.WriteAllText(Path.Combine(Folder, Telemetry.FileName("Kestrel Downs", ahead.AddMinutes(i), 1) + ".csv"), "");
+        var t = Laps();
+        for (int n = 1; n <= 3; n++) Lap(t, number: 10 + n);
+        for (int n = 1; n <= 3; n++) Assert.Equal(2, Directory.GetFiles(Folder, "* lap " + (10 + n) + ".*").Length);
+        Assert.Equal(Telemetry.Kept, Directory.GetFiles(Folder, "*.csv").Length);
+        // The ones that went are the earliest of those ahead.
+        for (int i = 0; i < 3; i++)
+            Assert.False(File.Exists(Path.Combine(Folder, Telemetry.FileName("Kestrel Downs", ahead.AddMinutes(i), 1) + ".csv")));
+    }
+
+    [Theory]
+    [InlineData(-1, true)]
+    [InlineData(23, true)]
+    [InlineData(25, false)]
+    public void ALapUpToADayAheadIsTheNewestAndOneFurtherAheadIsNot(int hours, bool newest)
+    {
+        var now = new DateTime(2026, 5, 17, 12, 0, 0);
+        string lap = Telemetry.FileName("Kestrel Downs", now.AddHours(hours), 2), before = Telemetry.FileName("Kestrel Downs", now.AddHours(-2), 1);
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(Path.Combine(Folder, lap + ".csv"), "");
+        File.WriteAllText(Path.Combine(Folder, before + ".csv"), "");
+        Assert.Equal(1, Telemetry.Trim(Folder, 1, "another", now));
+        Assert.Equal(newest, File.Exists(Path.Combine(Folder, lap + ".csv")));
+        Assert.Equal(!newest, File.Exists(Path.Combine(Folder, before + ".csv")));
     }
 
     [Fact]

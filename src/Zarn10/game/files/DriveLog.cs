@@ -7,8 +7,10 @@ namespace Zarn10.Game;
 /// <summary>
 /// "drive.log" in the data folder, replaced at every start of the game: a header line, then every warning,
 /// error and exception and the tagged info lines of the main thread, each after its time of
-/// day. At most 5001 messages are kept, and the end line after them; a line that cannot be
-/// written is lost, and the game goes on.
+/// day. Once it holds <see cref="MessagesPerFile"/> messages it says so and the log goes on in
+/// "drive.log.1"; when that is full too it begins afresh, so the two files keep the run's start
+/// and its latest messages, never more than twice that many. A line that cannot be written is
+/// lost, and the game goes on.
 /// The main thread only copies a line into a slot of a queue made at the start; a thread of the
 /// log's own writes the file, so the frame loop never waits on the disk. When the queue is full
 /// a line is lost, and the file says so once there is room again.
@@ -16,19 +18,24 @@ namespace Zarn10.Game;
 public sealed class DriveLog : IDisposable
 {
     public const string FileName = "drive.log";
+    /// <summary>Where the log goes on once "drive.log" is full.</summary>
+    public const string NextFileName = "drive.log.1";
+    /// <summary>Messages a file holds before the log goes on in the next.</summary>
+    public const int MessagesPerFile = 5000;
     /// <summary>The game's last line: how the run ended.</summary>
     public const string EndTag = "ZARN END ";
     /// <summary>Lines waiting for the writer at most; a line more is lost.</summary>
     public const int Slots = 256;
-    const int MaxMessages = 5000;
     // The "HH:mm:ss " before every line.
     const int TimeLength = 9;
     // How long the end line waits for room in a full queue, and Dispose for the writer.
     static readonly TimeSpan EndWait = TimeSpan.FromSeconds(0.5), DisposeWait = TimeSpan.FromSeconds(1);
     static readonly UTF8Encoding Utf8 = new(false);
 
-    /// <summary>The log file.</summary>
-    public readonly string Path;
+    /// <summary>The log file, and the one it goes on in.</summary>
+    public readonly string Path, NextPath;
+    // The file the writer appends to: the writer's own once the log has begun.
+    string current;
     readonly Func<DateTime> clock;
     readonly LogHook hook;
     readonly Thread writer;
@@ -48,11 +55,15 @@ public sealed class DriveLog : IDisposable
         public int Length;
         // Lines lost just before this one: the writer says so first.
         public int LostBefore;
+        // The file before is full: this line begins the next one.
+        public bool Begins;
     }
 
-    DriveLog(string path, Func<DateTime> clock)
+    DriveLog(string folder, string current, Func<DateTime> clock)
     {
-        Path = path;
+        Path = System.IO.Path.Combine(folder, FileName);
+        NextPath = System.IO.Path.Combine(folder, NextFileName);
+        this.current = current;
         this.clock = clock;
         for (int i = 0; i < queue.Length; i++)
             queue[i].Chars = new char[128];
@@ -71,23 +82,27 @@ public sealed class DriveLog : IDisposable
         string path = System.IO.Path.Combine(folder, FileName);
         try
         {
+            // The old log goes first: a pipe left in its place would hold the start for good.
+            File.Delete(path);
             Files.WriteAllText(path, clock().ToString(CultureInfo.CurrentCulture) + " " + App.Version + " " + App.DeviceModel + "\n");
         }
         catch (Exception)
         {
             return null;
         }
-        return new DriveLog(path, clock);
+        // The last run's second file is not this one's.
+        Remove(System.IO.Path.Combine(folder, NextFileName));
+        return new DriveLog(folder, path, clock);
     }
 
-    /// <summary>Adds to the log in the folder (begun with its header if there is none): for a run
-    /// beside the game, whose lines must not cut off those of a game running. Null when the file
-    /// cannot be written.</summary>
+    /// <summary>Adds to the log in the folder (begun with its header if there is none), to the
+    /// file it goes on in when it has one: for a run beside the game, whose lines must not cut off
+    /// those of a game running. Null when the file cannot be written.</summary>
     public static DriveLog? Continue(string folder, Func<DateTime>? clock = null)
     {
-        string path = System.IO.Path.Combine(folder, FileName);
+        string path = System.IO.Path.Combine(folder, FileName), next = System.IO.Path.Combine(folder, NextFileName);
         if (!File.Exists(path)) return Start(folder, clock);
-        return new DriveLog(path, clock ?? (() => DateTime.Now));
+        return new DriveLog(folder, File.Exists(next) ? next : path, clock ?? (() => DateTime.Now));
     }
 
     /// <summary>An info line for the log alone, not for standard output; kept as a logged one is.</summary>
@@ -100,8 +115,7 @@ public sealed class DriveLog : IDisposable
         DateTime now = clock();
         lock (queue)
         {
-            // However much was dropped, the last line still tells how the run ended.
-            if (ending || logged > MaxMessages && !end) return;
+            if (ending) return;
             logged++;
             // The game is ending: the end line may wait a little for room, no other line may.
             if (end)
@@ -131,6 +145,7 @@ public sealed class DriveLog : IDisposable
             }
             to[at++] = '\n';
             slot.Length = at;
+            slot.Begins = logged % MessagesPerFile == 1 && logged > MessagesPerFile;
             slot.LostBefore = lost;
             lost = 0;
             count++;
@@ -172,7 +187,7 @@ public sealed class DriveLog : IDisposable
     void Write()
     {
         byte[] bytes = new byte[4096];
-        char[] notice = new char[128];
+        char[] notice = new char[256];
         while (true)
         {
             int start, taken, lostAtEnd = 0;
@@ -195,6 +210,17 @@ public sealed class DriveLog : IDisposable
             for (int i = 0; i < taken; i++)
             {
                 ref Slot slot = ref queue[(start + i) % queue.Length];
+                if (slot.Begins)
+                {
+                    var time = slot.Chars.AsSpan(0, TimeLength);
+                    bool first = current == Path;
+                    if (first) Put(ref bytes, ref size, notice.AsSpan(0, Notice(time, GoesOn, notice)));
+                    Append(current, bytes, size);
+                    size = 0;
+                    current = NextPath;
+                    Remove(current);
+                    Put(ref bytes, ref size, notice.AsSpan(0, Notice(time, first ? GoneOn : Afresh, notice)));
+                }
                 if (slot.LostBefore > 0)
                     Put(ref bytes, ref size, notice.AsSpan(0, Lost(slot.LostBefore, slot.Chars.AsSpan(0, TimeLength), notice)));
                 Put(ref bytes, ref size, slot.Chars.AsSpan(0, slot.Length));
@@ -204,15 +230,7 @@ public sealed class DriveLog : IDisposable
                 Time(clock(), notice);
                 Put(ref bytes, ref size, notice.AsSpan(0, Lost(lostAtEnd, notice.AsSpan(0, TimeLength), notice)));
             }
-            try
-            {
-                using var file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1);
-                file.Write(bytes, 0, size);
-            }
-            catch (Exception)
-            {
-                // Lines that cannot be written are lost; the game goes on.
-            }
+            Append(current, bytes, size);
 
             lock (queue)
             {
@@ -221,6 +239,41 @@ public sealed class DriveLog : IDisposable
                 Monitor.PulseAll(queue);
             }
         }
+    }
+
+    static void Append(string path, byte[] bytes, int size)
+    {
+        if (size == 0) return;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1);
+            file.Write(bytes, 0, size);
+        }
+        catch (Exception)
+        {
+            // Lines that cannot be written are lost; the game goes on.
+        }
+    }
+
+    static void Remove(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception) { /* a folder there: the lines meant for it are lost as unwritable ones are */ }
+    }
+
+    static readonly string PerFile = MessagesPerFile.ToString(CultureInfo.InvariantCulture);
+    // The last line of a full drive.log, the first of drive.log.1, and its first when it begins again.
+    static readonly string GoesOn = "ZARN LOG " + PerFile + " messages in this file: the log goes on in " + NextFileName,
+        GoneOn = "ZARN LOG goes on from " + FileName,
+        Afresh = "ZARN LOG " + NextFileName + " begun afresh: the " + PerFile + " messages before these are dropped, to keep the log small";
+
+    // The notice after the time given, ended; returns its length.
+    static int Notice(ReadOnlySpan<char> time, string text, char[] to)
+    {
+        time.CopyTo(to);
+        text.CopyTo(to.AsSpan(time.Length));
+        to[time.Length + text.Length] = '\n';
+        return time.Length + text.Length + 1;
     }
 
     // The line saying how many lines were lost, after the time given; returns its length.

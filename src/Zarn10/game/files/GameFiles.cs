@@ -46,6 +46,8 @@ public sealed class GameFiles
     public Preferences OpenSettings()
     {
         var store = Prefs = Preferences.Open(Folder);
+        // Two games may run at once: the last to save keeps the other's better best laps and sectors.
+        store.TimeKey = Race.TimeOf;
         settings = new SettingsWriter(store, Writer);
         return store;
     }

@@ -15,6 +15,8 @@ public sealed class SettingsWriter
     readonly FileWriter writer;
     // Kept, so that handing a save over makes nothing.
     readonly Action write;
+    // What the save has to say of the file it found there, for the main thread's log.
+    readonly Action<string> warn;
     // A save is waiting for the worker; set on the main thread, cleared by the worker as it begins.
     volatile bool due;
     int saved;
@@ -24,6 +26,7 @@ public sealed class SettingsWriter
         this.store = store;
         this.writer = writer;
         write = WriteNow;
+        warn = text => writer.Say(text, true);
     }
 
     /// <summary>Saves when anything changed since the last save.</summary>
@@ -47,7 +50,8 @@ public sealed class SettingsWriter
         due = false;
         try
         {
-            store.Write(store.Snapshot());
+            // Another game's better times in the file since it was read are kept.
+            store.Write(store.Snapshot(), warn);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -80,7 +80,8 @@ public sealed class Ghosts
     {
         string? path = PathFor(bestKey);
         if (path == null) return null;
-        if (!File.Exists(path)) path = SameDrive(hash);
+        // A folder or a pipe under the key is the player's file still: refused with its reason, not passed by.
+        if (!Files.Exists(path)) path = SameDrive(hash);
         if (path == null) return null;
         try
         {
@@ -96,7 +97,7 @@ public sealed class Ghosts
     }
 
     // The first ghost file by name whose header carries the fingerprint, if any. Only the header
-    // of each is read; what is shorter than one (a pipe tells no length) is passed by.
+    // of each is read; what is shorter than one, or no regular file, is passed by.
     string? SameDrive(byte[] hash)
     {
         if (folder == null || !Directory.Exists(folder)) return null;
@@ -115,8 +116,11 @@ public sealed class Ghosts
         {
             try
             {
-                if (new FileInfo(file).Length < GhostFile.HashEnd) continue;
-                using (var stream = File.OpenRead(file)) stream.ReadExactly(start);
+                using (var stream = Files.OpenRead(file))
+                {
+                    if (stream.Length < GhostFile.HashEnd) continue;
+                    stream.ReadExactly(start);
+                }
                 if (GhostFile.HashIn(start) is { } carried && carried.AsSpan().SequenceEqual(hash)) return file;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -212,7 +216,7 @@ public sealed class Ghosts
             }
             bool aside;
             lock (refused) aside = refused.Remove(path);
-            if (aside && File.Exists(path)) writer.Say("ZARN GHOST " + path + " kept as " + SetAside(path) + ": a new best takes its name", true);
+            if (aside && Files.Exists(path)) writer.Say("ZARN GHOST " + path + " kept as " + SetAside(path) + ": a new best takes its name", true);
             Files.Replace(path, s => s.Write(bytes));
         }
         catch (Exception e)
@@ -225,14 +229,15 @@ public sealed class Ghosts
         }
     }
 
-    // The first free name of file.refused, file.refused.2, ...
+    // The first free name of file.refused, file.refused.2, ...; a folder goes aside whole, as a file does.
     static string SetAside(string path)
     {
         for (int n = 1; ; n++)
         {
             string aside = path + ".refused" + (n > 1 ? "." + n.ToString(CultureInfo.InvariantCulture) : "");
             if (Files.Exists(aside)) continue;
-            File.Move(path, aside);
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
             return aside;
         }
     }

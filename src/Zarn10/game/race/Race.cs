@@ -226,6 +226,18 @@ public sealed class Race
         if (kept > 0 && !(store.GetFloat(to, 0) > 0)) store.SetFloat(to, kept);
     }
 
+    /// <summary>For a settings key, the time that decides whether another game's value of it is
+    /// kept over this one's (see <see cref="Preferences.TimeKey"/>): a best lap and a best sector
+    /// are their own time; the best lap's sectors go with the lap they were driven in, so they
+    /// stay one lap's; any other key is null, this game's own.</summary>
+    public static string? TimeOf(string key)
+    {
+        if (!key.StartsWith("best.", StringComparison.Ordinal)) return null;
+        // A best-lap key ends in the length's digits, so ".s" and a digit at the end is one of its sectors.
+        if (key.Length > 3 && key[^3] == '.' && key[^2] == 's' && char.IsAsciiDigit(key[^1])) return key[..^3];
+        return key;
+    }
+
     /// <summary>The sum of the best sectors, or 0 while one of them is missing.</summary>
     float IdealLap()
     {
