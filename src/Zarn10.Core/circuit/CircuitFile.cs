@@ -15,16 +15,21 @@ public sealed partial class CircuitFile
 
     /// <summary>The longest name the menu's CIRCUIT row shows between its arrows, a blank clear of the row's own name.</summary>
     public const int LongestName = 27;
-    /// <summary>Names up to this long were kept whole before they were cut for the menu, so their
-    /// best laps are found under them; a longer one was never a name a player drove.</summary>
+    /// <summary>Names up to this long are kept whole for the circuit's records; a longer one was never
+    /// a name a player drove, and is cut for those too.</summary>
     const int FormerNames = 200;
     /// <summary>The longest lettering a board's 13.5 m holds in letters still 26 cm tall.</summary>
     public const int LongestText = 60;
 
     public string Name = "New circuit";
     /// <summary>The name as the file gave it when it was cut to fit the menu (none when it fit, or
-    /// was far too long to be anyone's): what the circuit's best laps may still be kept under.</summary>
+    /// was far too long to be anyone's).</summary>
     public string? FormerName;
+
+    /// <summary>What the circuit's records (best lap, sectors, ghost) are kept under: the name as
+    /// the file gives it, so that two circuits the menu shows alike stay apart and a best lap
+    /// kept before names were cut is still found.</summary>
+    public string KeyName => FormerName ?? Name;
     public float Width = 13;
     public float Wall = 17;
     public List<Point> Points = [];

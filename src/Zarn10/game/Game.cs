@@ -239,12 +239,12 @@ public sealed partial class Game
         message.Show("GO", 1.5f);
     }
 
-    /// <summary>Loads the first circuit of that name (or that was so named before its name was cut
-    /// to fit the menu), or the first circuit when none has it.</summary>
+    /// <summary>Loads the first circuit of that name (the whole name of one the menu shows cut, else
+    /// the name shown), or the first circuit when none has it.</summary>
     public void Load(string name)
     {
-        int index = loader.circuits.FindIndex(c => c.Name == name);
-        if (index < 0) index = loader.circuits.FindIndex(c => c.FormerName == name);
+        int index = loader.circuits.FindIndex(c => c.KeyName == name);
+        if (index < 0) index = loader.circuits.FindIndex(c => c.Name == name);
         Load(index < 0 ? 0 : index);
     }
 
@@ -293,7 +293,7 @@ public sealed partial class Game
         next.MoveTo(Scene);
         next.map.On = Store.GetInt("map", 1) == 1;
         race.Enter(next);
-        Store.SetText("circuit", next.Name);
+        Store.SetText("circuit", next.File.KeyName);
         SetAids();
         if (!again)
         {

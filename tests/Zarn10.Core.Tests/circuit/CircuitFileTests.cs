@@ -192,8 +192,8 @@ public class CircuitFileTests
     {
         var c = Lettered(new string('N', name), new string('T', text));
         Assert.Equal(new string('N', Math.Min(name, CircuitFile.LongestName)), c.Name);
-        // A name cut is remembered whole, for its best laps, unless it was never one to drive by.
-        Assert.Equal(name > CircuitFile.LongestName && name <= 200 ? new string('N', name) : null, c.FormerName);
+        // A name cut is remembered whole for the circuit's records, unless it was never one to drive by.
+        Assert.Equal(name > CircuitFile.LongestName && name <= 200 ? new string('N', name) : c.Name, c.KeyName);
         Assert.Equal(new string('T', Math.Min(text, CircuitFile.LongestText)), c.Scenery[1].Text);
         Assert.Equal(findings, c.Check());
         // What is written is the circuit as cut: read again, nothing more is cut.

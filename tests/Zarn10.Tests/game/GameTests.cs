@@ -334,29 +334,31 @@ public sealed class GameTests(GlContext gl) : IDisposable
         Assert.Equal(0f, G.Lap.Best);
     }
 
-    [Theory]
-    [InlineData(0f, 91.25f)]
-    [InlineData(88.5f, 88.5f)]
-    public void ANameCutToFitTheMenuKeepsTheBestLapAndSectorsStoredUnderItsWholeName(float cutKeyHas, float best)
+    [Fact]
+    public void CircuitsTheMenuShowsAlikeKeepTheirRecordsUnderTheirWholeNames()
     {
-        string whole = "Autodromo Internazionale del Mugello";
-        var file = CircuitFile.Read(G.Circuits[0].Write().Replace("\"" + G.Circuits[0].Name + "\"", "\"" + whole + "\""));
-        Assert.Equal(whole, file.FormerName);
-        G.Changed(new CircuitWatch.Change(Path.Combine(rig.Data, "circuits", "mugello.json"), file, [], null));
-        float length = new Track(file).Length;
-        string wholeKey = LoadedCircuit.KeyFor(whole, length), cutKey = LoadedCircuit.KeyFor(file.Name, length);
-        G.Prefs!.SetFloat(wholeKey, 91.25f);
-        G.Prefs.SetFloat(wholeKey + ".b2", 20.5f);
-        if (cutKeyHas > 0) G.Prefs.SetFloat(cutKey, cutKeyHas);
-        G.Prefs.SetText("circuit", whole);
+        // Two copies of one track whose names differ only past what the menu shows.
+        CircuitFile Named(string name) =>
+            CircuitFile.Read(G.Circuits[0].Write().Replace("\"" + G.Circuits[0].Name + "\"", "\"" + name + "\""));
+        string[] names = ["Autodromo Internazionale del Mugello", "Autodromo Internazionale del Mugello GP"];
+        var files = names.Select(Named).ToArray();
+        Assert.Equal(files[0].Name, files[1].Name);
+        for (int i = 0; i < 2; i++)
+            G.Changed(new CircuitWatch.Change(Path.Combine(rig.Data, "circuits", "mugello" + i + ".json"), files[i], [], null));
+        float length = new Track(files[0]).Length;
+        // A best lap kept under the whole name, as it was before names were cut for the menu.
+        G.Prefs!.SetFloat(LoadedCircuit.KeyFor(names[1], length), 91.25f);
+        G.Prefs.SetText("circuit", names[1]);
 
-        // The circuit last driven is found by its whole name, and its records with it.
-        G.Load(whole);
-        Assert.Same(file, G.Loaded!.File);
-        Assert.Equal(cutKey, G.BestKey);
-        Assert.Equal(best, G.Lap.Best);
-        Assert.Equal(best, G.Prefs.GetFloat(cutKey));
-        Assert.Equal(20.5f, G.Prefs.GetFloat(cutKey + ".b2"));
+        G.Load(names[1]);
+        Assert.Same(files[1], G.Loaded!.File);
+        Assert.Equal(LoadedCircuit.KeyFor(names[1], length), G.BestKey);
+        Assert.Equal(91.25f, G.Lap.Best);
+        Assert.Equal(names[1], G.Prefs.GetText("circuit"));
+
+        G.Load(names[0]);
+        Assert.Same(files[0], G.Loaded!.File);
+        Assert.Equal(0f, G.Lap.Best);
     }
 
     [Fact]

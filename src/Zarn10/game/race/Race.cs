@@ -101,7 +101,6 @@ public sealed class Race
             lapSectors[s - 1] = SectorKey(s, false);
             bestSectors[s - 1] = SectorKey(s, true);
         }
-        if (circuit.File.FormerName is { } former) CarryOver(LoadedCircuit.KeyFor(former, circuit.track.Length));
         if (ghost == null) spare ??= new Ghost();
         laps.Prepare(circuit.circuit.Corners.Count);
         pose = new Car(new CarSpec(), circuit.track);
@@ -202,29 +201,9 @@ public sealed class Race
     }
 
     // Per best-lap key: the sectors of the best lap ("s1" to "s3") and the best of each sector ("b1" to "b3").
-    string SectorKey(int sector, bool best) => SectorKey(bestKey, sector, best);
+    string SectorKey(int sector, bool best) =>
+        bestKey + (best ? ".b" : ".s") + sector.ToString(CultureInfo.InvariantCulture);
 
-    static string SectorKey(string key, int sector, bool best) =>
-        key + (best ? ".b" : ".s") + sector.ToString(CultureInfo.InvariantCulture);
-
-    // A circuit whose name was cut to fit the menu keeps the best lap and sectors stored under its
-    // whole name: they are copied to the cut name's keys where none are stored yet (the game saves
-    // the settings that changed at the end of the frame).
-    void CarryOver(string formerKey)
-    {
-        Carry(formerKey, bestKey);
-        for (int s = 1; s <= Sectors.Count; s++)
-        {
-            Carry(SectorKey(formerKey, s, false), lapSectors[s - 1]);
-            Carry(SectorKey(formerKey, s, true), bestSectors[s - 1]);
-        }
-    }
-
-    void Carry(string from, string to)
-    {
-        float kept = store.GetFloat(from, 0);
-        if (kept > 0 && !(store.GetFloat(to, 0) > 0)) store.SetFloat(to, kept);
-    }
 
     /// <summary>For a settings key, the time that decides whether another game's value of it is
     /// kept over this one's (see <see cref="Preferences.TimeKey"/>): a best lap and a best sector
