@@ -1,5 +1,6 @@
 using Zarn10.Core;
 using Zarn10.Game;
+using Zarn10.Platform;
 using Zarn10.Tests.telemetry;
 
 namespace Zarn10.Tests.game;
@@ -54,5 +55,33 @@ public sealed class GhostsTests(Laps laps) : IClassFixture<Laps>, IDisposable
         Assert.True(writer.Finish(TimeSpan.FromSeconds(30)));
         var kept = GhostFile.Read(File.ReadAllBytes(ghosts.PathFor("best.A.100")!), Hash);
         Assert.Equal((2, laps.Fast.LapTime), (kept.Aid, kept.LapTime));
+    }
+
+    [Fact]
+    public void AFasterGhostAnotherGameWroteMeanwhileIsKeptAndASlowerOneIsNot()
+    {
+        disk.Set();
+        var ours = new Ghosts(home.Data, writer);
+        string path = ours.PathFor("best.A.100")!;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+
+        // The other game's faster lap stays; this one's slower lap is not written over it.
+        File.WriteAllBytes(path, GhostFile.Write(Lap(laps.Fast, 2), Hash));
+        var said = new List<string>();
+        LogHook hook = (text, _, _) => said.Add(text.ToString());
+        MainThread.Pin();
+        Log.AddHook(hook);
+        ours.Save("best.A.100", Lap(laps.Slow, 0), Hash);
+        Assert.True(writer.Finish(TimeSpan.FromSeconds(30)));
+        Log.RemoveHook(hook);
+        Assert.Equal(laps.Fast.LapTime, GhostFile.Read(File.ReadAllBytes(path), Hash).LapTime);
+        Assert.Contains(said, l => l.StartsWith("ZARN GHOST " + path + " kept: the lap in it, ", StringComparison.Ordinal));
+
+        // A slower one there is this game's to replace.
+        File.WriteAllBytes(path, GhostFile.Write(Lap(laps.Slow, 1), Hash));
+        ours.Save("best.A.100", Lap(laps.Fast, 0), Hash);
+        Assert.True(writer.Finish(TimeSpan.FromSeconds(30)));
+        var kept = GhostFile.Read(File.ReadAllBytes(path), Hash);
+        Assert.Equal((0, laps.Fast.LapTime), (kept.Aid, kept.LapTime));
     }
 }

@@ -217,6 +217,13 @@ public sealed class Ghosts
             bool aside;
             lock (refused) aside = refused.Remove(path);
             if (aside && Files.Exists(path)) writer.Say("ZARN GHOST " + path + " kept as " + SetAside(path) + ": a new best takes its name", true);
+            else if (Faster(path, p) is { } theirs)
+            {
+                // Another game running beside this one drove a better lap since; the settings keep its time too.
+                writer.Say("ZARN GHOST " + path + " kept: the lap in it, "
+                    + theirs.ToString("0.000", CultureInfo.InvariantCulture) + " s, is faster", false);
+                return;
+            }
             Files.Replace(path, s => s.Write(bytes));
         }
         catch (Exception e)
@@ -226,6 +233,22 @@ public sealed class Ghosts
         finally
         {
             Volatile.Write(ref p.State, Pending.Free);
+        }
+    }
+
+    // The lap time of the ghost of the same circuit already in the file, when it is faster than the
+    // one to be written; none when there is no such file or it does not read as that circuit's.
+    static float? Faster(string path, Pending p)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            float theirs = GhostFile.Read(Files.ReadAllBytes(path, MostBytes), p.Hash).LapTime;
+            return theirs > 0 && theirs < p.Ghost.LapTime ? theirs : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatError)
+        {
+            return null;
         }
     }
 
