@@ -11,7 +11,7 @@ namespace Zarn10.Bench;
 /// game's camera, a headset's two eyes each walked, culled and sorted on its own as they were
 /// drawn before, and both eyes from one walk. The eyes are 64 mm apart at the head, with a
 /// headset's off-centre fields of view. "FlatCullAndSort" is the flat frame without its submit:
-/// the part that one walk for both eyes shares.
+/// what one walk for both eyes shares.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]

@@ -71,30 +71,39 @@ public sealed unsafe class Capture : IDisposable
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, sampledFrame);
         gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, resolvedFrame);
         gl.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
-        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, resolvedFrame);
-        gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
-        fixed (byte* p = pixels)
-            gl.ReadPixels(0, 0, (uint)Width, (uint)Height, PixelFormat.Rgb, PixelType.UnsignedByte, p);
+        ReadRows(gl, resolvedFrame, Width, Height, pixels, row);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        return pixels;
+    }
+
+    /// <summary>A framebuffer's pixels as RGB bytes into <paramref name="into"/>, rows from the top
+    /// (<paramref name="row"/> holds one row while they are turned).</summary>
+    internal static void ReadRows(GL gl, uint framebuffer, int width, int height, byte[] into, byte[] row)
+    {
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, framebuffer);
+        gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        fixed (byte* p = into)
+            gl.ReadPixels(0, 0, (uint)width, (uint)height, PixelFormat.Rgb, PixelType.UnsignedByte, p);
         // GL's rows run from the bottom; pictures run from the top.
-        int stride = Width * 3;
-        for (int top = 0, bottom = Height - 1; top < bottom; top++, bottom--)
+        int stride = width * 3;
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
         {
-            var a = pixels.AsSpan(top * stride, stride);
-            var b = pixels.AsSpan(bottom * stride, stride);
+            var a = into.AsSpan(top * stride, stride);
+            var b = into.AsSpan(bottom * stride, stride);
             a.CopyTo(row);
             b.CopyTo(a);
             row.CopyTo(b);
         }
-        return pixels;
     }
 
     /// <summary>The target's picture as PNG bytes, 8-bit RGB.</summary>
-    public byte[] Png()
+    public byte[] Png() => Encode(Read(), Width, Height);
+
+    /// <summary>RGB rows from the top as PNG bytes.</summary>
+    internal static byte[] Encode(byte[] rgb, int width, int height)
     {
-        var rgb = Read();
         using var stream = new MemoryStream();
-        new ImageWriter().WritePng(rgb, Width, Height, ColorComponents.RedGreenBlue, stream);
+        new ImageWriter().WritePng(rgb, width, height, ColorComponents.RedGreenBlue, stream);
         return stream.ToArray();
     }
 

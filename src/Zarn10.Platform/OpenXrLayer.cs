@@ -1,8 +1,8 @@
 namespace Zarn10.Platform;
 
 /// <summary>
-/// The host of an OpenXR session hands its life cycle to the features through this layer. There
-/// is no OpenXR runtime on the desktop, so only a headset build (or a test) makes one.
+/// The host of an OpenXR session hands its life cycle to the features through this layer: the
+/// headset makes one for each instance it starts (and a test may make one of its own).
 /// </summary>
 public sealed class OpenXrLayer(IntPtr getInstanceProcAddr, IEnumerable<string> extensions)
 {

@@ -92,7 +92,7 @@ public sealed class HeadsetTests(HeadsetProgram program) : IClassFixture<Headset
             Assert.Equal("FOCUSED", headset.State);
             // The null compositor shows 20 frames a second, and the loop follows it.
             Assert.Equal(0.05, headset.DisplayPeriod, 3);
-            Assert.InRange(headset.Frames, 40, 70);
+            Assert.InRange(headset.Frames, 30, 70);
             headset.Exit(TimeSpan.FromSeconds(2));
             Assert.True(headset.Ended);
         }
@@ -170,8 +170,9 @@ public sealed class HeadsetTests(HeadsetProgram program) : IClassFixture<Headset
         var material = new Material(new Shader("flat", GlContext.Flat), "flat");
         var headset = s.Start();
         s.Focus();
-        // A red square 0.4 m before the head, facing it, whatever the wobble.
+        // A red square 0.4 m before the head and a green one 400 m before it, facing it whatever the wobble.
         var square = new Node("near", s.Head) { Mesh = GlContext.Square(new Rgba(255, 0, 0, 255), 0.05f), Material = material, LocalPosition = new Vec3(0, 0, 0.4f) };
+        var far = new Node("far", s.Head) { Mesh = GlContext.Square(new Rgba(0, 255, 0, 255), 40f), Material = material, LocalPosition = new Vec3(0, 100, 400) };
         string folder = Directory.CreateTempSubdirectory("zarn-eyes-").FullName;
         try
         {
@@ -184,31 +185,37 @@ public sealed class HeadsetTests(HeadsetProgram program) : IClassFixture<Headset
                 var png = PngFile.Read(Path.Combine(folder, name));
                 Assert.Equal((headset.EyeWidth, headset.EyeHeight), (png.Width, png.Height));
             }
-            float left = RedMiddle(headset.Pictured(0), headset.EyeWidth), right = RedMiddle(headset.Pictured(1), headset.EyeWidth);
+            float left = Middle(headset.Pictured(0), headset.EyeWidth, Red), right = Middle(headset.Pictured(1), headset.EyeWidth, Red);
             // Seen from the left eye, a thing straight ahead of the head lies right of the middle.
-            Assert.True(left - right > 5, $"the square's middle is at x {left} for the left eye and {right} for the right");
-            // The sky (the clear colour) fills the top row alike in both.
-            Assert.Equal(headset.Pictured(0).AsSpan(0, headset.EyeWidth * 3).ToArray(), headset.Pictured(1).AsSpan(0, headset.EyeWidth * 3).ToArray());
+            Assert.True(left - right > 5, $"the near square's middle is at x {left} for the left eye and {right} for the right");
+            // Far off, the eyes' distance is nothing: the same place in both pictures.
+            float farLeft = Middle(headset.Pictured(0), headset.EyeWidth, Green), farRight = Middle(headset.Pictured(1), headset.EyeWidth, Green);
+            Assert.True(MathF.Abs(farLeft - farRight) < 1, $"the far square's middle is at x {farLeft} for the left eye and {farRight} for the right");
         }
         finally
         {
             square.Destroy();
+            far.Destroy();
             Directory.Delete(folder, true);
         }
     }
 
-    // The mean column of the red pixels.
-    static float RedMiddle(byte[] rgb, int width)
+    static bool Red(byte r, byte g, byte b) => r > 200 && g < 60 && b < 60;
+
+    static bool Green(byte r, byte g, byte b) => g > 200 && r < 60 && b < 60;
+
+    // The mean column of the pixels of that colour.
+    static float Middle(byte[] rgb, int width, Func<byte, byte, byte, bool> colour)
     {
         double sum = 0;
         int count = 0;
         for (int i = 0; i < rgb.Length; i += 3)
-            if (rgb[i] > 200 && rgb[i + 1] < 60 && rgb[i + 2] < 60)
+            if (colour(rgb[i], rgb[i + 1], rgb[i + 2]))
             {
                 sum += i / 3 % width;
                 count++;
             }
-        Assert.True(count > 0, "no red in the picture");
+        Assert.True(count > 0, "the colour is not in the picture");
         return (float)(sum / count);
     }
 

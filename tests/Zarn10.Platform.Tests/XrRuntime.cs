@@ -15,24 +15,28 @@ public static partial class XrRuntime
     /// <summary>The runtime's manifest, what XR_RUNTIME_JSON names.</summary>
     public static string Manifest => manifest.Value;
 
-    /// <summary>The variables the runtime and the loader read, for this process's native code
-    /// (the loader and the runtime read the C environment, not .NET's copy of it).</summary>
+    /// <summary>What the loader and the runtime read: the runtime, its null compositor, its
+    /// simulated headset and two simulated hand controllers (read once per process).</summary>
+    static IEnumerable<(string Name, string Value)> Settings() =>
+    [
+        ("XR_RUNTIME_JSON", Manifest),
+        ("XRT_COMPOSITOR_NULL", "1"),
+        ("SIMULATED_ENABLE", "1"),
+        ("SIMULATED_LEFT", "wmr"),
+        ("SIMULATED_RIGHT", "wmr"),
+    ];
+
+    /// <summary>The variables for this process's native code (the loader and the runtime read the
+    /// C environment, not .NET's copy of it).</summary>
     public static void Use()
     {
-        Set("XR_RUNTIME_JSON", Manifest);
-        Set("XRT_COMPOSITOR_NULL", "1");
-        Set("SIMULATED_ENABLE", "1");
-        // Two simulated hand controllers; the runtime reads these once per process.
-        Set("SIMULATED_LEFT", "wmr");
-        Set("SIMULATED_RIGHT", "wmr");
+        foreach (var (name, value) in Settings()) Set(name, value);
     }
 
     /// <summary>The same variables for a child process.</summary>
     public static void Use(ProcessStartInfo start)
     {
-        start.Environment["XR_RUNTIME_JSON"] = Manifest;
-        start.Environment["XRT_COMPOSITOR_NULL"] = "1";
-        start.Environment["SIMULATED_ENABLE"] = "1";
+        foreach (var (name, value) in Settings()) start.Environment[name] = value;
     }
 
     public static void Set(string name, string value)
@@ -52,10 +56,16 @@ public static partial class XrRuntime
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(dir.FullName, "xr", "build-runtime"));
         using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
         var err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(10))) p.Kill(true);
-        string path = output.Trim().Split('\n')[^1];
+        if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
+        {
+            p.Kill(true);
+            p.WaitForExit();
+            throw new InvalidOperationException("xr/build-runtime did not build the OpenXR runtime in 10 minutes:\n" + err.Result);
+        }
+        p.WaitForExit();
+        string path = output.Result.Trim().Split('\n')[^1];
         if (p.ExitCode != 0 || !File.Exists(path))
             throw new InvalidOperationException("The OpenXR runtime the headset tests need could not be built by xr/build-runtime (exit "
                 + p.ExitCode + "):\n" + err.Result);

@@ -192,9 +192,10 @@ public sealed unsafe partial class Headset
                     }
                 }
             }
-            // A button pressed or a stick or trigger pushed past the press point is a touch of the controllers.
-            if (pressed || (MathF.Abs(value) >= Input.PressPoint && MathF.Abs(bound[i].HandValue) < Input.PressPoint))
-                input?.Touched(Device.Controllers);
+            // A stick or trigger pushed past the press point is pressed, as a gamepad's axis is;
+            // that and a button are a touch of the controllers.
+            pressed |= MathF.Abs(value) >= Input.PressPoint && MathF.Abs(bound[i].HandValue) < Input.PressPoint;
+            if (pressed) input?.Touched(Device.Controllers);
             bound[i].HandValue = value;
             bound[i].HandPressed = pressed;
         }

@@ -1,5 +1,4 @@
 using Silk.NET.OpenGL;
-using StbImageWriteSharp;
 
 namespace Zarn10.Platform;
 
@@ -7,7 +6,7 @@ public sealed unsafe partial class Headset
 {
     // GL's formats, as the runtime lists them: colour written as it is shown (the game's shaders
     // give display values, so an sRGB image with no conversion on write shows them unchanged).
-    const long Srgb8Alpha8 = 0x8C43, Rgba8 = 0x8058, Depth24Stencil8 = 0x88F0, DepthComponent24 = 0x81A6;
+    const long Srgb8Alpha8 = 0x8C43, Rgba8 = 0x8058, Depth24Stencil8 = 0x88F0;
 
     readonly ulong[] colourChains = new ulong[2], depthChains = new ulong[2];
     readonly uint[][] colourImages = [[], []], depthImages = [[], []];
@@ -17,7 +16,6 @@ public sealed unsafe partial class Headset
     readonly OpenXr.LayerDepthInfo[] depthInfos = GC.AllocateArray<OpenXr.LayerDepthInfo>(2, pinned: true);
     readonly Eye[] eyes = new Eye[2];
     readonly List<string>[] pictures = [[], []];
-    readonly byte[][] pixels = [[], []];
     // The last picture of each eye, RGB rows from the top, for the tests to look at.
     readonly byte[][] pictured = [[], []];
     internal byte[] Pictured(int eye) => pictured[eye];
@@ -43,9 +41,14 @@ public sealed unsafe partial class Headset
     /// as fast as it shows them, and the game's own frames run on in between.</summary>
     public bool Recording;
 
+    readonly HashSet<string> saved = [];
+
     /// <summary>Pictures saved so far, and pictures asked for that could not be written.</summary>
-    public int PicturesSaved { get; private set; }
+    public int PicturesSaved => saved.Count;
     public int PicturesFailed { get; private set; }
+
+    /// <summary>Whether the picture asked for under that path has been written.</summary>
+    public bool Saved(string path) => saved.Contains(path);
 
     /// <summary>Saves what the eye (0 left, 1 right) shows in the next frame drawn, which is this
     /// one's: a frame is made for it even while recording. Several pictures of one frame may be asked for.</summary>
@@ -80,6 +83,8 @@ public sealed unsafe partial class Headset
             return false;
         }
         bool drawn = frame.ShouldRender != 0 && Camera != null && Locate(frame.DisplayTime) && Eyes() && Draw(renderer);
+        // A failure on the way has given the session up already, with its reason.
+        if (ended) return false;
         End(frame.DisplayTime, drawn);
         if (drawn) window.Present();
         return true;
@@ -147,8 +152,9 @@ public sealed unsafe partial class Headset
     // The swapchains at the recommended size times the scale, made again when the scale changes.
     bool Eyes()
     {
-        int w = Math.Clamp((int)MathF.Round(configs[0].RecommendedWidth * EyeTextureScale), 1, (int)configs[0].MaxWidth);
-        int h = Math.Clamp((int)MathF.Round(configs[0].RecommendedHeight * EyeTextureScale), 1, (int)configs[0].MaxHeight);
+        // A runtime that gives no largest size is taken to allow any.
+        int w = Math.Clamp((int)MathF.Round(configs[0].RecommendedWidth * EyeTextureScale), 1, Math.Max(1, (int)Math.Min(configs[0].MaxWidth, 16384u)));
+        int h = Math.Clamp((int)MathF.Round(configs[0].RecommendedHeight * EyeTextureScale), 1, Math.Max(1, (int)Math.Min(configs[0].MaxHeight, 16384u)));
         if (colourChains[0] != 0 && w == EyeWidth && h == EyeHeight) return true;
         FreeEyes();
         if (!MakeEyes(w, h, out string why))
@@ -190,7 +196,6 @@ public sealed unsafe partial class Headset
                 gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.Depth24Stencil8, (uint)w, (uint)h);
             }
             framebuffers[eye] = gl.GenFramebuffer();
-            pixels[eye] = new byte[w * h * 3];
             layerViews[eye] = new OpenXr.LayerProjectionView { Type = OpenXr.TypeLayerProjectionView };
             layerViews[eye].Image = new OpenXr.SubImage { Swapchain = colourChains[eye], Width = w, Height = h };
             depthInfos[eye] = new OpenXr.LayerDepthInfo { Type = OpenXr.TypeLayerDepthInfo, MinDepth = 0, MaxDepth = 1 };
@@ -221,10 +226,17 @@ public sealed unsafe partial class Headset
             return 0;
         }
         uint count = 0;
-        OpenXr.xrEnumerateSwapchainImages(chain, 0, &count, null);
-        var gl = new OpenXr.SwapchainImageOpenGL[count];
+        r = OpenXr.xrEnumerateSwapchainImages(chain, 0, &count, null);
+        var gl = new OpenXr.SwapchainImageOpenGL[r == OpenXr.Success ? count : 0];
         for (int i = 0; i < gl.Length; i++) gl[i].Type = OpenXr.TypeSwapchainImageOpenGL;
-        fixed (OpenXr.SwapchainImageOpenGL* g = gl) OpenXr.xrEnumerateSwapchainImages(chain, count, &count, g);
+        if (gl.Length > 0)
+            fixed (OpenXr.SwapchainImageOpenGL* g = gl) r = OpenXr.xrEnumerateSwapchainImages(chain, count, &count, g);
+        if (r != OpenXr.Success || count == 0)
+        {
+            OpenXr.xrDestroySwapchain(chain);
+            why = "the swapchain of " + w + "x" + h + " has no images: " + Name(r);
+            return 0;
+        }
         images = new uint[count];
         for (int i = 0; i < count; i++) images[i] = gl[i].Image;
         why = "";
@@ -236,7 +248,8 @@ public sealed unsafe partial class Headset
     bool Draw(Renderer renderer)
     {
         var camera = Camera!;
-        var rig = camera.Node.Parent;
+        // The eyes stand where head tracking puts the head: in the head's parent's space.
+        var rig = Head?.Parent ?? camera.Node.Parent;
         var rigRotation = rig?.Rotation ?? Quat.Identity;
         var rigWorld = rig?.WorldMatrix ?? Matrix4x4.Identity;
         var gl = window.Gl;
@@ -254,7 +267,9 @@ public sealed unsafe partial class Headset
             eyes[eye] = new Eye(view, projection, position, framebuffers[eye]);
 
             uint colour = Acquire(colourChains[eye], colourImages[eye]);
-            uint depth = depthInChain ? Acquire(depthChains[eye], depthImages[eye]) : 0;
+            uint depth = depthInChain && !ended ? Acquire(depthChains[eye], depthImages[eye]) : 0;
+            // A session given up frees its chains with the images taken so far.
+            if (ended) return false;
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, framebuffers[eye]);
             gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, colour, 0);
             if (depthInChain)
@@ -297,15 +312,30 @@ public sealed unsafe partial class Headset
         gl.BlitFramebuffer(x, y, x + w, y + h, 0, 0, window.Width, window.Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Linear);
     }
 
+    // The next image of the chain, waited for at most a second; 0 with the session given up when
+    // the runtime gives none (an image acquired is handed back then).
     uint Acquire(ulong chain, uint[] images)
     {
         var acquire = new OpenXr.Header { Type = OpenXr.TypeSwapchainImageAcquireInfo };
         uint index = 0;
-        OpenXr.xrAcquireSwapchainImage(chain, &acquire, &index);
-        var wait = new OpenXr.SwapchainImageWaitInfo { Type = OpenXr.TypeSwapchainImageWaitInfo, Timeout = OpenXr.InfiniteDuration };
-        OpenXr.xrWaitSwapchainImage(chain, &wait);
-        return images[Math.Min((int)index, images.Length - 1)];
+        int r = OpenXr.xrAcquireSwapchainImage(chain, &acquire, &index);
+        if (r != OpenXr.Success || index >= images.Length)
+        {
+            Lose("the runtime gave no image to draw into: " + Name(r));
+            return 0;
+        }
+        var wait = new OpenXr.SwapchainImageWaitInfo { Type = OpenXr.TypeSwapchainImageWaitInfo, Timeout = ImageWait };
+        r = OpenXr.xrWaitSwapchainImage(chain, &wait);
+        if (r != OpenXr.Success)
+        {
+            Release(chain);
+            Lose("the runtime's image was not ready: " + Name(r));
+            return 0;
+        }
+        return images[index];
     }
+
+    const long ImageWait = 1_000_000_000;
 
     static void Release(ulong chain)
     {
@@ -316,26 +346,16 @@ public sealed unsafe partial class Headset
     // The eye's picture as it was drawn, rows from the top, into each PNG file asked for.
     void Save(int eye)
     {
-        var gl = window.Gl;
-        var rgb = pixels[eye];
-        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, framebuffers[eye]);
-        gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
-        fixed (byte* p = rgb)
-            gl.ReadPixels(0, 0, (uint)EyeWidth, (uint)EyeHeight, PixelFormat.Rgb, PixelType.UnsignedByte, p);
-        var rows = new byte[rgb.Length];
-        int stride = EyeWidth * 3;
-        for (int y = 0; y < EyeHeight; y++)
-            Array.Copy(rgb, (EyeHeight - 1 - y) * stride, rows, y * stride, stride);
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(rows, EyeWidth, EyeHeight, ColorComponents.RedGreenBlue, stream);
-        var png = stream.ToArray();
+        var rows = new byte[EyeWidth * EyeHeight * 3];
+        Capture.ReadRows(window.Gl, framebuffers[eye], EyeWidth, EyeHeight, rows, new byte[EyeWidth * 3]);
+        var png = Capture.Encode(rows, EyeWidth, EyeHeight);
         pictured[eye] = rows;
         foreach (var path in pictures[eye])
         {
             try
             {
                 Files.WriteBytes(path, png);
-                PicturesSaved++;
+                saved.Add(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

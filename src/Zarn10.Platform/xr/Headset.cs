@@ -117,8 +117,12 @@ public sealed unsafe partial class Headset : IDisposable
             why = "the OpenXR runtime refused an instance: " + OpenXr.Name(0, made);
             return null;
         }
-        NativeLibrary.TryLoad(OpenXr.LoaderPath, out var loader);
-        NativeLibrary.TryGetExport(loader, "xrGetInstanceProcAddr", out var getProc);
+        if (!NativeLibrary.TryGetExport(OpenXr.Loader, "xrGetInstanceProcAddr", out var getProc))
+        {
+            OpenXr.xrDestroyInstance(instance);
+            why = "the OpenXR loader has no xrGetInstanceProcAddr";
+            return null;
+        }
         var layer = new OpenXrLayer(getProc, wanted);
         foreach (var f in features) layer.Add(f);
         var headset = new Headset(window, layer, instance, depth, foveation, kind.ToString().ToUpperInvariant());
@@ -280,6 +284,11 @@ public sealed unsafe partial class Headset : IDisposable
             buffer.Type = OpenXr.TypeEventDataBuffer;
             buffer.Next = null;
             int r = OpenXr.xrPollEvent(instance, &buffer);
+            if (r < 0)
+            {
+                Lose("the runtime's events could not be read: " + Name(r));
+                return;
+            }
             if (r != OpenXr.Success) break;
             if (buffer.Type == OpenXr.TypeEventSessionStateChanged)
                 Change(((OpenXr.EventSessionStateChanged*)&buffer)->State);

@@ -14,22 +14,26 @@ internal static unsafe partial class OpenXr
     /// <summary>Where the loader is looked for; tests point it elsewhere, or at nothing.</summary>
     internal static string LoaderPath = "libopenxr_loader.so.1";
 
+    /// <summary>The loader's library, once <see cref="LoaderThere"/> has found it.</summary>
+    internal static IntPtr Loader { get; private set; }
+
     static OpenXr()
     {
         NativeLibrary.SetDllImportResolver(typeof(OpenXr).Assembly, (name, assembly, path) =>
-            name == Lib && NativeLibrary.TryLoad(LoaderPath, out var handle) ? handle : IntPtr.Zero);
+            name == Lib && LoaderThere() ? Loader : IntPtr.Zero);
     }
 
     /// <summary>True when the loader can be loaded from <see cref="LoaderPath"/>.</summary>
-    internal static bool LoaderThere() => LoaderPath.Length > 0 && NativeLibrary.TryLoad(LoaderPath, out _);
+    internal static bool LoaderThere()
+    {
+        if (LoaderPath.Length == 0 || !NativeLibrary.TryLoad(LoaderPath, out var handle)) return false;
+        Loader = handle;
+        return true;
+    }
 
     internal const ulong Version10 = 1UL << 48;
 
-    // Results.
     internal const int Success = 0;
-    internal const int EventUnavailable = 4;
-    internal const int SessionLossPending = 3;
-    internal const int FrameDiscarded = 9;
 
     // Session states.
     internal const int Idle = 1, Ready = 2, Synchronized = 3, Visible = 4, Focused = 5, Stopping = 6, LossPending = 7, Exiting = 8;
@@ -37,12 +41,10 @@ internal static unsafe partial class OpenXr
     internal const int FormFactorHeadMounted = 1;
     internal const int ViewStereo = 2;
     internal const int BlendOpaque = 1;
-    internal const int SpaceView = 1, SpaceLocal = 2, SpaceStage = 3;
+    internal const int SpaceLocal = 2, SpaceStage = 3;
     internal const int ActionBoolean = 1, ActionFloat = 2, ActionHaptic = 100;
     internal const ulong UsageColour = 0x1, UsageDepth = 0x2, UsageSampled = 0x20;
-    internal const uint ViewOrientationValid = 0x1, ViewPositionValid = 0x2;
-    internal const long NoDuration = 0;
-    internal const long InfiniteDuration = long.MaxValue;
+    internal const uint ViewOrientationValid = 0x1;
 
     [LibraryImport(Lib)] internal static partial int xrEnumerateInstanceExtensionProperties(byte* layer, uint capacity, uint* count, ExtensionProperties* properties);
     [LibraryImport(Lib)] internal static partial int xrCreateInstance(InstanceCreateInfo* info, ulong* instance);
@@ -133,12 +135,13 @@ internal static unsafe partial class OpenXr
         return known == null ? number : known + " (" + number + ")";
     }
 
-    /// <summary>Writes the text into a fixed-size, zero-ended field, cut to fit.</summary>
+    /// <summary>Writes the text into a fixed-size, zero-ended field as UTF-8, cut to fit between
+    /// whole characters.</summary>
     internal static void Put(Span<byte> field, string text)
     {
         field.Clear();
-        int n = System.Text.Encoding.UTF8.GetBytes(text.AsSpan(0, Math.Min(text.Length, field.Length - 1)), field);
-        field[Math.Min(n, field.Length - 1)] = 0;
+        System.Text.Unicode.Utf8.FromUtf16(text, field[..^1], out _, out int written);
+        field[written] = 0;
     }
 
     internal static string Text(ReadOnlySpan<byte> field)

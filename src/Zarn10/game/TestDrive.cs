@@ -36,7 +36,8 @@ public sealed class TestDrive
     readonly string folder;
     readonly Headset? headset;
     Capture? target;
-    int asked;
+    // The planned pictures asked of the headset, each to be found written by the lap's end.
+    readonly List<string> planned = [];
 
     /// <summary>The test drive of the game running in <paramref name="app"/>, its pictures into
     /// <paramref name="folder"/>, from the eyes of <paramref name="headset"/> when one is given.</summary>
@@ -115,7 +116,7 @@ public sealed class TestDrive
             if (next < Shots.Length && time >= Shots[next].At)
             {
                 yield return null;
-                Save(Shots[next].Name);
+                planned.Add(Save(Shots[next].Name));
                 // The two eyes of one frame, to see their parallax.
                 if (next == 0 && headset != null)
                 {
@@ -128,8 +129,7 @@ public sealed class TestDrive
 
         // A headset's pictures are written with the frame they were asked in; the last one is this frame's.
         if (headset != null) yield return null;
-        int missing = headset == null ? 0 : asked - headset.PicturesSaved;
-        int pictures = Math.Max(0, next - missing);
+        int pictures = headset == null ? next : planned.Count(headset.Saved);
         Log.Info("ZARN CHECK lap " + lap.Last.ToString("0.00", CultureInfo.CurrentCulture) + " s, off the road in "
             + offRoad.ToString(CultureInfo.InvariantCulture) + " of " + frames.ToString(CultureInfo.InvariantCulture)
             + " frames, pictures " + pictures.ToString(CultureInfo.InvariantCulture) + " of "
@@ -149,16 +149,12 @@ public sealed class TestDrive
     }
 
     // Renders the game's camera and writes the picture as folder/name.png, replacing any file
-    // there; in a headset, the eye's picture of this frame.
-    void Save(string name, int eye = 0)
+    // there; in a headset, asks for the eye's picture of this frame. The picture's path.
+    string Save(string name, int eye = 0)
     {
         string path = Path.Combine(folder, name + ".png");
-        if (headset == null)
-        {
-            target!.Save(app.Renderer, game.Eyes.Camera, path);
-            return;
-        }
-        headset.SaveEye(eye, path);
-        asked++;
+        if (headset == null) target!.Save(app.Renderer, game.Eyes.Camera, path);
+        else headset.SaveEye(eye, path);
+        return path;
     }
 }
