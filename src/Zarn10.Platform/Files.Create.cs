@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Zarn10.Platform;
 
 public static partial class Files
@@ -13,9 +11,7 @@ public static partial class Files
     public static bool Create(string path, Action<Stream> write)
     {
         if (Exists(path)) return false;
-        // Named for this process, so that two programs writing beside each other keep apart.
-        string temp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
-        return ThroughTemporary(path, temp, write, written =>
+        return ThroughTemporary(path, TemporaryFor(path), write, written =>
         {
             try
             {

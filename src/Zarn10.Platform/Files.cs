@@ -137,13 +137,20 @@ public static partial class Files
     /// beside it is written, flushed to the disk, renamed over the old one and the folder synced,
     /// so a crash or a power cut leaves the old file or the new one, never half of one. The
     /// folder is made if missing. On failure the old file stays and the temporary one is removed.
+    /// Two programs may replace one file at once, each through a temporary file of its own; within
+    /// one program, the writes of one file must not overlap.
     /// </summary>
     public static void Replace(string path, Action<Stream> write) =>
-        ThroughTemporary(path, path + ".tmp", write, temp =>
+        ThroughTemporary(path, TemporaryFor(path), write, temp =>
         {
             File.Move(temp, path, true);
             return true;
         });
+
+    /// <summary>The temporary file this program writes <paramref name="path"/> through: named for
+    /// the process, so that two games saving beside each other never touch each other's.</summary>
+    internal static string TemporaryFor(string path) =>
+        path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
 
     /// <summary>
     /// Writes <paramref name="temp"/> beside <paramref name="path"/> (its folder made if missing),
@@ -158,10 +165,11 @@ public static partial class Files
         try
         {
             Directory.CreateDirectory(folder);
-            // The name is ours: a pipe left at it would hold the write for good, and a link would
-            // send it elsewhere. Only a file of ours is written over.
-            if (!Ours(temp)) Remove(temp);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // The name is ours: whatever is left at it (a file of an earlier run with our number, a
+            // pipe or a link put there) goes, and the file is made afresh, never opened, so a pipe
+            // cannot hold the write and a link cannot send it elsewhere.
+            Remove(temp);
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 write(file);
                 file.Flush(true);
@@ -193,7 +201,7 @@ public static partial class Files
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsAndroid()) return;
         try
         {
-            int fd = open(folder, 0 /* O_RDONLY */);
+            int fd = open(folder, ReadOnly, 0);
             if (fd < 0) return;
             fsync(fd);
             close(fd);
@@ -205,7 +213,7 @@ public static partial class Files
     }
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial int open(string path, int flags);
+    private static partial int open(string path, int flags, int mode);
 
     [LibraryImport("libc", EntryPoint = "fsync")]
     private static partial int fsync(int fd);

@@ -221,6 +221,70 @@ public sealed class FilesTests : IDisposable
         Assert.Equal(2, stream.Length);
     }
 
+    // Asked before it is opened, since an open alone does something to a device (a serial port
+    // raises its DTR line). A pipe shows it: a writer waiting on it goes on once anything opens it
+    // to read, and here it still waits after the refusal.
+    [Fact]
+    public void WhatIsNoFileIsRefusedWithoutBeingOpened()
+    {
+        string pipe = Path.Combine(home, "pipe"), link = Path.Combine(home, "odd.json");
+        OddFiles.Pipe(pipe);
+        File.CreateSymbolicLink(link, pipe);
+        var writer = new Thread(() =>
+        {
+            using var opened = new FileStream(pipe, FileMode.Open, FileAccess.Write);
+        });
+        writer.Start();
+        // Time enough for the writer to be waiting in its open.
+        Thread.Sleep(200);
+        Assert.Equal("it is a named pipe, not a file", Assert.Throws<RefusedFileError>(() => Files.OpenRead(link)).Message);
+        Assert.False(writer.Join(TimeSpan.FromMilliseconds(200)), "the pipe was opened");
+        // Opened to write, it would fail for want of a reader: refused first, it says what it is.
+        Assert.Equal("it is a named pipe, not a file", Assert.Throws<RefusedFileError>(() => Files.OpenAppend(link)).Message);
+        using (new FileStream(pipe, FileMode.Open, FileAccess.Read)) { }
+        Assert.True(writer.Join(TimeSpan.FromSeconds(10)));
+    }
+
+    // As on a system that cannot tell a file's type: what cannot seek is refused, a read with a
+    // limit stops at it even on a device that never ends, and a file is read as ever.
+    [Theory]
+    [InlineData("named pipe", "it is no regular file")]
+    [InlineData("link to a named pipe", "it is no regular file")]
+    [InlineData("link to /dev/zero", "The file is too large: more than 1 MB")]
+    public void WhenTheTypeCannotBeToldNothingBlocksAndALimitedReadEnds(string kind, string refused)
+    {
+        string path = Path.Combine(home, "odd.json"), plain = Path.Combine(home, "plain.json");
+        OddFiles.Make(kind, path);
+        File.WriteAllText(plain, "{}");
+        string? read = null;
+        Exception? thrown = null, appended = null;
+        var reader = new Thread(() =>
+        {
+            Files.TypesUnknown = true;
+            read = Files.ReadAllText(plain, 1000);
+            try { Files.ReadAllBytes(path, 1000); }
+            catch (Exception e) { thrown = e; }
+            try { Files.OpenAppend(path).Dispose(); }
+            catch (Exception e) { appended = e; }
+        });
+        reader.Start();
+        Assert.True(reader.Join(TimeSpan.FromSeconds(30)), "the read of " + kind + " blocked");
+        Assert.Equal("{}", read);
+        Assert.Equal(refused, Assert.IsType<RefusedFileError>(thrown).Message);
+        // Nothing reads a pipe that has no reader: it cannot be opened to write at all.
+        if (kind != "link to /dev/zero") Assert.IsAssignableFrom<IOException>(appended);
+    }
+
+    [Fact]
+    public void AnAppendAddsAtTheEndOfAFileOrMakesIt()
+    {
+        string log = Path.Combine(home, "drive.log");
+        using (var file = Files.OpenAppend(log)) file.Write("one\n"u8);
+        File.AppendAllText(log, "beside\n");
+        using (var file = Files.OpenAppend(log)) file.Write("two\n"u8);
+        Assert.Equal("one\nbeside\ntwo\n", File.ReadAllText(log));
+    }
+
     [Fact]
     public void AReadWithALimitTakesUtf8AndItsMark()
     {
@@ -260,15 +324,40 @@ public sealed class FilesTests : IDisposable
     public void APipeDeviceOrLinkAtTheTemporaryNameIsTakenAwayAndTheReplaceGoesOn(string kind)
     {
         string path = Path.Combine(home, "prefs.json");
-        OddFiles.Make(kind, path + ".tmp");
+        string temp = Files.TemporaryFor(path);
+        OddFiles.Make(kind, temp);
         var writer = new Thread(() => Files.Replace(path, s => s.Write("new"u8)));
         writer.Start();
         Assert.True(writer.Join(TimeSpan.FromSeconds(30)), "the replace blocked on " + kind);
         Assert.Equal("new", File.ReadAllText(path));
         Assert.Null(new FileInfo(path).LinkTarget);
-        Assert.False(Files.Exists(path + ".tmp") || new FileInfo(path + ".tmp").LinkTarget != null);
+        Assert.False(Files.Exists(temp) || new FileInfo(temp).LinkTarget != null);
         // What a link named is left as it was.
-        if (kind == "link to a named pipe") Assert.True(File.Exists(path + ".tmp.pipe"));
+        if (kind == "link to a named pipe") Assert.True(File.Exists(temp + ".pipe"));
+    }
+
+    // Another game saving the same file at once writes a temporary file of its own beside it
+    // (as might an older game that named it without its process): that one, half written and
+    // held open as the other game holds it, is left alone, and both saves go through.
+    [Theory]
+    [InlineData(".tmp")]
+    [InlineData(".another process.tmp")]
+    public void AnotherGamesTemporaryFileIsLeftAloneAndBothReplacesGoThrough(string suffix)
+    {
+        string path = Path.Combine(home, "prefs.json");
+        string theirs = path + suffix.Replace("another process", (Environment.ProcessId + 1).ToString());
+        Files.Replace(path, s => s.Write("old"u8));
+        using (var other = new FileStream(theirs, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        {
+            other.Write("theirs, half"u8);
+            other.Flush();
+            Files.Replace(path, s => s.Write("ours"u8));
+            Assert.Equal("ours", File.ReadAllText(path));
+            other.Write(" and the rest"u8);
+        }
+        File.Move(theirs, path, true);
+        Assert.Equal("theirs, half and the rest", File.ReadAllText(path));
+        Assert.Equal([path], Directory.GetFileSystemEntries(home).Where(f => !f.EndsWith(Files.AppName)));
     }
 
     [Fact]

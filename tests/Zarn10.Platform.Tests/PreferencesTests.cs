@@ -49,7 +49,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("", again.GetText("empty", "x"));
         Assert.False(again.Changed);
         Assert.Empty(logged);
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal([path], Directory.GetFileSystemEntries(folder));
     }
 
     [Fact]
@@ -297,7 +297,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(prefs.Save());
         Assert.Equal(0, prefs.GetInt("aid", 1));
         Assert.True(prefs.Changed);
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal([path], Directory.GetFileSystemEntries(folder));
         var warning = Assert.Single(logged);
         Assert.Equal(LogKind.Warning, warning.Kind);
     }
@@ -310,7 +310,7 @@ public sealed class PreferencesTests : IDisposable
         prefs.Save();
         string before = File.ReadAllText(path);
 
-        Directory.CreateDirectory(path + ".tmp"); // the temporary file cannot be made
+        Directory.CreateDirectory(Files.TemporaryFor(path)); // the temporary file cannot be made
         prefs.SetInt("aid", 2);
         Assert.False(prefs.Save());
         Assert.Equal(before, File.ReadAllText(path));
@@ -462,7 +462,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void AFileDamagedSinceItWasReadIsSetAsideBeforeTheSaveAndOneThatCannotBeReadFailsIt()
+    public void AFileDamagedSinceItWasReadIsSetAsideBeforeTheSave()
     {
         var prefs = Game();
         prefs.SetFloat("best.Oval.1000", 80);
@@ -481,5 +481,23 @@ public sealed class PreferencesTests : IDisposable
         Assert.True(prefs.Save());
         Assert.Contains("the file is kept as " + path + Preferences.DamagedSuffix + ".2: it is a named pipe, not a file", Assert.Single(logged).Text);
         Assert.Equal(80f, new Preferences(path).GetFloat("best.Oval.1000"));
+    }
+
+    [Fact]
+    public void AFileThatCannotBeReadBeforeTheSaveFailsItAndIsLeftAsItIs()
+    {
+        var prefs = Game();
+        prefs.SetFloat("best.Oval.1000", 80);
+        // A link to itself: there is a file, and no reading it, even for root.
+        File.CreateSymbolicLink(path, path);
+        Assert.False(prefs.Save());
+        var warning = Assert.Single(logged);
+        Assert.Equal(LogKind.Warning, warning.Kind);
+        Assert.StartsWith("Preferences could not be saved to " + path + ": the file there could not be read before the save, and is left as it is: ",
+            warning.Text);
+        Assert.Equal(path, new FileInfo(path).LinkTarget);
+        Assert.Equal([path], Directory.GetFileSystemEntries(folder));
+        Assert.True(prefs.Changed);
+        Assert.Equal(80f, prefs.GetFloat("best.Oval.1000"));
     }
 }

@@ -139,6 +139,25 @@ public sealed class DriveLogTests : IDisposable
     }
 
     [Fact]
+    public void ALineLostAtTheEndOfAFullFileStillLetsTheLogGoOnInTheNext()
+    {
+        const int Full = DriveLog.MessagesPerFile;
+        Start();
+        Warnings(1, Full - DriveLog.Slots);
+        // The disk stalls as the first file fills: the queue takes its last messages, and the
+        // one that would have begun the next file is lost with those after it.
+        log!.Hold(true);
+        for (int i = Full - DriveLog.Slots + 1; i <= Full + 44; i++)
+            Log.Warning("W" + i);
+        log.Hold(false);
+        Assert.True(log.WaitUntilWritten(TimeSpan.FromSeconds(10)));
+        Warnings(Full + 45, Full + 46);
+        Assert.Equal(Timed([.. Ws(1, Full), "ZARN LOG " + Full + " messages in this file: the log goes on in drive.log.1"]), Entries());
+        Assert.Equal(Timed(["ZARN LOG goes on from drive.log", "ZARN LOG 44 lines lost: the drive log could not keep up", .. Ws(Full + 45, Full + 46)]),
+            Lines(Next));
+    }
+
+    [Fact]
     public void AStartTakesAwayTheLastRunsSecondFileAndARunBesideTheGameAddsToTheFileItGoesOnIn()
     {
         Directory.CreateDirectory(folder);
@@ -162,6 +181,55 @@ public sealed class DriveLogTests : IDisposable
         Assert.True(starting.Join(TimeSpan.FromSeconds(30)), "the start waited on the pipe");
         Log.Warning("kept");
         Assert.Equal([Time + "kept"], Entries());
+    }
+
+    // A pipe put where the writer appends, by a player or a game beside this one: the lines meant
+    // for it are lost and said so once, the writer never waits on it, and the log goes on once
+    // the pipe is gone.
+    [Theory]
+    [InlineData(DriveLog.FileName, false)]
+    [InlineData(DriveLog.FileName, true)]
+    [InlineData(DriveLog.NextFileName, true)]
+    public void APipeWhereTheLogAppendsNeverHoldsTheWriter(string name, bool beside)
+    {
+        string pipe = Path.Combine(folder, name);
+        Directory.CreateDirectory(folder);
+        if (beside)
+        {
+            if (name == DriveLog.NextFileName) File.WriteAllText(path, "header\n");
+            Testing.OddFiles.Pipe(pipe);
+            log = DriveLog.Continue(folder, () => Noon);
+        }
+        else
+        {
+            Start();
+            Log.Warning("before");
+            Written();
+            File.Delete(path);
+            Testing.OddFiles.Pipe(path);
+        }
+        var output = new StringWriter();
+        var oldOut = Console.Out;
+        Console.SetOut(TextWriter.Synchronized(output));
+        try
+        {
+            for (int i = 1; i <= 3; i++)
+            {
+                Log.Warning("lost " + i);
+                Assert.True(log!.WaitUntilWritten(TimeSpan.FromSeconds(10)), "the writer waits on the pipe");
+            }
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+        }
+        string told = "Warning: The drive log cannot write to " + pipe + ", its lines are lost: it is a named pipe, not a file";
+        Assert.Single(output.ToString().Split(Environment.NewLine), l => l == told);
+        File.Delete(pipe);
+        Log.Warning("kept");
+        log!.Dispose();
+        Assert.Equal(Time + "kept", Lines(pipe)[^1]);
+        Assert.DoesNotContain(Lines(pipe), l => l.Contains("lost"));
     }
 
     [Fact]

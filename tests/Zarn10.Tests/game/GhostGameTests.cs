@@ -310,7 +310,7 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         Assert.True(g.AwaitFiles());
         string file = g.GhostPath!;
         // What a kill in the middle of a save leaves: the temporary half written, the old file whole.
-        File.WriteAllBytes(file + ".tmp", File.ReadAllBytes(file)[..100]);
+        File.WriteAllBytes(Files.TemporaryFor(file), File.ReadAllBytes(file)[..100]);
         var hash = GhostFile.HashOf(g.Circuits[g.Loaded!.which]);
         g.Load(g.Loaded!.which);
         Assert.Equal(g.Lap.Best, g.Ghost!.LapTime);

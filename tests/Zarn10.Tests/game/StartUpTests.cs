@@ -248,7 +248,7 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
         Assert.Contains("ZARN READY ", output);
         Assert.Equal("kept", File.ReadAllText(Path.Combine(prefs, "mine")));
         Assert.Single(Directory.GetFileSystemEntries(prefs));
-        Assert.False(File.Exists(prefs + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Data, Preferences.FileName + ".*tmp"));
         Assert.Contains("Preferences in " + prefs + " could not be opened", DriveLog);
     }
 

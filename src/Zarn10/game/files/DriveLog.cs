@@ -9,8 +9,10 @@ namespace Zarn10.Game;
 /// error and exception and the tagged info lines of the main thread, each after its time of
 /// day. Once it holds <see cref="MessagesPerFile"/> messages it says so and the log goes on in
 /// "drive.log.1"; when that is full too it begins afresh, so the two files keep the run's start
-/// and its latest messages, never more than twice that many. A line that cannot be written is
-/// lost, and the game goes on.
+/// and its latest messages, never more than twice that many with the log's own notices (a run
+/// beside the game counts only its own). A line that cannot be written, or a file that is no
+/// regular one (a pipe put in its place), is lost, said once on standard output, and the game
+/// goes on.
 /// The main thread only copies a line into a slot of a queue made at the start; a thread of the
 /// log's own writes the file, so the frame loop never waits on the disk. When the queue is full
 /// a line is lost, and the file says so once there is room again.
@@ -39,7 +41,10 @@ public sealed class DriveLog : IDisposable
     readonly Func<DateTime> clock;
     readonly LogHook hook;
     readonly Thread writer;
+    // Messages queued: the lines lost to a full queue are in no file, so they do not count.
     int logged;
+    // The writer's: a failed append has been told, and is not told again until one succeeds.
+    bool told;
 
     // The queue, all under the lock of `queue`: `count` lines from `first` on, in order, and the
     // writer frees a slot only once its line is written.
@@ -116,7 +121,6 @@ public sealed class DriveLog : IDisposable
         lock (queue)
         {
             if (ending) return;
-            logged++;
             // The game is ending: the end line may wait a little for room, no other line may.
             if (end)
             {
@@ -129,6 +133,7 @@ public sealed class DriveLog : IDisposable
                 lost++;
                 return;
             }
+            logged++;
             ref Slot slot = ref queue[(first + count) % queue.Length];
             int length = TimeLength + text.Length + (kind == LogKind.Exception ? 1 + stackTrace.Length : 0) + 1;
             if (slot.Chars.Length < length)
@@ -241,17 +246,23 @@ public sealed class DriveLog : IDisposable
         }
     }
 
-    static void Append(string path, byte[] bytes, int size)
+    void Append(string path, byte[] bytes, int size)
     {
         if (size == 0) return;
         try
         {
-            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1);
+            // Opened as the readers open a file: a pipe at the name must not hold the writer for good.
+            using var file = Files.OpenAppend(path);
             file.Write(bytes, 0, size);
+            told = false;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // Lines that cannot be written are lost; the game goes on.
+            // Lines that cannot be written are lost; the game goes on. The writer's own warning
+            // reaches standard output alone, never this log.
+            if (told) return;
+            told = true;
+            Log.Warning("The drive log cannot write to " + path + ", its lines are lost: " + e.Message);
         }
     }
 
