@@ -187,7 +187,33 @@ public static partial class Files
             return false;
         }
         SyncFolder(folder);
+        RemoveLeftovers(path);
         return true;
+    }
+
+    // The temporary files of this path that programs ended in the middle of a write left behind:
+    // named for a process that no longer runs, they are no one's now. A name of any other form,
+    // and one whose process still runs (or cannot be told), is left alone.
+    static void RemoveLeftovers(string path)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsAndroid()) return;
+        try
+        {
+            string name = Path.GetFileName(path);
+            foreach (var left in Directory.EnumerateFiles(Path.GetDirectoryName(Path.GetFullPath(path))!, name + ".*.tmp"))
+            {
+                var number = Path.GetFileName(left).AsSpan(name.Length + 1);
+                number = number[..^4];
+                if (number.Length == 0 || number.Length > 10 || number.ContainsAnyExceptInRange('0', '9')) continue;
+                if (!int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id)) continue;
+                if (id == Environment.ProcessId || id <= 0 || Directory.Exists("/proc/" + id.ToString(System.Globalization.CultureInfo.InvariantCulture))) continue;
+                Remove(left);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // What cannot be listed is tidied another time; the file itself is in place.
+        }
     }
 
     static void Remove(string temp)

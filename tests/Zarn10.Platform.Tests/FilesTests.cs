@@ -345,7 +345,8 @@ public sealed class FilesTests : IDisposable
     public void AnotherGamesTemporaryFileIsLeftAloneAndBothReplacesGoThrough(string suffix)
     {
         string path = Path.Combine(home, "prefs.json");
-        string theirs = path + suffix.Replace("another process", (Environment.ProcessId + 1).ToString());
+        // Process 1 always runs: the other game's file is of a live process.
+        string theirs = path + suffix.Replace("another process", "1");
         Files.Replace(path, s => s.Write("old"u8));
         using (var other = new FileStream(theirs, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
@@ -358,6 +359,21 @@ public sealed class FilesTests : IDisposable
         File.Move(theirs, path, true);
         Assert.Equal("theirs, half and the rest", File.ReadAllText(path));
         Assert.Equal([path], Directory.GetFileSystemEntries(home).Where(f => !f.EndsWith(Files.AppName)));
+    }
+
+    [Fact]
+    public void TheTemporaryFilesOfGamesThatEndedMidWriteAreTidiedByTheNextReplace()
+    {
+        string path = Path.Combine(home, "prefs.json");
+        // No process can have this number; process 1 always runs; the others are no temporary file of ours.
+        string dead = path + ".2147483000.tmp", live = path + ".1.tmp";
+        string[] others = [path + ".notes.tmp", path + "..tmp", Path.Combine(home, "other.json.2147483000.tmp")];
+        foreach (var f in others.Append(dead).Append(live)) File.WriteAllText(f, "left");
+        Files.Replace(path, s => s.Write("new"u8));
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(live));
+        Assert.All(others, f => Assert.True(File.Exists(f), f));
+        Assert.Equal("new", File.ReadAllText(path));
     }
 
     [Fact]
