@@ -26,7 +26,7 @@ public class DrivingBench
         track = new Track(file);
 
         // Record the autopilot's controls over one lap so the step is measured alone, replayed.
-        car = new Car(new CarSpec(), track);
+        car = new Car(new CarData(), track);
         car.Place(track.Length - 45, 0);
         var pilot = new Autopilot();
         var controls = new List<Controls>();
@@ -65,7 +65,7 @@ public class DrivingBench
     [Benchmark]
     public float AutopilotLap()
     {
-        var c = new Car(new CarSpec(), track);
+        var c = new Car(new CarData(), track);
         c.Place(track.Length - 45, 0);
         var pilot = new Autopilot();
         var timer = new LapTimer();

@@ -37,7 +37,7 @@ public class GhostViewBench
             double a = 2 * Math.PI * k / 60;
             file.Add((float)(200 * Math.Sin(a)), 0, (float)(200 * Math.Cos(a)));
         }
-        car = new Car(new CarSpec(), new Track(file))
+        car = new Car(new CarData(), new Track(file))
         {
             Forward = 61, Revs = 17300, Gear = 6, SteerAngle = 0.05f, AccelSide = 14, AccelForward = -3,
             ClimbForward = 0.02f, ClimbRight = -0.01f, Press = 1.3f, On = Car.Surface.Kerb,

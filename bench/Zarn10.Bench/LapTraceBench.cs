@@ -33,7 +33,7 @@ public class LapTraceBench
         var track = new Track(circuit);
         hash = GhostFile.HashOf(circuit);
 
-        car = new Car(new CarSpec(), track);
+        car = new Car(new CarData(), track);
         car.Place(track.Length - 45, 0);
         var pilot = new Autopilot();
         var timer = new LapTimer();

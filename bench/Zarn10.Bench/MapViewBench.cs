@@ -28,7 +28,7 @@ public class MapViewBench
         glow = Offscreen.Materials().Glow;
         track = new Track(CircuitFile.Read(File.ReadAllText(Packaged.FirstCircuit())));
         view = new MapView(track, glow, new Scene());
-        car = new Car(new CarSpec(), track);
+        car = new Car(new CarData(), track);
         face = Rotations.Heading(0.7f);
     }
 

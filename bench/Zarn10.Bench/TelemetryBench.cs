@@ -62,7 +62,7 @@ public class TelemetryBench
 
     LapTrace Drive(float most)
     {
-        var car = new Car(new CarSpec(), track);
+        var car = new Car(new CarData(), track);
         car.Place(track.Length - 45, 0);
         var pilot = new Autopilot();
         var timer = new LapTimer();

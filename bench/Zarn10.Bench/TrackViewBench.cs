@@ -31,7 +31,7 @@ public class TrackViewBench
         file = CircuitFile.Read(File.ReadAllText(Packaged.FirstCircuit()));
         track = new Track(file);
         view = new TrackView(track, solid, glow, new Scene());
-        car = new Car(new CarSpec(), track) { Forward = 50 };
+        car = new Car(new CarData(), track) { Forward = 50 };
     }
 
 

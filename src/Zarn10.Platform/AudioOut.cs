@@ -67,18 +67,18 @@ public sealed unsafe class AudioOut : IDisposable
         }
         ownsSubsystem = true;
 
-        SDL_AudioSpec spec;
+        SDL_AudioSpec format;
         int frames;
-        if (SDL3.SDL_GetAudioDeviceFormat(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &frames))
+        if (SDL3.SDL_GetAudioDeviceFormat(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format, &frames))
         {
-            if (spec.freq > 0) SampleRate = spec.freq;
-            if (spec.channels > 0) Channels = spec.channels;
+            if (format.freq > 0) SampleRate = format.freq;
+            if (format.channels > 0) Channels = format.channels;
         }
-        spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = Channels, freq = SampleRate };
+        format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = Channels, freq = SampleRate };
         chunk = new float[ChunkFrames * Channels];
 
         self = GCHandle.Alloc(this);
-        stream = SDL3.SDL_OpenAudioDeviceStream(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &Feed, GCHandle.ToIntPtr(self));
+        stream = SDL3.SDL_OpenAudioDeviceStream(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format, &Feed, GCHandle.ToIntPtr(self));
         if (stream == null)
         {
             Log.Warning("No audio output, the game goes on silent: " + SDL3.SDL_GetError());

@@ -9,7 +9,7 @@ public sealed class Autopilot
     public Controls Drive(Car car)
     {
         var t = car.Track;
-        var data = car.Spec;
+        var data = car.Data;
         float step = t.Step;
         float a = MathF.Max(car.Forward, 1);
 
@@ -19,7 +19,7 @@ public sealed class Autopilot
         float alpha = Car.Angle((float)Math.Atan2(dx, dz) - car.Yaw);
 
         float a2 = a * a;
-        float lim = MathF.Min(0.42f, data.Wheelbase * data.Grip * (a2 * data.Downforce * (CarSpec.Air * 0.5f) / data.Mass + CarSpec.Gravity) / a2 + 0.114f);
+        float lim = MathF.Min(0.42f, data.Wheelbase * data.Grip * (a2 * data.Downforce * (CarData.Air * 0.5f) / data.Mass + CarData.Gravity) / a2 + 0.114f);
         float wheel = 2 * data.Wheelbase * (float)Math.Sin(alpha) / MathF.Sqrt(dx * dx + dz * dz);
 
         Controls c = default;

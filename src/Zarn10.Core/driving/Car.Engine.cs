@@ -14,7 +14,7 @@ public sealed partial class Car
     /// </summary>
     internal float Engine(Controls c, float dt)
     {
-        var data = Spec;
+        var data = Data;
         float top = data.GearTops[Gear - 1];
         gearHold -= dt;
         Revs = MathF.Max(data.Idle, MathF.Abs(Forward) / top * data.RevLimit);

@@ -5,7 +5,7 @@ public sealed partial class Car
     /// <summary>Advances the car by one <see cref="Tick"/> under the driver's controls.</summary>
     public void Step(Controls c)
     {
-        var data = Spec;
+        var data = Data;
         var aids = Assists;
 
         // Where the car is.
@@ -231,7 +231,7 @@ public sealed partial class Car
     internal float SteerTarget(float stick, float v, float hold)
     {
         var aids = Assists;
-        float lim = MathF.Min(0.42f, Spec.Wheelbase * hold / (v * v) + 0.114f);
+        float lim = MathF.Min(0.42f, Data.Wheelbase * hold / (v * v) + 0.114f);
         float sum = lim * MathF.Sign(stick) * (float)Math.Pow(MathF.Abs(stick), 1.1);
 
         // Counter-steer: the wheels follow a slide.
@@ -245,7 +245,7 @@ public sealed partial class Car
             float err = Clamp(Angle((float)Math.Atan2(Spot.TX, Spot.TZ) - Yaw - beta), -0.25f, 0.25f);
             float m = Clamp(30 / v, 0.25f, 1);
             // The help fades as the player steers harder.
-            sum += (1 - 0.55f * MathF.Abs(stick)) * aids.Steering * (k * Spec.Wheelbase * 0.75f + err * 0.5f * m);
+            sum += (1 - 0.55f * MathF.Abs(stick)) * aids.Steering * (k * Data.Wheelbase * 0.75f + err * 0.5f * m);
         }
         return Clamp(sum, -0.45f, 0.45f);
     }

@@ -14,10 +14,10 @@ public sealed partial class Car
     /// <summary>What the car's centre is on.</summary>
     public enum Surface { Road = 0, Kerb = 1, Grass = 2, Gravel = 3 }
 
-    const float G = CarSpec.Gravity;
-    const float HalfAir = CarSpec.Air * 0.5f;
+    const float G = CarData.Gravity;
+    const float HalfAir = CarData.Air * 0.5f;
 
-    public readonly CarSpec Spec;
+    public readonly CarData Data;
     public readonly Track Track;
     public Assists Assists = Assists.Standard();
     public float X, Z;
@@ -52,9 +52,9 @@ public sealed partial class Car
 
     public float SpeedKmh => MathF.Sqrt(Forward * Forward + Side * Side) * 3.6f;
 
-    public Car(CarSpec data, Track track)
+    public Car(CarData data, Track track)
     {
-        Spec = data;
+        Data = data;
         Track = track;
         Place(0, 0);
     }
@@ -70,7 +70,7 @@ public sealed partial class Car
         Forward = speed;
         Side = Spin = SteerAngle = Throttle = Brake = AccelForward = AccelSide = HitSpeed = shiftLeft = gearHold = 0;
         Gear = 1;
-        while (Gear <= 6 && Spec.GearTops[Gear - 1] * 0.93f < speed) Gear++;
+        while (Gear <= 6 && Data.GearTops[Gear - 1] * 0.93f < speed) Gear++;
         hint = s;
         Spot = t.Locate(X, Z, s);
         Press = 1;

@@ -120,7 +120,7 @@ public sealed class Track
         Line = Average(Average(raw, 14), 14);
 
         Speed = new float[Count];
-        SetSpeeds(new CarSpec());
+        SetSpeeds(new CarData());
     }
 
     void KeepDirections()
@@ -411,10 +411,10 @@ public sealed class Track
     }
 
     /// <summary>Recomputes the speed limit for a car: cornering limits, then braking limits backwards.</summary>
-    public void SetSpeeds(CarSpec car)
+    public void SetSpeeds(CarData car)
     {
-        const float g = CarSpec.Gravity;
-        float aero = car.Downforce * car.Grip * 0.5f * CarSpec.Air / car.Mass;
+        const float g = CarData.Gravity;
+        float aero = car.Downforce * car.Grip * 0.5f * CarData.Air / car.Mass;
         for (int i = 0; i < Count; i++)
         {
             float s = MathF.Sign(Curve[i]);
@@ -423,7 +423,7 @@ public sealed class Track
             Speed[i] = need <= 0.0001f ? car.TopSpeed : MathF.Min(car.TopSpeed, MathF.Sqrt(friction * g / need));
         }
         float step = Step;
-        float halfAir = CarSpec.Air * 0.5f;
+        float halfAir = CarData.Air * 0.5f;
         // Two passes so that the braking before sample 0 reaches back over the end of the lap.
         for (int pass = 0; pass < 2; pass++)
         {

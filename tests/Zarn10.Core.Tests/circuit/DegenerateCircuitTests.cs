@@ -178,7 +178,7 @@ public class DegenerateCircuitTests
     public void TheCarStaysFiniteOnALineThatDoublesBack(float reach)
     {
         var t = new Track(CircuitFile.Read(Json([(0, 0, 0), (reach, 0, 0), (0, 0, 0), (-reach, 0, 0)])));
-        var car = new Car(new CarSpec(), t);
+        var car = new Car(new CarData(), t);
         var pilot = new Autopilot();
         car.Place(t.Length - 45, 0);
         for (int n = 0; n < 20_000; n++)

@@ -45,7 +45,7 @@ public class PackagedCircuitTests
     static (LapTimer timer, int offRoad, float time) Lap(CircuitFile f, Assists aids)
     {
         var t = new Track(f);
-        var car = new Car(new CarSpec(), t) { Assists = aids };
+        var car = new Car(new CarData(), t) { Assists = aids };
         car.Place(t.Length - 45, 0);
         var pilot = new Autopilot();
         var timer = new LapTimer();
@@ -99,7 +99,7 @@ public class PackagedCircuitTests
     public void FirstCircuitShowsEachPictureOfTheTestDrive()
     {
         var t = new Track(Layouts.First());
-        var car = new Car(new CarSpec(), t);
+        var car = new Car(new CarData(), t);
         car.Place(t.Length - 45, 0);
         var pilot = new Autopilot();
         var seen = new Dictionary<int, (float speed, float curve, float brake, float along)>();

@@ -7,7 +7,7 @@ public class AllocationTests
     public void StepAllocatesNothing()
     {
         var t = new Track(Layouts.First());
-        var car = new Car(new CarSpec(), t) { Assists = Assists.Expert() };
+        var car = new Car(new CarData(), t) { Assists = Assists.Expert() };
         var pilot = new Autopilot();
         var timer = new LapTimer();
         car.Place(t.Length - 45, 0);

@@ -7,7 +7,7 @@ public class AutopilotTests
 
     static Car OnStraight(float speed, Assists? aids = null)
     {
-        var car = new Car(new CarSpec(), Oval) { Assists = aids ?? Assists.Standard() };
+        var car = new Car(new CarData(), Oval) { Assists = aids ?? Assists.Standard() };
         car.Place(700, 0, speed);
         return car;
     }

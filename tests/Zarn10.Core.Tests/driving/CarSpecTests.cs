@@ -5,9 +5,9 @@ public class CarSpecTests
     [Fact]
     public void DefaultsAreTheSingleSeatersData()
     {
-        var s = new CarSpec();
-        Assert.Equal(1.2f, CarSpec.Air);
-        Assert.Equal(9.81f, CarSpec.Gravity);
+        var s = new CarData();
+        Assert.Equal(1.2f, CarData.Air);
+        Assert.Equal(9.81f, CarData.Gravity);
         Assert.Equal(
             new float[] { 600, 670000, 0.94f, 3.2f, 0.41f, 1.75f, 36000, 0.6f, 0.43f, 3, 0.28f, 900, 18800, 5000, 97.5f },
             new[] { s.Mass, s.Power, s.Drag, s.Downforce, s.DownforceFront, s.Grip, s.Brakes, s.BrakeFront, s.WeightFront, s.Wheelbase, s.CentreHeight, s.Turn, s.RevLimit, s.Idle, s.TopSpeed });
@@ -19,8 +19,8 @@ public class CarSpecTests
     [Fact]
     public void TwoSpecsShareNothing()
     {
-        var a = new CarSpec();
-        var b = new CarSpec();
+        var a = new CarData();
+        var b = new CarData();
         Assert.NotSame(a.GearTops, b.GearTops);
         a.GearTops[0] = 1;
         a.Mass = 1;

@@ -10,7 +10,7 @@ public class CarTests
 
     static readonly Track Round = new(Layouts.Stadium(straight: 40, radius: 150));
 
-    static Car NewCar(Track t, Assists? aids = null) => new(new CarSpec(), t) { Assists = aids ?? Assists.Standard() };
+    static Car NewCar(Track t, Assists? aids = null) => new(new CarData(), t) { Assists = aids ?? Assists.Standard() };
 
     [Fact]
     public void NewCarStandsAtTheLineFacingAlongTheTrack()
@@ -21,7 +21,7 @@ public class CarTests
         Assert.Equal((float)Math.Atan2(Oval.TX[0], Oval.TZ[0]), car.Yaw);
         Assert.Equal(1, car.Along(), 5);
         Assert.Equal((1, 5000f, 1f, 0), (car.Gear, car.Revs, car.Press, car.hint));
-        Assert.Equal("Standard", new Car(new CarSpec(), Oval).Assists.Name);
+        Assert.Equal("Standard", new Car(new CarData(), Oval).Assists.Name);
         Assert.Equal(0, car.Spot.Index);
     }
 
@@ -294,7 +294,7 @@ public class CarTests
     public void BrakingHelpBrakesWhenTooFastForTheLimitAhead()
     {
         var car = NewCar(Oval); // mid straight the limit is the top speed all along
-        float limit = new CarSpec().TopSpeed;
+        float limit = new CarData().TopSpeed;
 
         car.Place(700, 0, 0.93f * limit + 6);
         float throttle = 1;

@@ -4,7 +4,7 @@ public class EngineTests
 {
     static readonly Track Oval = new(Layouts.Stadium(straight: 1500, radius: 150));
 
-    static Car NewCar(Assists? aids = null) => new(new CarSpec(), Oval) { Assists = aids ?? Assists.Standard() };
+    static Car NewCar(Assists? aids = null) => new(new CarData(), Oval) { Assists = aids ?? Assists.Standard() };
 
     [Fact]
     public void AtRestFullThrottleInFirstGiveAbout22800N()

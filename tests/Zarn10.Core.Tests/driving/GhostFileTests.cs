@@ -264,7 +264,7 @@ public class GhostFileTests
     public void OnlyAWholeLapWithItsOwnTimeIsWritten()
     {
         var begun = new Ghost();
-        begun.Trace.Begin(new Car(new CarSpec(), Laps.Oval));
+        begun.Trace.Begin(new Car(new CarData(), Laps.Oval));
         var misdated = new Ghost { LapTime = Short.LapTime + 1 };
         misdated.Trace.CopyFrom(Short.Trace);
         var unknownAid = new Ghost { Aid = 3, LapTime = Short.LapTime };

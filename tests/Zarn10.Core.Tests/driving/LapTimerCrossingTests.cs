@@ -17,7 +17,7 @@ public class LapTimerCrossingTests
     public void CrossedIsTrueJustAfterTheStepsOverTheLine(string how, int crossings, int laps)
     {
         float L = Oval.Length;
-        var car = new Car(new CarSpec(), Oval);
+        var car = new Car(new CarData(), Oval);
         var timer = new LapTimer();
         int crossed = 0, done = 0;
         void At(float d)

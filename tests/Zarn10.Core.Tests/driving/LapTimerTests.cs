@@ -7,7 +7,7 @@ public class LapTimerTests
     /// <summary>A car whose located spot is moved by hand, one tick at a time.</summary>
     sealed class Feed
     {
-        public readonly Car Car = new(new CarSpec(), Oval);
+        public readonly Car Car = new(new CarData(), Oval);
         public readonly LapTimer Timer = new();
         public int Laps;
 

@@ -216,7 +216,7 @@ public class LapTraceTests
     public void TheDistanceRunsOnOverTheLineEitherWay(float from, float speed, float throttle)
     {
         var t = Laps.Kestrel;
-        var car = new Car(new CarSpec(), t);
+        var car = new Car(new CarData(), t);
         car.Place(from < 0 ? t.Length + from : from, 0, MathF.Abs(speed));
         if (speed < 0) car.Yaw += MathF.PI;
         var trace = new LapTrace();
@@ -247,7 +247,7 @@ public class LapTraceTests
     public void ALapBeyondTheLongestIsNotWholeAndAllocatesNothing(int beyond, bool whole)
     {
         int ticks = (int)MathF.Round(LapTrace.Longest / Car.Tick) + beyond;
-        var car = new Car(new CarSpec(), Laps.Oval);
+        var car = new Car(new CarData(), Laps.Oval);
         var trace = new LapTrace();
         void Lap()
         {
@@ -266,7 +266,7 @@ public class LapTraceTests
     public void RecordingPosingAndTimingAllocateNothing()
     {
         var t = Laps.Kestrel;
-        var car = new Car(new CarSpec(), t);
+        var car = new Car(new CarData(), t);
         var pilot = new Autopilot();
         var timer = new LapTimer();
         var trace = new LapTrace();
@@ -307,7 +307,7 @@ public class LapTraceTests
         int cursor = 0;
         Assert.Equal(source.TimeAt(5.5f, ref cursor), copy.TimeAt(5.5f, ref cursor));
 
-        source.Begin(new Car(new CarSpec(), Laps.Oval));
+        source.Begin(new Car(new CarData(), Laps.Oval));
         Assert.Equal((1, 6), (source.Count, copy.Count));
         Assert.Equal(60, copy.At(copy.LapTime * 0.6f).Height, 3);
 

@@ -14,7 +14,7 @@ static class Laps
     /// </summary>
     public static float Record(Track track, LapTrace trace, Assists? aids = null, float throttleCap = 1, Action<Car, float>? each = null)
     {
-        var car = new Car(new CarSpec(), track) { Assists = aids ?? Assists.Standard() };
+        var car = new Car(new CarData(), track) { Assists = aids ?? Assists.Standard() };
         car.Place(track.Length - 45, 0);
         var pilot = new Autopilot();
         var timer = new LapTimer();
@@ -49,7 +49,7 @@ static class Laps
     /// </summary>
     public sealed class Hand
     {
-        public readonly Car Car = new(new CarSpec(), Oval);
+        public readonly Car Car = new(new CarData(), Oval);
         public readonly LapTrace Trace = new();
         public int Steps;
 

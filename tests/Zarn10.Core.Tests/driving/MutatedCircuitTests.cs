@@ -63,7 +63,7 @@ public class MutatedCircuitTests
         Assert.Contains(c.Check(), m => m.Contains("the banking is too steep: 90 degrees"));
         // from just before the swing, at every speed and across the road
         int steep = Array.IndexOf(t.Bank, t.Bank.MaxBy(MathF.Abs));
-        var car = new Car(new CarSpec(), t);
+        var car = new Car(new CarData(), t);
         int step = 0;
         for (float speed = 0; speed <= 90; speed += 15)
             for (float offset = -12; offset <= 12; offset += 6)
@@ -115,7 +115,7 @@ public class MutatedCircuitTests
     /// <summary>A few hundred steps from each of a few random places, speeds and aids, with random controls.</summary>
     static void Drive(Track t, Random r)
     {
-        var car = new Car(new CarSpec(), t);
+        var car = new Car(new CarData(), t);
         var controls = default(Controls);
         int n = 0;
         for (int start = 0; start < 3; start++)

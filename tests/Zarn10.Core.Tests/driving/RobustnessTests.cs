@@ -15,7 +15,7 @@ public class RobustnessTests
     public void RandomDrivingKeepsTheCarFiniteAndInsideTheWalls(string file)
     {
         var t = new Track(Layouts.Packaged(file));
-        var car = new Car(new CarSpec(), t);
+        var car = new Car(new CarData(), t);
         var rng = new Random(file.Length * 7919 + 17);
         var c = default(Controls);
         int hold = 0, restart = 0, restarts = 0, hits = 0;

@@ -201,7 +201,7 @@ public class TrackTests
     [Fact]
     public void SpeedsHoldCorneringAndBrakingLimitsAllRoundTheLap()
     {
-        var data = new CarSpec();
+        var data = new CarData();
         // Point 0 lies just after a bend, so braking for it must reach back over the end of the lap.
         var f = Layouts.Stadium(radius: 40);
         var shifted = new CircuitFile();
@@ -238,9 +238,9 @@ public class TrackTests
         var t = new Track(Layouts.Stadium(radius: 60));
         int bend = t.SampleAt(30 + 5);
         float before = t.Speed[bend];
-        t.SetSpeeds(new CarSpec { Grip = 1.2f });
+        t.SetSpeeds(new CarData { Grip = 1.2f });
         Assert.True(t.Speed[bend] < before);
-        t.SetSpeeds(new CarSpec());
+        t.SetSpeeds(new CarData());
         Assert.Equal(before, t.Speed[bend]);
     }
 }

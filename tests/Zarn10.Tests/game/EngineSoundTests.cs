@@ -8,7 +8,7 @@ public sealed class EngineSoundTests
 {
     static readonly Track Track = new(CircuitFile.Read(Files.PackagedTexts("Circuits")[0].Text));
     readonly EngineSound sound = new(48000);
-    readonly Car car = new(new CarSpec(), Track);
+    readonly Car car = new(new CarData(), Track);
 
     readonly float[] one = new float[1];
 

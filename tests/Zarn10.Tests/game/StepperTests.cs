@@ -7,7 +7,7 @@ namespace Zarn10.Tests.game;
 public sealed class StepperTests
 {
     readonly Stepper stepper = new();
-    readonly Car car = new(new CarSpec(), new Track(Circuits.Stadium()));
+    readonly Car car = new(new CarData(), new Track(Circuits.Stadium()));
 
     [Fact]
     public void OwedTimeGivesWholeStepsAndKeepsTheRest()

@@ -22,7 +22,7 @@ public class CarViewTests(GlContext gl)
             }
             circle = new Track(file);
         }
-        return new Car(new CarSpec(), circle);
+        return new Car(new CarData(), circle);
     }
 
     internal static CarView NewView(GlContext gl, Scene scene)

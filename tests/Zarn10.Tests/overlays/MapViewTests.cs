@@ -324,7 +324,7 @@ public class MapViewTests(GlContext gl, ITestOutputHelper output) : IDisposable
         var track = new Track(Circuits.Stadium());
         var view = Map(track);
         view.On = on;
-        var car = new Car(new CarSpec(), track) { X = 40, Z = 100 };
+        var car = new Car(new CarData(), track) { X = 40, Z = 100 };
         foreach (var (eyes, face) in new[] { (new Vec3(3, 1.2f, -7), Rotations.Euler(8, 130, -4)), (new Vec3(-50, 4, 20), Rotations.Heading(-1)) })
         {
             view.Place(eyes, face, car, show);
@@ -348,7 +348,7 @@ public class MapViewTests(GlContext gl, ITestOutputHelper output) : IDisposable
     {
         var view = Map(new Track(Circuits.Stadium()));
         var eyes = new Vec3(12, 1.1f, -30);
-        view.Place(eyes, face, new Car(new CarSpec(), new Track(Circuits.Stadium())), true);
+        view.Place(eyes, face, new Car(new CarData(), new Track(Circuits.Stadium())), true);
         var to = view.root.Position - eyes;
         Vec3 seatRight = Vec3.Transform(Vec3.UnitX, face), seatUp = Vec3.Transform(Vec3.UnitY, face), seatAhead = Vec3.Transform(Vec3.UnitZ, face);
         Assert.Equal(-0.30f, Vec3.Dot(to, seatRight), 1e-5f);
@@ -368,7 +368,7 @@ public class MapViewTests(GlContext gl, ITestOutputHelper output) : IDisposable
     {
         var track = new Track(Named(circuit));
         var view = Map(track);
-        var car = new Car(new CarSpec(), track);
+        var car = new Car(new CarData(), track);
         // The middle of the bounding box is the panel's origin.
         car.X = (track.X.Min() + track.X.Max()) / 2;
         car.Z = (track.Z.Min() + track.Z.Max()) / 2;
@@ -396,7 +396,7 @@ public class MapViewTests(GlContext gl, ITestOutputHelper output) : IDisposable
     {
         var track = new Track(Circuits.First());
         var view = Map(track);
-        var car = new Car(new CarSpec(), track);
+        var car = new Car(new CarData(), track);
         var face = Rotations.Euler(3, 70, 0);
         view.Place(Vec3.One, face, car, true);
         Assert.Equal(0, Allocation.Least(() =>
@@ -434,7 +434,7 @@ public class MapViewTests(GlContext gl, ITestOutputHelper output) : IDisposable
         // A circuit of long east-west straights; flat, so its line is all one colour.
         var track = new Track(Named("stadium east"));
         var view = Map(track);
-        var car = new Car(new CarSpec(), track)
+        var car = new Car(new CarData(), track)
         {
             X = (track.X.Min() + track.X.Max()) / 2,
             Z = (track.Z.Min() + track.Z.Max()) / 2,

@@ -11,7 +11,7 @@ static class DrivenLap
     /// seconds into the lap the wheel is pulled to the right, off the road.</summary>
     public static LapTrace Drive(Track track, float most = 1, float wideFrom = -1, float wideTo = -1)
     {
-        var car = new Car(new CarSpec(), track);
+        var car = new Car(new CarData(), track);
         car.Place(track.Length - 45, 0);
         var pilot = new Autopilot();
         var timer = new LapTimer();

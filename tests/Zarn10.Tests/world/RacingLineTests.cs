@@ -11,7 +11,7 @@ public class RacingLineTests(GlContext gl)
 
     static Car On(Track track, int sample, float speed = 0)
     {
-        var car = new Car(new CarSpec(), track);
+        var car = new Car(new CarData(), track);
         car.Spot.Index = sample;
         car.Forward = speed;
         return car;

@@ -48,7 +48,7 @@ public class TrackRenderTests(GlContext gl, ITestOutputHelper output)
         {
             output.WriteLine($"{track.Name}: {track.Count} samples, {view.Triangles} triangles, {view.Corners.Count} braking points");
             using var capture = new Capture(gl.Window);
-            var car = new Car(new CarSpec(), track);
+            var car = new Car(new CarData(), track);
             car.Spot.Index = track.At(-20);
             car.Forward = 40;
             view.RacingLine(car, true);

@@ -178,7 +178,7 @@ public class TrackViewTests(GlContext gl)
         var track = new Track(Circuits.Stadium());
         int before = Mesh.Live;
         var view = View(track);
-        view.RacingLine(new Car(new CarSpec(), track), false);
+        view.RacingLine(new Car(new CarData(), track), false);
         var nodes = view.root.Descendants().ToList();
         var meshes = nodes.Where(n => n.Mesh != null).Select(n => n.Mesh!).ToList();
         Assert.Equal(Mesh.Live - before, meshes.Count);
@@ -224,7 +224,7 @@ public class TrackViewTests(GlContext gl)
     {
         var track = new Track(Circuits.First());
         var view = View(track);
-        view.RacingLine(new Car(new CarSpec(), track) { Forward = 30 }, true);
+        view.RacingLine(new Car(new CarData(), track) { Forward = 30 }, true);
         int checkedTriangles = 0, hint = -1;
         // Farther in than the embankment's foot a bend's radius is nearly used up.
         bool Folds(int sample, float offset)

@@ -34,7 +34,7 @@ public sealed class LoadedCircuit
         this.track = track;
         this.circuit = circuit;
         this.map = map;
-        car = new Car(new CarSpec(), track);
+        car = new Car(new CarData(), track);
         BestKey = bestKey;
         Hash = hash;
         Ghost = ghost;

@@ -103,7 +103,7 @@ public sealed class Race
         }
         if (ghost == null) spare ??= new Ghost();
         laps.Prepare(circuit.circuit.Corners.Count);
-        pose = new Car(new CarSpec(), circuit.track);
+        pose = new Car(new CarData(), circuit.track);
         // A stored best that is no time at all (a hand-edited NaN, say) would block every new best.
         float best = store.GetFloat(bestKey, 0);
         lap.Best = float.IsFinite(best) && best > 0 ? best : 0;

@@ -1,7 +1,7 @@
 namespace Zarn10.Core;
 
 /// <summary>The constant data of the single-seater. Nothing changes it once made.</summary>
-public sealed class CarSpec
+public sealed class CarData
 {
     /// <summary>Air density, kg/m³.</summary>
     public const float Air = 1.2f;
