@@ -16,7 +16,7 @@ namespace Zarn10.Bench;
 public class CircuitChangeBench
 {
     PacedGame paced = null!;
-    string home = null!;
+    BenchHome home = null!;
     static readonly Dictionary<string, (double Update, double Frame, double Before)> longest = [];
 
     [ParamsSource(nameof(Pairs))]
@@ -30,8 +30,7 @@ public class CircuitChangeBench
     [GlobalSetup]
     public void Setup()
     {
-        home = Directory.CreateTempSubdirectory("zarn-bench-").FullName;
-        Files.DataHome = home;
+        home = new BenchHome();
         paced = new PacedGame();
     }
 
@@ -42,7 +41,7 @@ public class CircuitChangeBench
             Console.WriteLine("// change " + pair + ": longest update " + update.ToString("0.00") + " ms, longest frame with its draw "
                 + frame.ToString("0.00") + " ms (before the change " + before.ToString("0.00") + " ms)");
         paced.Dispose();
-        Directory.Delete(home, true);
+        home.Dispose();
     }
 
     [IterationSetup]

@@ -16,13 +16,12 @@ public class CircuitLoadBench
     Window window = null!;
     CircuitLoader loader = null!;
     LoadedCircuit last = null!;
-    string home = null!;
+    BenchHome home = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        home = Directory.CreateTempSubdirectory("zarn-bench-").FullName;
-        Files.DataHome = home;
+        home = new BenchHome();
         window = Offscreen.Open();
         loader = new CircuitLoader(null, Offscreen.Materials(), new Ghosts(null, new FileWriter()), () => { });
         loader.FindCircuits(null);
@@ -34,7 +33,7 @@ public class CircuitLoadBench
     {
         last.Free();
         window.Dispose();
-        Directory.Delete(home, true);
+        home.Dispose();
     }
 
     static LoadedCircuit Sent(LoadedCircuit circuit)

@@ -21,7 +21,8 @@ namespace Zarn10.Bench;
 public class CircuitReloadBench
 {
     PacedGame paced = null!;
-    string home = null!, file = null!;
+    BenchHome home = null!;
+    string file = null!;
     string[] versions = null!;
     int written;
     static readonly List<string> lines = [];
@@ -29,10 +30,8 @@ public class CircuitReloadBench
     [GlobalSetup]
     public void Setup()
     {
-        home = Directory.CreateTempSubdirectory("zarn-bench-").FullName;
-        Files.DataHome = home;
-        string folder = Path.Combine(Files.DataFolder, CircuitDiscovery.Players);
-        Directory.CreateDirectory(folder);
+        home = new BenchHome();
+        string folder = home.Players();
         // The first packaged circuit as the player's, in two versions of different lengths.
         var first = CircuitFile.Read(File.ReadAllText(Packaged.FirstCircuit()));
         first.Name = "Edited";
@@ -54,7 +53,7 @@ public class CircuitReloadBench
     {
         foreach (string line in lines) Console.WriteLine(line);
         paced.Dispose();
-        Directory.Delete(home, true);
+        home.Dispose();
     }
 
     [Benchmark]

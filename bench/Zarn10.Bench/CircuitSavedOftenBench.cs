@@ -22,7 +22,8 @@ public class CircuitSavedOftenBench
     const double Every = 0.4;
 
     PacedGame paced = null!;
-    string home = null!, file = null!;
+    BenchHome home = null!;
+    string file = null!;
     string[] versions = null!;
     float[] lengths = null!;
     static readonly List<string> lines = [];
@@ -46,10 +47,8 @@ public class CircuitSavedOftenBench
     [GlobalSetup]
     public void Setup()
     {
-        home = Directory.CreateTempSubdirectory("zarn-bench-").FullName;
-        Files.DataHome = home;
-        string folder = Path.Combine(Files.DataFolder, CircuitDiscovery.Players);
-        Directory.CreateDirectory(folder);
+        home = new BenchHome();
+        string folder = home.Players();
         var kestrel = CircuitFile.Read(File.ReadAllText(Packaged.FirstCircuit()));
         kestrel.Name = "Heavy";
         // Two versions a little apart, so that every save is a change.
@@ -72,7 +71,7 @@ public class CircuitSavedOftenBench
     {
         foreach (string line in lines) Console.WriteLine(line);
         paced.Dispose();
-        Directory.Delete(home, true);
+        home.Dispose();
     }
 
     // The kernel's figures for this process, MiB: "VmHWM" is the peak resident memory, "VmRSS" the present one.

@@ -17,7 +17,7 @@ public class GameBench
     Input devices = null!;
     Window window = null!;
     Materials materials = null!;
-    string home = null!;
+    BenchHome home = null!;
 
     Game.Game Make(bool auto)
     {
@@ -34,8 +34,7 @@ public class GameBench
     public void Setup()
     {
         // The game's start-up keeps its log and settings in a data folder of the benchmark's own.
-        home = Directory.CreateTempSubdirectory("zarn-bench-").FullName;
-        Files.DataHome = home;
+        home = new BenchHome();
         window = Offscreen.Open();
         materials = Offscreen.Materials();
         devices = new Input();
@@ -50,7 +49,7 @@ public class GameBench
         pilot.End(0);
         devices.Dispose();
         window.Dispose();
-        Directory.Delete(home, true);
+        home.Dispose();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = 100)]

@@ -20,7 +20,8 @@ namespace Zarn10.Bench;
 public class PacedLapBench
 {
     PacedGame paced = null!;
-    string home = null!, file = null!;
+    BenchHome home = null!;
+    string file = null!;
     CircuitFile circuit = null!;
 
     [Params(false, true)]
@@ -29,10 +30,8 @@ public class PacedLapBench
     [GlobalSetup]
     public void Setup()
     {
-        home = Directory.CreateTempSubdirectory("zarn-bench-").FullName;
-        Files.DataHome = home;
-        string folder = Path.Combine(Files.DataFolder, CircuitDiscovery.Players);
-        Directory.CreateDirectory(folder);
+        home = new BenchHome();
+        string folder = home.Players();
         circuit = CircuitFile.Read(File.ReadAllText(Packaged.FirstCircuit()));
         circuit.Name = "Bench Downs";
         file = Path.Combine(folder, "bench.json");
@@ -48,7 +47,7 @@ public class PacedLapBench
     public void Cleanup()
     {
         paced.Dispose();
-        Directory.Delete(home, true);
+        home.Dispose();
     }
 
     readonly List<double> updates = [], drawn = [];

@@ -25,7 +25,7 @@ public unsafe class StereoBench
     Window window = null!;
     Input devices = null!;
     Game.Game game = null!;
-    string home = null!;
+    BenchHome home = null!;
     Renderer idle = null!;
     Camera camera = null!;
     readonly Eye[] eyes = new Eye[2];
@@ -33,8 +33,7 @@ public unsafe class StereoBench
     [GlobalSetup]
     public void Setup()
     {
-        home = Directory.CreateTempSubdirectory("zarn-bench-").FullName;
-        Files.DataHome = home;
+        home = new BenchHome();
         window = Offscreen.Open();
         devices = new Input();
         game = new Game.Game(new Scene());
@@ -95,6 +94,6 @@ public unsafe class StereoBench
         game.End(0);
         devices.Dispose();
         window.Dispose();
-        Directory.Delete(home, true);
+        home.Dispose();
     }
 }

@@ -191,12 +191,9 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
     [Fact]
     public void APlayersCircuitEditedWhileDrivenIsLoadedAgainInPlaceAndABrokenSaveKeepsTheVersionDriven()
     {
-        string folder = Path.Combine(home.Data, "circuits");
-        Directory.CreateDirectory(folder);
-        string file = Path.Combine(folder, "mine.json");
         var mine = Circuits.Stadium(straight: 300, radius: 60);
         mine.Name = "My Oval";
-        File.WriteAllText(file, mine.Write());
+        string file = Put(Path.Combine(home.Data, "circuits"), "mine.json", mine);
 
         using var rig = new Rig(gl, home: home);
         using var lines = new Rig.Lines();
@@ -232,12 +229,9 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
     [Fact]
     public void SceneryTooLargeSavedOverTheCircuitDrivenIsRefusedLikeABrokenFileAndTheVersionDrivenStays()
     {
-        string folder = Path.Combine(home.Data, "circuits");
-        Directory.CreateDirectory(folder);
-        string file = Path.Combine(folder, "mine.json");
         var mine = Circuits.Stadium();
         mine.Name = "My Oval";
-        File.WriteAllText(file, mine.Write());
+        string file = Put(Path.Combine(home.Data, "circuits"), "mine.json", mine);
 
         using var rig = new Rig(gl, home: home);
         using var lines = new Rig.Lines();
@@ -262,12 +256,9 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
     [Fact]
     public void AFileWithFindingsIsLoadedAgainAndItsFindingsAreOnTheReloadLine()
     {
-        string folder = Path.Combine(home.Data, "circuits");
-        Directory.CreateDirectory(folder);
-        string file = Path.Combine(folder, "mine.json");
         var mine = Circuits.Stadium();
         mine.Name = "Steep";
-        File.WriteAllText(file, mine.Write());
+        string file = Put(Path.Combine(home.Data, "circuits"), "mine.json", mine);
 
         using var rig = new Rig(gl, home: home);
         using var lines = new Rig.Lines();
@@ -293,13 +284,10 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         using var lines = new Rig.Lines();
         var g = rig.Game;
         int count = g.Circuits.Count;
-        string folder = Path.Combine(home.Data, "circuits");
-        Directory.CreateDirectory(folder);
-        string file = Path.Combine(folder, "new.json");
         var made = Circuits.Stadium(straight: 600);
         made.Name = "Fresh Paint";
         Assert.Empty(made.Check());
-        File.WriteAllText(file, made.Write());
+        string file = Put(Path.Combine(home.Data, "circuits"), "new.json", made);
 
         Until(rig, () => g.Circuits.Count > count, "the new file did not join the circuits");
         Assert.Equal("ZARN CIRCUIT " + file + " added: Fresh Paint", lines.Starting("ZARN CIRCUIT ").Single());
@@ -335,8 +323,7 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         Until(rig, () => lines.Starting("ZARN CIRCUIT ").Contains(refused), "the pipe was not reported");
         var made = Circuits.Stadium(straight: 600);
         made.Name = "After The Pipe";
-        string file = Path.Combine(folder, "after.json");
-        File.WriteAllText(file, made.Write());
+        string file = Put(folder, "after.json", made);
         Until(rig, () => g.Circuits.Count > count, "the file after the pipe did not join the circuits");
         for (int i = 0; i < 40; i++)
         {
@@ -372,11 +359,9 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
         }
         Assert.Same(chosen, g.Menu.Rows[g.Menu.Selected]);
 
-        string folder = Path.Combine(home.Data, "circuits");
-        Directory.CreateDirectory(folder);
         var made = Circuits.Stadium();
         made.Name = "Second";
-        File.WriteAllText(Path.Combine(folder, "second.json"), made.Write());
+        Put(Path.Combine(home.Data, "circuits"), "second.json", made);
         Until(rig, () => g.Circuits.Count == count + 1, "the new file did not join the circuits");
 
         Assert.Equal("CIRCUIT", g.Menu.Rows[2].Name);
