@@ -121,6 +121,9 @@ public sealed unsafe partial class Input
             && n < 256;
     }
 
+    /// <summary>The kind of control of a path (see <see cref="InputAction"/>); an unknown path throws.</summary>
+    public ControlKind KindOf(string path) => KindOf(Parse(path));
+
     /// <summary>What kind of control it is: a key, a button (or hat, or d-pad), an axis, or an
     /// axis of a device last seen as a wheel.</summary>
     internal ControlKind KindOf(Control c) => c.Source switch

@@ -77,9 +77,19 @@ public sealed unsafe partial class Input
     public static string AxisPath(string device, int axis) =>
         JoystickPrefix + device + "/axis" + axis.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The calibration stored for the axis at <paramref name="axisPath"/>; none when the axis
-    /// reads through the guess of its rest.</summary>
-    public AxisCalibration? Calibration(string axisPath) => calibrations.TryGetValue(axisPath, out var c) ? c.Copy() : null;
+    /// <summary>The calibration the axis at <paramref name="axisPath"/> reads through: the one stored,
+    /// else the guess of its rest made when it first moved on a device plugged in now; none before.
+    /// A copy, to change and give to <see cref="Calibrate"/>.</summary>
+    public AxisCalibration? Calibration(string axisPath)
+    {
+        var axis = Parse(axisPath);
+        if (axis.Source != Source.JoyAxis) return null;
+        if (calibrations.TryGetValue(AxisPath(names[axis.Device], axis.Index), out var c)) return c.Copy();
+        foreach (var stick in sticks)
+            if (stick.Slot == axis.Device && axis.Index < stick.Axes && stick.Guess[axis.Index] is { } guess)
+                return guess.Copy();
+        return null;
+    }
 
     /// <summary>The axis paths that have a calibration, for saving them.</summary>
     public IEnumerable<string> Calibrated => calibrations.Keys;
