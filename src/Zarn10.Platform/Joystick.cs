@@ -85,10 +85,11 @@ public sealed unsafe class Joystick
         if (!Moved[axis] && raw != Opened[axis])
         {
             Moved[axis] = true;
-            // Where an axis with no calibration rests: where SDL found it at the opening when
-            // that is at an end, else where it first moved to (SDL's first event for a device is
-            // the value it found before the touch), snapped to the nearer end or the middle.
-            float at = MathF.Abs(Opened[axis]) >= 1 - 2 * AxisCalibration.EndShare ? Opened[axis] : raw;
+            // Where an axis with no calibration rests: where SDL first found it (its initial
+            // state: the device's first report, before any touch), else where it first moved to,
+            // snapped to the nearer end or the middle.
+            short initial;
+            float at = SDL3.SDL_GetJoystickAxisInitialState(Handle, axis, &initial) ? Input.Scale(initial) : raw;
             Guess[axis] = AxisCalibration.Guess(at <= -1 + 2 * AxisCalibration.EndShare ? -1 : at >= 1 - 2 * AxisCalibration.EndShare ? 1 : 0);
         }
         Raw[axis] = raw;

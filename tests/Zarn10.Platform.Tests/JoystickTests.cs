@@ -214,7 +214,10 @@ public sealed unsafe class JoystickTests : IDisposable
         stick.Axis(0, 0.1f);
         Frame();
         Assert.Empty(input.FinishCalibration());
-        Assert.Null(input.Calibration("joystick:Test Stick/axis0"));
+        Assert.Empty(input.Calibrated);
+        // It reads through the guess of its rest: SDL's whole travel about the middle.
+        var guess = input.Calibration("joystick:Test Stick/axis0")!;
+        Assert.Equal((-1f, 1f, 0f), (guess.Min, guess.Max, guess.Rest));
 
         input.StartCalibration("Test Stick");
         stick.Axis(0, 1);

@@ -376,7 +376,7 @@ public sealed class ControlsPage
             control = "H" + rest[(before + 4)..last] + " " + tail.ToUpperInvariant();
             last = before;
         }
-        return DeviceName(rest[..Math.Max(0, last)], 8) + " " + control;
+        return DeviceName(rest[..Math.Max(0, last)], 11) + " " + control;
     }
 
     /// <summary>A device's name in the board's letters, cut to <paramref name="most"/> characters;

@@ -139,6 +139,30 @@ public sealed unsafe class PlayerInputTests : IDisposable
         Assert.Equal(-1f, input.Read(0.3f).Steer); // keys at full lock, as strong as the stick
     }
 
+    // A wheel's travel goes straight to the steering through its rotation: full lock at 270 degrees
+    // either way (half the car's 540), or at the wheel's own end when it turns less; in the first
+    // frame, and without the stick's dead zone (a stick at 0.03 steers nothing).
+    [Theory]
+    [InlineData(900, 0.3f, 0.5f)]
+    [InlineData(900, 0.6f, 1f)]
+    [InlineData(900, -0.9f, -1f)]
+    [InlineData(900, 0.03f, 0.05f)]
+    [InlineData(540, 0.5f, 0.5f)]
+    [InlineData(360, 0.5f, 0.5f)]
+    [InlineData(360, -1f, -1f)]
+    [InlineData(1080, 0.25f, 0.5f)]
+    public void AWheelSteersStraightThroughItsRotation(int rotation, float travel, float steer)
+    {
+        using var wheel = VirtualJoystick.Wheel();
+        input.Bind(0, "joystick:Test Wheel/axis0");
+        input.Rotation = rotation;
+        wheel.Axis(0, 0.01f);
+        Frame();
+        wheel.Axis(0, travel);
+        Frame();
+        Assert.Equal(steer, input.Read(0.016f).Steer, 1e-3f);
+    }
+
     [Fact]
     public void TriggersAndKeysGiveThrottleAndBrakeAndNoGearRequests()
     {
@@ -258,6 +282,9 @@ public sealed unsafe class PlayerInputTests : IDisposable
             "Change view", "Menu up and down"], actions.Select(a => a.Name));
         Assert.All(actions, a => Assert.True(a.Enabled));
         Assert.Equal(["rightHand/primaryButton", "gamepad/buttonSouth", "keyboard/e"], actions.Single(a => a.Name == "Gear up").Bindings);
+        // The steering keys are Steer's own, the left ones read the other way round.
+        Assert.Equal(["leftHand/thumbstick/x", "gamepad/leftStick/x", "-keyboard/leftArrow", "keyboard/rightArrow", "-keyboard/a", "keyboard/d"],
+            actions.Single(a => a.Name == "Steer").Bindings);
         Assert.Equal(["leftHand/thumbstick/y", "gamepad/leftStick/y", "gamepad/dpad/y"],
             actions.Single(a => a.Name == "Menu up and down").Bindings);
     }
