@@ -74,6 +74,10 @@ public sealed partial class TrackView
         this.buffers = null;
     }
 
+    /// <summary>Bytes the view of this track takes, in memory and again on the GPU: the ground's,
+    /// and some 5 KB a sample for the road, its sides and the scenery along it.</summary>
+    public static long Memory(Track track) => Land.Memory(track) + 2L * 5 * 1024 * track.Count;
+
     /// <summary>An empty pile for the build; one of its own once the build has ended.</summary>
     internal MeshPile Pile() => buffers?.Pile() ?? new MeshPile();
 
