@@ -32,8 +32,8 @@ public sealed class Land
 
     static readonly Rgba GrassA = Zarn.Hex(0x7BA05B), GrassB = Zarn.Hex(0x86AB62), Soil = Zarn.Hex(0x8A7A58);
 
-    /// <summary>A cell this far or farther from every point blended from lies exactly at the base.</summary>
-    public const float Open = 410;
+    // A cell this far or farther from every point blended from lies exactly at the base.
+    const float Open = 410;
     // Cells marked as near to be blended: within Open and a little more, so that no rounding in
     // a cell's centre or a point's place can leave one out that the blend would raise.
     const float Marked = Open + 2;
