@@ -61,7 +61,8 @@ public sealed class WheelFeel
         {
             sinceKnock = 0;
             // A wall on the right shoves the front wheels, and so the wheel, to the left.
-            f.Jolt = -MathF.Sign(car.HitSide) * strength * Car.Clamp(hit / KnockFull, 0, 1);
+            float away = car.HitSide > 0 ? -1 : 1;
+            f.Jolt = away * strength * Car.Clamp(hit / KnockFull, 0, 1);
         }
         return f;
     }
