@@ -68,7 +68,7 @@ public sealed unsafe class ForceWheel : IDisposable
 
     /// <summary>The force feedback of a joystick that <see cref="Input"/> has open; null when it
     /// has none, or none of the effects used here.</summary>
-    public static ForceWheel? Open(SDL_JoystickID id)
+    internal static ForceWheel? Open(SDL_JoystickID id)
     {
         var joystick = SDL_GetJoystickFromID(id);
         if (joystick == null)

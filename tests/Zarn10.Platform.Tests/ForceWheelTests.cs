@@ -210,6 +210,34 @@ public sealed unsafe class ForceWheelTests
     }
 
     [Fact]
+    public void TheInputSendsTheFrameToEveryForceWheelUntilItIsClosed()
+    {
+        Window.UseOffscreenDriver();
+        AudioOut.UseDummyDriver();
+        using var input = new Input();
+        var logs = new[] { new ForceLog(Full), new ForceLog(SDL_HAPTIC_CONSTANT) };
+        input.forceWheels.Add(((SDL_JoystickID)901, new ForceWheel(logs[0])));
+        input.forceWheels.Add(((SDL_JoystickID)902, new ForceWheel(logs[1])));
+        Assert.Equal(2, input.ForceWheels);
+
+        int[] Pulled() => logs.Select(log => log.Calls.Count(c => c.Call == Call.Update && c.Effect.constant.length == SDL_HAPTIC_INFINITY
+            && c.Effect.type == SDL_HapticEffectType.SDL_HAPTIC_CONSTANT)).ToArray();
+        input.SetWheelForce(0.4f, 0, 0, 0, 0);
+        Assert.Equal([1, 1], Pulled());
+
+        input.CloseForce((SDL_JoystickID)903); // not a force wheel
+        input.CloseForce((SDL_JoystickID)901);
+        Assert.Equal(1, input.ForceWheels);
+        Assert.Equal(Call.Close, logs[0].Calls[^1].Call);
+        input.SetWheelForce(-0.4f, 0, 0, 0, 0);
+        Assert.Equal([1, 2], Pulled());
+
+        input.CloseForces();
+        Assert.Equal(0, input.ForceWheels);
+        Assert.Equal(Call.Close, logs[1].Calls[^1].Call);
+    }
+
+    [Fact]
     public void AVirtualWheelHasNoForceFeedbackAndNothingIsSentToIt()
     {
         Window.UseOffscreenDriver();
@@ -234,6 +262,13 @@ public sealed unsafe class ForceWheelTests
             Assert.Equal(SDL_JoystickType.SDL_JOYSTICK_TYPE_WHEEL, SDL_GetJoystickType(joystick));
             Assert.False(SDL_IsJoystickHaptic(joystick));
             Assert.Null(ForceWheel.Open(id));
+            using (var input = new Input())
+            {
+                input.OpenForce(id);
+                Assert.Equal(0, input.ForceWheels);
+                input.SetWheelForce(0.5f, 0.5f, 0.5f, 0.05f, 1);
+                input.CloseForce(id);
+            }
 
             // Without haptics started by anyone, opening starts them for itself and stops them again.
             Sdl.Stop(SDL_InitFlags.SDL_INIT_HAPTIC);
