@@ -47,6 +47,7 @@ public sealed unsafe class ForceWheel : IDisposable
         }
         if (wave != 0)
         {
+            // Its period is set by the first rough ground it meets.
             shake = Periodic(wave, Endless, 100);
             shakeId = target.Create(shake);
         }

@@ -75,7 +75,4 @@ public sealed class WheelFeel
         f.Magnitude = magnitude;
         f.Period = period;
     }
-
-    /// <summary>Forgets the last knock, as for a new car.</summary>
-    public void Reset() => sinceKnock = KnockGap;
 }
