@@ -8,7 +8,7 @@ using Zarn10.Platform;
 namespace Zarn10.Bench;
 
 /// <summary>
-/// A heavy circuit (Kestrel Downs four and a half times the size, near the largest ground the game builds)
+/// A heavy circuit (Kestrel Downs four and a half times the size: 22 km of road)
 /// saved every 0.4 s while the game drives it, twenty times, each save before the build of the
 /// one before can end; then the game runs until it drives the last version. Printed: the most
 /// builds running at once, seen frame by frame, and the peak of the resident memory over the
@@ -53,11 +53,7 @@ public class CircuitSavedOftenBench
         kestrel.Name = "Heavy";
         // Two versions a little apart, so that every save is a change.
         var heavy = new[] { Scaled(kestrel, 4.5f), Scaled(kestrel, 4.45f) };
-        foreach (var circuit in heavy)
-        {
-            double work = Land.Work(new Track(circuit));
-            if (work > Land.MostWork) throw new InvalidOperationException("the heavy circuit is more than the game builds: " + work);
-        }
+        foreach (var circuit in heavy) CircuitDiscovery.Affordable(new Track(circuit));
         versions = heavy.Select(c => c.Write()).ToArray();
         lengths = heavy.Select(c => new Track(c).Length).ToArray();
         file = Path.Combine(folder, "heavy.json");

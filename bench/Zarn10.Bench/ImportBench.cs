@@ -57,7 +57,8 @@ public class ImportBench
     public List<string> Command()
     {
         var c = CircuitImport.Make(Outline.Read(gpx), "Bench", false);
-        if (Land.Work(new Track(c)) > Land.MostWork) throw new InvalidOperationException("too large");
-        return c.Check();
+        var track = new Track(c);
+        CircuitDiscovery.Affordable(track);
+        return c.Check(track);
     }
 }

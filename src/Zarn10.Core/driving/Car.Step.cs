@@ -103,6 +103,11 @@ public sealed partial class Car
         float ff = cf * Tyre(alphaF);
         float fr = gr * kr * cr * Tyre(-1.3f * thetaR);
 
+        // The side force acts behind the contact patch by a trail that shrinks as the tyre slides;
+        // below walking pace the tyre model is faded out as the yaw is below, so at rest it is 0.
+        float trail = Trail * MathF.Max(0, 1 - MathF.Abs(alphaF) / TrailGone);
+        Aligning = -trail * ff * Clamp((v - 2) * 0.25f, 0, 1);
+
         busyF += (Clamp(MathF.Abs(ff) / gf, 0, 1) - busyF) * 0.1388889f;
         busyR += (Clamp(MathF.Abs(fr) / gr, 0, 1) - busyR) * 0.1388889f;
         FrontSlide = Clamp(MathF.Abs(alphaF) / Peak - 1, 0, 1);

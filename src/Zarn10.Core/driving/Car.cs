@@ -10,6 +10,10 @@ public sealed partial class Car
     public const float Tick = 1f / 180;
     /// <summary>Slip angle of peak tyre force, rad.</summary>
     public const float Peak = 0.12f;
+    /// <summary>Pneumatic trail of the front tyres at no slip, m.</summary>
+    public const float Trail = 0.04f;
+    /// <summary>Front slip angle at which the trail has gone, rad: past the peak the wheel goes light.</summary>
+    public const float TrailGone = 2 * Peak;
 
     /// <summary>What the car's centre is on.</summary>
     public enum Surface { Road = 0, Kerb = 1, Grass = 2, Gravel = 3 }
@@ -36,6 +40,11 @@ public sealed partial class Car
     public float Throttle, Brake;
     public float AccelForward, AccelSide;
     public float FrontSlide, RearSlide;
+    /// <summary>The front tyres' aligning moment about the steering axis, N·m, positive turning
+    /// the wheels right. It opposes the front slip, so it pulls the wheel back toward straight;
+    /// it grows with the cornering force, fades as the front slides past <see cref="Peak"/> and
+    /// is zero at rest. Nothing in the car reads it: it is there for a force-feedback wheel.</summary>
+    public float Aligning;
     public float WheelSpin;
     public float HitSpeed;
     public float HitSide;
@@ -68,7 +77,7 @@ public sealed partial class Car
         Z = t.Z[s] - t.TX[s] * offset;
         Yaw = (float)Math.Atan2(t.TX[s], t.TZ[s]);
         Forward = speed;
-        Side = Spin = SteerAngle = Throttle = Brake = AccelForward = AccelSide = HitSpeed = shiftLeft = gearHold = 0;
+        Side = Spin = SteerAngle = Throttle = Brake = AccelForward = AccelSide = HitSpeed = Aligning = shiftLeft = gearHold = 0;
         Gear = 1;
         while (Gear <= 6 && Data.GearTops[Gear - 1] * 0.93f < speed) Gear++;
         hint = s;

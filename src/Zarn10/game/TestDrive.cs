@@ -27,7 +27,9 @@ public sealed class TestDrive
     };
 
     const float ShotFrame = 1 / 60f;
-    const float LongestDrive = 200;
+    // The drive gives up after this long, or on a long circuit after the time a lap takes at
+    // the slowest average speed of a lap driven whole.
+    const float LongestDrive = 200, SlowestAverage = 25;
     // How far before the first braking point the boards are pictured, in samples.
     const int BoardsBefore = 90;
 
@@ -90,7 +92,8 @@ public sealed class TestDrive
         bool sunTaken = false;
         int boards = corners.Count > 0 ? game.Track!.At(corners[0] - BoardsBefore) : -1;
 
-        while (lap.Lap == 0 && time < LongestDrive)
+        float longest = MathF.Max(LongestDrive, game.Track!.Length / SlowestAverage);
+        while (lap.Lap == 0 && time < longest)
         {
             if (next < Shots.Length) eyes.chase = Shots[next].Chase;
             yield return null;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zarn10.Core;
 using Zarn10.Platform;
 
@@ -31,18 +32,25 @@ public sealed class Land
 
     static readonly Rgba GrassA = Zarn.Hex(0x7BA05B), GrassB = Zarn.Hex(0x86AB62), Soil = Zarn.Hex(0x8A7A58);
 
-    /// <summary>Cells times samples blended from: beyond this the ground would take seconds to
-    /// build and gigabytes to hold (a road spread over many kilometres), so no such circuit is driven.</summary>
-    public const double MostWork = 3e8;
+    // A cell this far or farther from every point blended from lies exactly at the base.
+    const float Open = 410;
+    // Cells marked as near to be blended: within Open and a little more, so that no rounding in
+    // a cell's centre or a point's place can leave one out that the blend would raise.
+    const float Marked = Open + 2;
 
-    /// <summary>How much blending the ground of this track takes: its cells times every sixth sample.</summary>
-    public static double Work(Track track)
+    /// <summary>The cells of this track's grid.</summary>
+    public static long Cells(Track track)
     {
         Bounds(track, out float minX, out float maxX, out float minZ, out float maxZ, out _);
-        return Cells(maxX - minX) * Cells(maxZ - minZ) * (double)(track.Count / 6);
+        return Span(maxX - minX) * Span(maxZ - minZ);
     }
 
-    static double Cells(float extent) => Math.Floor((extent + 2.0 * Margin) / Cell) + 1;
+    /// <summary>Bytes the ground of this track takes: its grid, and each cell's top in its mesh
+    /// (four points, normals and colours, six indices) in memory and again on the GPU. The drops
+    /// between cells are few beside them: only near the road are cells apart.</summary>
+    public static long Memory(Track track) => Cells(track) * (sizeof(float) + 2 * (4 * (12 + 12 + 4) + 6 * sizeof(int)));
+
+    static long Span(float extent) => (long)((extent + 2 * Margin) / Cell) + 1;
 
     static void Bounds(Track t, out float minX, out float maxX, out float minZ, out float maxZ, out float minY)
     {
@@ -72,7 +80,10 @@ public sealed class Land
         Heights(stop);
     }
 
-    // Every cell against every sixth sample of the track: the one costly loop of a load.
+    // Each cell within Open of a point is blended from every sixth sample of the track, the
+    // lanes of a vector taking neighbouring cells of a column through the same steps as one cell
+    // alone, so each lane's sums round exactly as a cell's own would; the rest lie at the base.
+    // Columns are spread over the cores but one, which the game's frames keep.
     void Heights(CancellationToken stop)
     {
         int n = t.Count / 6;
@@ -84,43 +95,97 @@ public sealed class Land
                     h[i, j] = Base;
             return;
         }
-        var px = new float[n];
-        var py = new float[n];
-        var pz = new float[n];
-        for (int k = 0; k < n; k++)
+        var points = new Blend(t, n);
+        var options = new ParallelOptions
         {
-            px[k] = t.X[6 * k];
-            py[k] = t.Y[6 * k];
-            pz[k] = t.Z[6 * k];
-        }
-        float clear = (t.WallOffset + 19) * (t.WallOffset + 19);
-        for (int i = 0; i < nx; i++)
+            CancellationToken = stop,
+            MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1),
+        };
+        Parallel.For(0, nx, options, () => new bool[nz], (i, _, near) =>
         {
-            stop.ThrowIfCancellationRequested();
-            float cx = x0 + (i + 0.5f) * Cell;
-            for (int j = 0; j < nz; j++)
+            Column(points, i, near);
+            return near;
+        }, _ => { });
+    }
+
+    // The points blended from, and the same points ordered west to east for finding the near ones.
+    sealed class Blend
+    {
+        public readonly float[] X, Y, Z, EastX, EastZ;
+        public readonly float Clear;
+
+        public Blend(Track t, int n)
+        {
+            X = new float[n]; Y = new float[n]; Z = new float[n];
+            for (int k = 0; k < n; k++)
             {
-                float cz = z0 + (j + 0.5f) * Cell;
-                float near = 1e12f, sum = 0, weights = 0, low = 1e9f;
-                for (int k = 0; k < n; k++)
-                {
-                    float dx = px[k] - cx, dz = pz[k] - cz;
-                    float d2 = dx * dx + dz * dz;
-                    float r = d2 + 900;
-                    float w = 1 / (r * r);
-                    sum += w * py[k];
-                    weights += w;
-                    if (d2 < near) near = d2;
-                    if (d2 < clear && py[k] < low) low = py[k];
-                }
-                h[i, j] = Ground(cx, cz, sum / weights, MathF.Sqrt(near), low);
+                X[k] = t.X[6 * k];
+                Y[k] = t.Y[6 * k];
+                Z[k] = t.Z[6 * k];
             }
+            EastX = (float[])X.Clone();
+            EastZ = (float[])Z.Clone();
+            Array.Sort(EastX, EastZ);
+            Clear = (t.WallOffset + 19) * (t.WallOffset + 19);
         }
+    }
+
+    void Column(Blend p, int i, bool[] near)
+    {
+        float cx = x0 + (i + 0.5f) * Cell;
+        Array.Clear(near);
+        // Each point near the column marks the run of cells within reach of it.
+        int k = Array.BinarySearch(p.EastX, cx - Marked);
+        for (k = k < 0 ? ~k : k; k < p.EastX.Length && p.EastX[k] <= cx + Marked; k++)
+        {
+            double dx = p.EastX[k] - cx, half = Math.Sqrt(Math.Max(0, (double)Marked * Marked - dx * dx));
+            int from = Math.Max(0, (int)Math.Floor((p.EastZ[k] - half - z0) / Cell - 0.5));
+            int to = Math.Min(nz - 1, (int)Math.Ceiling((p.EastZ[k] + half - z0) / Cell - 0.5));
+            for (int j = from; j <= to; j++) near[j] = true;
+        }
+        for (int j = 0; j < nz;)
+        {
+            if (!near[j])
+            {
+                h[i, j++] = Base;
+                continue;
+            }
+            Lanes(p, i, cx, j);
+            j += Vector<float>.Count;
+        }
+    }
+
+    // The cells of column i from j on, one to a lane: their weighted mean height, nearest point
+    // and lowest point close by, summed in the order of the track as for a single cell.
+    void Lanes(Blend p, int i, float cx, int j)
+    {
+        var x = new Vector<float>(cx);
+        var z = new Vector<float>(z0) + (new Vector<float>(j) + Vector<float>.Indices + new Vector<float>(0.5f)) * new Vector<float>(Cell);
+        var clear = new Vector<float>(p.Clear);
+        var offset = new Vector<float>(900);
+        Vector<float> near = new(1e12f), sum = Vector<float>.Zero, weights = Vector<float>.Zero, low = new(1e9f);
+        float[] px = p.X, py = p.Y, pz = p.Z;
+        for (int k = 0; k < px.Length; k++)
+        {
+            var dx = new Vector<float>(px[k]) - x;
+            var dz = new Vector<float>(pz[k]) - z;
+            var d2 = dx * dx + dz * dz;
+            var r = d2 + offset;
+            var w = Vector<float>.One / (r * r);
+            var y = new Vector<float>(py[k]);
+            sum += w * y;
+            weights += w;
+            near = Vector.ConditionalSelect(Vector.LessThan(d2, near), d2, near);
+            low = Vector.ConditionalSelect(Vector.LessThan(d2, clear) & Vector.LessThan(y, low), y, low);
+        }
+        int lanes = Math.Min(Vector<float>.Count, nz - j);
+        for (int l = 0; l < lanes; l++)
+            h[i, j + l] = Ground(cx, z[l], sum[l] / weights[l], MathF.Sqrt(near[l]), low[l]);
     }
 
     // The height of a cell from the track's weighted mean height m around it, the distance to
     // the nearest sample and the lowest track point close by.
-    float Ground(float cx, float cz, float m, float dist, float low)
+    internal float Ground(float cx, float cz, float m, float dist, float low)
     {
         float hills = (float)(5 * Math.Sin(cx * 0.011f + 1) * Math.Sin(cz * 0.013f) + 3 * Math.Sin(cx * 0.027f + cz * 0.019f));
         float a = Smooth((dist - 40) / 120), b = Smooth((dist - 50) / 80);

@@ -13,8 +13,8 @@ public sealed partial class Scenery
 
     /// <summary>
     /// The most a circuit's scenery may ask for: some twenty times the largest packaged circuit's
-    /// objects and boxes (474 and 3,163) and forty times its lettering (51); five times what the
-    /// largest import the ground allows asks (a 38 km loop lined with woods: 1,970 objects of
+    /// objects and boxes (474 and 3,163) and forty times its lettering (51); five times what a
+    /// large import asks (a 38 km loop lined with woods: 1,970 objects of
     /// 9,643 boxes). Kestrel Downs with scenery just within all three starts at 258 MB resident
     /// against its own 170 MB: a box costs some 1.5 KB to build and hold, a letter some 7 KB.
     /// </summary>

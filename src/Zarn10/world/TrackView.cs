@@ -74,6 +74,14 @@ public sealed partial class TrackView
         this.buffers = null;
     }
 
+    /// <summary>Bytes the view of this track takes, in memory and again on the GPU: the ground's,
+    /// some 6 KB a sample for the road and its sides, and the scenery's boxes (24 points and 36
+    /// indices each).</summary>
+    public static long Memory(Track track) =>
+        Land.Memory(track) + 2 * (RoadBytes * track.Count + Scenery.Work(track).Boxes * (24 * (12 + 12 + 4) + 36 * sizeof(int)));
+
+    const long RoadBytes = 6 * 1024;
+
     /// <summary>An empty pile for the build; one of its own once the build has ended.</summary>
     internal MeshPile Pile() => buffers?.Pile() ?? new MeshPile();
 

@@ -117,25 +117,34 @@ public sealed class DiscoveryTests : IDisposable
         Assert.Equal(Files.PackagedTexts("Circuits").Length, CircuitDiscovery.Find(null).Count);
     }
 
-    [Fact]
-    public void ARoadSpreadOverManyKilometresIsLeftOutBeforeItsGroundCouldFreezeTheGame()
+    static CircuitFile Circle(string name, float radius)
     {
-        // A ring 20 km across: it reads and checks, but its ground would be 1.6 million cells
-        // blended from five thousand samples each.
-        var wide = new CircuitFile { Name = "Wide Ring" };
+        var ring = new CircuitFile { Name = name };
         for (int k = 0; k < 360; k++)
         {
             double a = 2 * Math.PI * k / 360;
-            wide.Add((float)(10000 * Math.Sin(a)), 0, (float)(10000 * Math.Cos(a)));
+            ring.Add((float)(radius * Math.Sin(a)), 0, (float)(radius * Math.Cos(a)));
         }
-        string path = Put("wide.json", wide.Write());
+        return ring;
+    }
+
+    [Fact]
+    public void ARoadSpreadOverTensOfKilometresIsOfferedUnlessItsGroundWouldNotFitInMemory()
+    {
+        // A ring 20 km across is offered; one 62 km across, 195 km of road (a file may hold 200),
+        // would take more than a circuit may, its ground alone 15 million cells.
+        string wide = Put("wide.json", Circle("Wide Ring", 10_000).Write());
+        string huge = Put("huge.json", Circle("Huge Ring", 31_000).Write());
         using var lines = new Rig.Lines();
         var found = CircuitDiscovery.Find(data);
-        Assert.DoesNotContain(found, c => c.Name == "Wide Ring");
-        var line = Assert.Single(lines.Starting("ZARN CIRCUIT " + path + " left out: "));
-        Assert.Matches(@"left out: The circuit is too large to build its landscape: it spreads 20\.0 km across with 62\.8 km of road$", line);
+        Assert.Contains(found, c => c.Name == "Wide Ring");
+        Assert.DoesNotContain(found, c => c.Name == "Huge Ring");
+        var line = Assert.Single(lines.Starting("ZARN CIRCUIT "));
+        Assert.Matches(@"^ZARN CIRCUIT .*huge\.json left out: The circuit is too large to build its landscape: it spreads 62\.0 km across "
+            + @"with 194\.8 km of road, which would take \d\.\d GB of memory \(at most \d\.\d GB\)$", line);
+        Assert.DoesNotContain(wide, line);
         // Every packaged circuit's ground is far within what is built.
-        Assert.All(found, c => Assert.True(Land.Work(new Track(c)) < Land.MostWork / 10));
+        Assert.All(found.Where(c => c.Name != "Wide Ring"), c => Assert.True(TrackView.Memory(new Track(c)) < CircuitDiscovery.MostMemory / 10));
     }
 
     // What each hostile file comes to: offered with what was cut, or left out before any of its

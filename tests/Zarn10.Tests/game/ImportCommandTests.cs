@@ -207,16 +207,16 @@ public sealed class ImportCommandTests : IDisposable
     [Fact]
     public void ACircuitTooLargeForItsLandscapeIsNotWrittenSinceTheGameWouldLeaveItOut()
     {
-        // A ring 50 km across: 157 km of road, inside what a circuit file may hold.
-        var (path, lines) = Import("-zarnImport", Put("ring.csv", Ellipse(25_000, 25_000, 64)));
+        // A ring 62 km across: 195 km of road, inside what a circuit file may hold.
+        var (path, lines) = Import("-zarnImport", Put("ring.csv", Ellipse(31_000, 31_000, 64)));
         Assert.Null(path);
         var line = Assert.Single(lines);
         Assert.Equal(LogKind.Error, line.Kind);
-        Assert.Contains(" not imported: The circuit is too large to build its landscape: it spreads 50.0 km across with ", line.Text);
+        Assert.Contains(" not imported: The circuit is too large to build its landscape: it spreads 62.0 km across with ", line.Text);
         Assert.False(Directory.Exists(Circuits));
     }
 
-    // The imports of every size the ground allows, from a short club circuit to a 38 km loop
+    // Imports of many sizes, from a short club circuit to a 38 km loop
     // lined with woods all round, named as long as a name may be: each asks for a small part of
     // what the game builds.
     [Theory]

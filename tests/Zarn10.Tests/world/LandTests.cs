@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zarn10.Core;
 using Zarn10.Game;
 using Zarn10.Platform;
@@ -186,6 +187,65 @@ public class LandTests
             Assert.All(pieces, p => Assert.True(p.Points.Length <= MeshPile.ShortLimit, $"{file.Name}: {p.Name} of {p.Points.Length}"));
             Assert.Equal("Horizon", pieces[^1].Name);
         }
+    }
+
+    public static TheoryData<string> Grounds =>
+    [
+        "packaged 0", "packaged 1", "packaged 2", "ring 5", "ring 15", "ring 30", "ring 60",
+        "oval 5", "oval 30", "oval 60", "hilly 10", "doubling", "winding",
+    ];
+
+    static CircuitFile Ground(string name)
+    {
+        var (kind, size) = (name.Split(' ')[0], name.Contains(' ') ? double.Parse(name.Split(' ')[1], CultureInfo.InvariantCulture) : 0);
+        return kind switch
+        {
+            "packaged" => Circuits.Packaged()[(int)size],
+            "ring" => LongCircuits.Ring(size),
+            "oval" => LongCircuits.Oval(size),
+            "hilly" => LongCircuits.Hilly(size),
+            "doubling" => LongCircuits.Doubling(),
+            _ => LongCircuits.Winding(),
+        };
+    }
+
+    // Every cell against every sixth sample, one cell at a time in the track's order: what the
+    // ground's heights are by definition, however the grid is computed.
+    [Theory]
+    [MemberData(nameof(Grounds))]
+    public void EveryCellIsTheBlendOfEverySixthSampleBitForBit(string name)
+    {
+        var t = new Track(Ground(name));
+        var land = new Land(t);
+        int n = t.Count / 6;
+        float clear = (t.WallOffset + 19) * (t.WallOffset + 19);
+        var wrong = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(0, land.nx, i =>
+        {
+            float cx = land.x0 + (i + 0.5f) * Land.Cell;
+            for (int j = 0; j < land.nz; j++)
+            {
+                float cz = land.z0 + (j + 0.5f) * Land.Cell;
+                float near = 1e12f, sum = 0, weights = 0, low = 1e9f;
+                for (int k = 0; k < n; k++)
+                {
+                    float dx = t.X[6 * k] - cx, dz = t.Z[6 * k] - cz;
+                    float d2 = dx * dx + dz * dz;
+                    float r = d2 + 900;
+                    float w = 1 / (r * r);
+                    sum += w * t.Y[6 * k];
+                    weights += w;
+                    if (d2 < near) near = d2;
+                    if (d2 < clear && t.Y[6 * k] < low) low = t.Y[6 * k];
+                }
+                float want = land.Ground(cx, cz, sum / weights, MathF.Sqrt(near), low);
+                if (BitConverter.SingleToInt32Bits(want) != BitConverter.SingleToInt32Bits(land.h[i, j]))
+                    wrong.Add($"cell {i},{j}: {land.h[i, j]} for {want}");
+            }
+        });
+        Assert.True(wrong.IsEmpty, $"{wrong.Count} of {land.nx * land.nz} cells differ, e.g. {wrong.FirstOrDefault()}");
+        // The grid has ground that the blend raised, not only the base.
+        Assert.Contains(Cells(land), c => land.h[c.I, c.J] > land.Base);
     }
 
     // The heights are the long part of a large circuit's build: one given up stops within them.

@@ -25,6 +25,24 @@ public class TrackViewTests(GlContext gl)
 
     static List<(Vec3 P, Rgba C)> Surface(TrackView view) => Named(view, "Stretch ").SelectMany(n => Vertices(n.Mesh!)).ToList();
 
+    // What a circuit is refused on must be what its build comes to: every packaged circuit, a
+    // long ring whose ground is most of it, and a winding loop whose road is.
+    [Fact]
+    public void TheMemoryAViewIsReckonedToTakeIsNearWhatItsMeshesHold()
+    {
+        foreach (var file in Circuits.Packaged().Append(LongCircuits.Ring(30)).Append(LongCircuits.Winding()))
+        {
+            var track = new Track(file);
+            var view = View(track);
+            long held = 0;
+            foreach (var node in view.root.Descendants())
+                if (node.Mesh is { } mesh) held += mesh.VertexCount * (12L + 12 + 4) + mesh.IndexCount * 4L;
+            view.Remove();
+            double share = TrackView.Memory(track) / (2.0 * held);
+            Assert.True(share is > 0.8 and < 1.25, $"{file.Name}: reckoned {TrackView.Memory(track)} for {2 * held}");
+        }
+    }
+
     [Fact]
     public void ATrackOf250SamplesIsThreeStretchesAndTheLastJoinsSample249To0()
     {

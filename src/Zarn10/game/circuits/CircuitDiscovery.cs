@@ -64,21 +64,32 @@ public static class CircuitDiscovery
     /// <summary>Where the player's circuits are looked for.</summary>
     public static string PlayersFolder(string dataFolder) => Path.Combine(dataFolder, Players);
 
-    /// <summary>Throws, saying how large it is, when the track's landscape or its scenery would
-    /// take too long or too much memory to build for the game to offer the circuit.</summary>
+    /// <summary>The most memory one circuit's build may take: half of what this computer gives the
+    /// game, as the drawn circuit stays while the next one builds, and never more than 4 GiB, what
+    /// a machine of 8 GB spares for it.</summary>
+    public static readonly long MostMemory = Math.Min(4L << 30, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 2);
+
+    /// <summary>Throws, saying how large it is, when the track's landscape would take more memory
+    /// to build than <see cref="MostMemory"/>, or its scenery too much for the game to offer the
+    /// circuit. Time is no bound: the largest ground of a loop that a file may hold is blended in
+    /// a fraction of a second.</summary>
     public static void Affordable(Track track)
     {
-        if (Land.Work(track) > Land.MostWork)
+        long need = TrackView.Memory(track);
+        if (need > MostMemory)
         {
             float minX = track.X.Min(), maxX = track.X.Max(), minZ = track.Z.Min(), maxZ = track.Z.Max();
             float across = MathF.Max(maxX - minX, maxZ - minZ) / 1000;
             throw new FormatError("The circuit is too large to build its landscape: it spreads "
                 + across.ToString("0.0", CultureInfo.InvariantCulture) + " km across with "
-                + (track.Length / 1000).ToString("0.0", CultureInfo.InvariantCulture) + " km of road");
+                + (track.Length / 1000).ToString("0.0", CultureInfo.InvariantCulture) + " km of road, which would take "
+                + Gigabytes(need) + " of memory (at most " + Gigabytes(MostMemory) + ")");
         }
         string? over = Scenery.TooMuch(Scenery.Work(track));
         if (over != null) throw new FormatError("The scenery is too large to build: " + over);
     }
+
+    static string Gigabytes(long bytes) => (bytes / (double)(1L << 30)).ToString("0.0", CultureInfo.InvariantCulture) + " GB";
 
     /// <summary>
     /// Reads one circuit file and, for a player's (<paramref name="check"/>), lists what its check

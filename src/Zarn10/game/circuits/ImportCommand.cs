@@ -83,7 +83,7 @@ public static class ImportCommand
             var circuit = CircuitImport.Make(outline, named >= 0 ? args[named + 1] : CircuitImport.NameOf(file), reverse);
             var track = new Track(circuit);
             CircuitDiscovery.Affordable(track);
-            var findings = circuit.Check();
+            var findings = circuit.Check(track);
             string path = Place(circuit, CircuitDiscovery.PlayersFolder(dataFolder));
             Log.Info(Tag + path + ", " + circuit.Points.Count.ToString(CultureInfo.InvariantCulture) + " points, "
                 + track.Length.ToString("0", CultureInfo.InvariantCulture) + " m, "
