@@ -51,6 +51,8 @@ public sealed unsafe partial class Input
         if (listening != Listening.Off)
             Array.Copy(stick.Value, stick.From, stick.Axes);
         sticks.Add(stick);
+        // A wheel's force feedback comes with it; a gamepad keeps its rumble instead.
+        OpenForce(id);
         Log.Info("Joystick " + (name.Length > 0 ? "\"" + name + "\"" : "without a name") + " (" + stick.Kind + "): "
             + stick.Axes.ToString(CultureInfo.InvariantCulture) + " axes, " + stick.Buttons.ToString(CultureInfo.InvariantCulture)
             + " buttons, " + stick.Hats.ToString(CultureInfo.InvariantCulture) + " hats");
@@ -61,6 +63,8 @@ public sealed unsafe partial class Input
         var stick = FindJoystick(id);
         if (stick == null)
             return;
+        // Some systems drop the force feedback with the joystick: it goes first.
+        CloseForce(id);
         SDL3.SDL_CloseJoystick(stick.Handle);
         sticks.Remove(stick);
     }

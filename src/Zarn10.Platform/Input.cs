@@ -71,6 +71,7 @@ public sealed unsafe partial class Input : IDisposable
         foreach (var pad in pads)
             SDL3.SDL_CloseGamepad(pad.Handle);
         pads.Clear();
+        CloseForces();
         foreach (var stick in sticks)
             SDL3.SDL_CloseJoystick(stick.Handle);
         sticks.Clear();

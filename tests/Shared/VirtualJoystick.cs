@@ -37,6 +37,9 @@ sealed unsafe class VirtualJoystick : IDisposable
 
     public bool Plugged => handle != null;
 
+    /// <summary>SDL's id of the device while it is plugged in.</summary>
+    public SDL_JoystickID Id => id;
+
     /// <summary>Plugs the device in (again); SDL gives it a fresh id.</summary>
     public void Plug()
     {

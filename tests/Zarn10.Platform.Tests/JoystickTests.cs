@@ -430,6 +430,33 @@ public sealed unsafe class JoystickTests : IDisposable
             a.Bind(p);
     }
 
+    // SDL's virtual joysticks have no force feedback, so a recording wheel stands in for the one
+    // a real wheel of that id would have brought.
+    [Fact]
+    public void AWheelWithoutForceFeedbackHasNoneAndOneWithItLetsGoWhenUnpluggedOrWhenTheInputCloses()
+    {
+        var wheel = Plug(VirtualJoystick.Wheel());
+        var other = Plug(VirtualJoystick.Wheel("Other Wheel"));
+        Assert.Equal(0, input.ForceWheels);
+        var log = new ForceLog(SDL3.SDL_HAPTIC_CONSTANT | SDL3.SDL_HAPTIC_AUTOCENTER);
+        var otherLog = new ForceLog(SDL3.SDL_HAPTIC_CONSTANT);
+        input.forceWheels.Add((wheel.Id, new ForceWheel(log)));
+        input.forceWheels.Add((other.Id, new ForceWheel(otherLog)));
+        input.SetWheelForce(0.5f, 0, 0, 0, 0);
+        Assert.Contains(log.Calls, c => c.Call == ForceLog.Call.Update);
+
+        wheel.Unplug();
+        Frame();
+        Assert.Equal(1, input.ForceWheels);
+        // The wheel's own centring spring is given back, then the device closed.
+        Assert.Equal([ForceLog.Call.Autocenter, ForceLog.Call.Close], log.Calls.TakeLast(2).Select(c => c.Call));
+        Assert.DoesNotContain(otherLog.Calls, c => c.Call == ForceLog.Call.Close);
+
+        input.Dispose();
+        Assert.Equal(ForceLog.Call.Close, otherLog.Calls[^1].Call);
+        Assert.Equal(0, input.ForceWheels);
+    }
+
     [Fact]
     public void AFrameOfJoystickEventsAndReadsAllocatesNothing()
     {

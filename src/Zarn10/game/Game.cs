@@ -122,10 +122,10 @@ public sealed partial class Game
         var here = Here;
         var car = here.car;
         bool player = !driver.auto;
+        float hit = 0;
         if (running)
         {
             stepper.Owe(dt);
-            float hit = 0;
             while (stepper.Next())
             {
                 var controls = driver.Step(car);
@@ -159,6 +159,7 @@ public sealed partial class Game
             }
         }
         else PlayerInput.Quiet();
+        input.Feel(car, hit, running && player, dt);
 
         message.Tick(dt);
         driver.Smooth(dt);

@@ -66,6 +66,8 @@ public sealed class PlayerInput
     const float RestartHold = 0.6f;
     // Where the bindings and calibrations the player makes are kept; none until Load.
     Preferences? store;
+    // The car's frames as a wheel's force.
+    readonly WheelFeel feel = new();
 
     /// <summary>The actions on <paramref name="input"/>, bound as the game binds them and enabled;
     /// from now on the game's <see cref="Buzz"/> and <see cref="Quiet"/> work on this input.</summary>
@@ -203,6 +205,19 @@ public sealed class PlayerInput
     public void StopVibrating()
     {
         if (devices.HasGamepad) devices.StopMotors();
+    }
+
+    /// <summary>
+    /// The force-feedback wheels' forces for the frame just stepped, from the car and the largest
+    /// wall speed of the frame's steps, at the <see cref="Force"/> set (a tenth of full a step).
+    /// A frame the player does not drive (paused, the autopilot's) leaves the wheels free. With no
+    /// such wheel nothing is reckoned.
+    /// </summary>
+    public void Feel(Car car, float hit, bool driving, float dt)
+    {
+        if (devices.ForceWheels == 0) return;
+        var f = feel.Step(car, driving ? hit : 0, driving ? Math.Clamp(Force, 0, 10) / 10f : 0, dt);
+        devices.SetWheelForce(f.Constant, f.Damper, f.Magnitude, f.Period, f.Jolt);
     }
 
     /// <summary><see cref="Vibrate"/> on the input made last; nothing before there is one.</summary>

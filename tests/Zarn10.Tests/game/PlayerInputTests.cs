@@ -615,6 +615,52 @@ public sealed unsafe class PlayerInputTests : IDisposable
         Assert.Equal(0, devices.MotorHigh);
     }
 
+    // A recording wheel stands in for a real one's force feedback: SDL's virtual joysticks have none.
+    [Fact]
+    public void TheGameSendsTheCarsForceToTheWheelAtTheStrengthSetAndLetsItGoWhilePaused()
+    {
+        var log = new Zarn10.Testing.ForceLog(SDL3.SDL_HAPTIC_CONSTANT | SDL3.SDL_HAPTIC_DAMPER | SDL3.SDL_HAPTIC_AUTOCENTER);
+        devices.forceWheels.Add((default, new ForceWheel(log)));
+        using var rig = new Rig(gl, devices);
+        var game = rig.Game;
+        int pull = Assert.Single(log.Made(SDL_HapticEffectType.SDL_HAPTIC_CONSTANT));
+        float Level() => log.On(pull).Last(c => c.Call == Zarn10.Testing.ForceLog.Call.Update).Effect.constant.level / 32767f;
+        void Drive(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Frame();
+                game.Update(1 / 60f);
+            }
+        }
+        // Round a bend to the right at speed: the tyres pull the wheel back to the left, at half
+        // strength by default.
+        rig.Car.Place(rig.Game.Track!.Length * 0.3f, 0, 30);
+        game.Remember();
+        Push(Key.D, true);
+        Drive(40);
+        float aligning = rig.Car.Aligning;
+        Assert.True(Level() < -0.02f, $"{Level()}");
+        Assert.Equal(0.5f * aligning / WheelFeel.FullScale, Level(), 0.011f);
+
+        var force = game.Controls.Page.Rows.Single(r => r.Name == "FORCE STRENGTH");
+        for (int i = 0; i < 5; i++) force.Change(1);
+        Drive(1);
+        Assert.Equal(Math.Clamp(rig.Car.Aligning / WheelFeel.FullScale, -1, 1), Level(), 0.011f);
+        for (int i = 0; i < 10; i++) force.Change(-1);
+        Drive(1);
+        Assert.Equal(0f, Level());
+
+        for (int i = 0; i < 5; i++) force.Change(1);
+        Drive(5);
+        Assert.NotEqual(0f, Level());
+        game.Menu.Show(true);
+        Drive(1);
+        Assert.Equal(0f, Level());
+        Push(Key.D, false);
+        Frame();
+    }
+
     [Fact]
     public void ADrivenFrameWithDevicesAndSoundAllocatesNothing()
     {
