@@ -97,9 +97,9 @@ public sealed unsafe partial class Input : IDisposable
     /// <summary>True in the frame in which the key went down (repeats do not count).</summary>
     public bool KeyPressed(Key key) => keyPressed[(int)key];
 
-    /// <summary>The kind of device the player touched last: a key pressed, a gamepad button
-    /// pressed or an axis pushed past <see cref="PressPoint"/>. Releases and small stick
-    /// movements do not count. At start it is the gamepad when one is open, else the keyboard;
+    /// <summary>The kind of device the player touched last: a key pressed, a gamepad or joystick
+    /// button (or hat) pressed or an axis pushed past <see cref="PressPoint"/>. Releases and small
+    /// stick movements do not count. At start it is the gamepad when one is open, else the keyboard;
     /// a headset's controllers count once the runtime has them.</summary>
     public Device LastDevice => lastDevice;
 

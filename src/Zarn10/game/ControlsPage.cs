@@ -121,6 +121,12 @@ public sealed class ControlsPage
         }
         var heard = devices.Heard;
         if (heard == null) return;
+        if (string.Equals(heard, Input.KeyPath(Key.F11), StringComparison.OrdinalIgnoreCase))
+        {
+            // The fullscreen key is the window's, whatever is bound: no answer.
+            devices.Listen();
+            return;
+        }
         if (doing == Doing.Axis)
         {
             Choose(heard);

@@ -15,7 +15,7 @@ public sealed class ControlsPageTests : IDisposable
     readonly DataHome home = new();
     readonly Input devices;
     readonly List<VirtualJoystick> plugged = [];
-    static readonly Key[] Used = [Key.UpArrow, Key.DownArrow, Key.LeftArrow, Key.RightArrow, Key.Enter, Key.Escape, Key.J, Key.L, Key.E, Key.Space, Key.W];
+    static readonly Key[] Used = [Key.UpArrow, Key.DownArrow, Key.LeftArrow, Key.RightArrow, Key.Enter, Key.Escape, Key.F11, Key.J, Key.L, Key.E, Key.Space, Key.W];
 
     public ControlsPageTests(GlContext gl)
     {
@@ -274,6 +274,9 @@ public sealed class ControlsPageTests : IDisposable
         Go(g, "THROTTLE");
         var before = Action(g, "Throttle").Bindings.ToList();
         Tap(g, Key.Enter);
+        Assert.True(g.Controls.Busy);
+        // The fullscreen key is the window's: no answer.
+        Tap(g, Key.F11);
         Assert.True(g.Controls.Busy);
         Tap(g, Key.Escape);
         Assert.False(g.Controls.Busy);
