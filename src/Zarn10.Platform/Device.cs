@@ -7,4 +7,6 @@ public enum Device
     Gamepad,
     /// <summary>The two VR hand controllers of a headset session.</summary>
     Controllers,
+    /// <summary>A joystick that is no gamepad: a wheel, pedals, a stick, a button box.</summary>
+    Joystick,
 }

@@ -3,11 +3,11 @@ using SDL;
 namespace Zarn10.Platform;
 
 /// <summary>
-/// The keyboard and SDL's standard gamepads, kept as state that the frame loop feeds: it calls
-/// <see cref="BeginFrame"/> and then <see cref="Handle"/> for every event it polls. Gamepads are
-/// opened when present and when plugged in later; without one the keyboard alone serves.
-/// The two VR controllers are reached through a headset session when one runs; without it their
-/// bindings are kept and never fire.
+/// The keyboard, SDL's standard gamepads and every other SDL joystick (wheels, pedal sets, sticks),
+/// kept as state that the frame loop feeds: it calls <see cref="BeginFrame"/> and then
+/// <see cref="Handle"/> for every event it polls. Devices are opened when present and when
+/// plugged in later; without one the keyboard alone serves. The two VR controllers are reached
+/// through a headset session when one runs; without it their bindings are kept and never fire.
 /// </summary>
 public sealed unsafe partial class Input : IDisposable
 {
@@ -22,7 +22,10 @@ public sealed unsafe partial class Input : IDisposable
     readonly bool[] keyPressed = new bool[Keys];
     bool keySeen;
     readonly List<Pad> pads = [];
+    readonly List<Joystick> sticks = [];
     bool ownsSubsystem;
+    // Gamepads and the joysticks under them.
+    const SDL_InitFlags Subsystems = SDL_InitFlags.SDL_INIT_GAMEPAD | SDL_InitFlags.SDL_INIT_JOYSTICK;
     Device lastDevice = Device.Keyboard;
     bool windowLeft;
 
@@ -43,18 +46,21 @@ public sealed unsafe partial class Input : IDisposable
 
     public Input()
     {
-        if (!Sdl.Start(SDL_InitFlags.SDL_INIT_GAMEPAD, out string error))
+        if (!Sdl.Start(Subsystems, out string error))
         {
-            Log.Warning("No gamepads, keyboard only: " + error);
+            Log.Warning("No gamepads or joysticks, keyboard only: " + error);
             return;
         }
         ownsSubsystem = true;
         int count;
-        var ids = SDL3.SDL_GetGamepads(&count);
+        var ids = SDL3.SDL_GetJoysticks(&count);
         if (ids == null)
             return;
         for (int i = 0; i < count; i++)
-            Open(ids[i]);
+        {
+            if (SDL3.SDL_IsGamepad(ids[i])) Open(ids[i]);
+            else OpenJoystick(ids[i]);
+        }
         SDL3.SDL_free(ids);
         if (pads.Count > 0)
             lastDevice = Device.Gamepad;
@@ -65,8 +71,12 @@ public sealed unsafe partial class Input : IDisposable
         foreach (var pad in pads)
             SDL3.SDL_CloseGamepad(pad.Handle);
         pads.Clear();
+        CloseForces();
+        foreach (var stick in sticks)
+            SDL3.SDL_CloseJoystick(stick.Handle);
+        sticks.Clear();
         if (ownsSubsystem)
-            Sdl.Stop(SDL_InitFlags.SDL_INIT_GAMEPAD);
+            Sdl.Stop(Subsystems);
         ownsSubsystem = false;
     }
 
@@ -78,15 +88,18 @@ public sealed unsafe partial class Input : IDisposable
 
     public bool HasGamepad => pads.Count > 0;
 
+    /// <summary>The joysticks open now that are no gamepads, in the order they came.</summary>
+    public IReadOnlyList<Joystick> Joysticks => sticks;
+
     /// <summary>True while the key is down.</summary>
     public bool KeyHeld(Key key) => keyHeld[(int)key];
 
     /// <summary>True in the frame in which the key went down (repeats do not count).</summary>
     public bool KeyPressed(Key key) => keyPressed[(int)key];
 
-    /// <summary>The kind of device the player touched last: a key pressed, a gamepad button
-    /// pressed or an axis pushed past <see cref="PressPoint"/>. Releases and small stick
-    /// movements do not count. At start it is the gamepad when one is open, else the keyboard;
+    /// <summary>The kind of device the player touched last: a key pressed, a gamepad or joystick
+    /// button (or hat) pressed or an axis pushed past <see cref="PressPoint"/>. Releases and small
+    /// stick movements do not count. At start it is the gamepad when one is open, else the keyboard;
     /// a headset's controllers count once the runtime has them.</summary>
     public Device LastDevice => lastDevice;
 
@@ -113,6 +126,12 @@ public sealed unsafe partial class Input : IDisposable
             Array.Clear(pad.Pressed);
             Array.Clear(pad.AxisPressed);
         }
+        foreach (var stick in sticks)
+        {
+            Array.Clear(stick.Pressed);
+            Array.Clear(stick.AxisPressed);
+            Array.Clear(stick.HatPressed);
+        }
     }
 
     /// <summary>Takes in one polled event; events of other kinds pass by.</summary>
@@ -130,7 +149,10 @@ public sealed unsafe partial class Input : IDisposable
                 if ((uint)k >= Keys)
                     break;
                 if (!e.key.repeat && !keyHeld[k])
+                {
                     keyPressed[k] = true;
+                    HeardKey(k);
+                }
                 keyHeld[k] = true;
                 break;
             }
@@ -165,6 +187,7 @@ public sealed unsafe partial class Input : IDisposable
                 {
                     pad.Pressed[b] = true;
                     lastDevice = Device.Gamepad;
+                    HeardPad(Source.Button, b);
                 }
                 pad.Down[b] = down;
                 break;
@@ -181,8 +204,68 @@ public sealed unsafe partial class Input : IDisposable
                 {
                     pad.AxisPressed[a] = true;
                     lastDevice = Device.Gamepad;
+                    HeardPad(Source.Axis, a);
                 }
                 pad.Axis[a] = v;
+                break;
+            }
+            case SDL_EventType.SDL_EVENT_JOYSTICK_ADDED:
+                // A gamepad comes as a joystick too; it is opened as the gamepad it is.
+                if (!SDL3.SDL_IsGamepad(e.jdevice.which)) OpenJoystick(e.jdevice.which);
+                break;
+            case SDL_EventType.SDL_EVENT_JOYSTICK_REMOVED:
+                CloseJoystick(e.jdevice.which);
+                break;
+            case SDL_EventType.SDL_EVENT_JOYSTICK_AXIS_MOTION:
+            {
+                var stick = FindJoystick(e.jaxis.which);
+                int a = e.jaxis.axis;
+                if (stick == null || a >= stick.Axes)
+                    break;
+                float was = stick.Value[a];
+                stick.Take(a, Scale(e.jaxis.value));
+                float v = stick.Value[a];
+                if (MathF.Abs(was) < PressPoint && MathF.Abs(v) >= PressPoint)
+                {
+                    stick.AxisPressed[a] = true;
+                    lastDevice = Device.Joystick;
+                }
+                Learn(stick, a);
+                HeardAxis(stick, a);
+                break;
+            }
+            case SDL_EventType.SDL_EVENT_JOYSTICK_BUTTON_DOWN:
+            case SDL_EventType.SDL_EVENT_JOYSTICK_BUTTON_UP:
+            {
+                var stick = FindJoystick(e.jbutton.which);
+                int b = e.jbutton.button;
+                if (stick == null || b >= stick.Buttons)
+                    break;
+                bool down = e.jbutton.down;
+                if (down && !stick.Down[b])
+                {
+                    stick.Pressed[b] = true;
+                    lastDevice = Device.Joystick;
+                    HeardJoystick(stick, Source.JoyButton, b, 0);
+                }
+                stick.Down[b] = down;
+                break;
+            }
+            case SDL_EventType.SDL_EVENT_JOYSTICK_HAT_MOTION:
+            {
+                var stick = FindJoystick(e.jhat.which);
+                int h = e.jhat.hat;
+                if (stick == null || h >= stick.Hats)
+                    break;
+                byte now = e.jhat.value;
+                byte fresh = (byte)(now & ~stick.Hat[h]);
+                if (fresh != 0)
+                {
+                    stick.HatPressed[h] |= fresh;
+                    lastDevice = Device.Joystick;
+                    HeardJoystick(stick, Source.JoyHat, h, fresh);
+                }
+                stick.Hat[h] = now;
                 break;
             }
         }
@@ -227,5 +310,5 @@ public sealed unsafe partial class Input : IDisposable
         return null;
     }
 
-    static float Scale(short raw) => Math.Max(raw / 32767f, -1f);
+    internal static float Scale(short raw) => Math.Max(raw / 32767f, -1f);
 }

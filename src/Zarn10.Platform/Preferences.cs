@@ -124,6 +124,17 @@ public sealed class Preferences
 
     public bool HasKey(string key) => entries.ContainsKey(key);
 
+    /// <summary>The keys that begin with <paramref name="prefix"/>, in ordinal order: for a family of
+    /// keys named after things the game cannot list beforehand (a device's axes).</summary>
+    public List<string> Keys(string prefix)
+    {
+        var found = new List<string>();
+        foreach (var key in entries.Keys)
+            if (key.StartsWith(prefix, StringComparison.Ordinal)) found.Add(key);
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
+
     public void DeleteKey(string key)
     {
         MainThread.Check("Preferences.DeleteKey");

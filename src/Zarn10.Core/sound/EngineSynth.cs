@@ -40,7 +40,7 @@ public sealed partial class EngineSynth
     public float Slide { get => Read(ref slideIn); set => Write(ref slideIn, value); }
     /// <summary>Surface drumming: 0 road, 0.5 grass or gravel, 1 kerb.</summary>
     public float Rumble { get => Read(ref rumbleIn); set => Write(ref rumbleIn, value); }
-    /// <summary>Output gain; 0 silences the output while the synthesis keeps running.</summary>
+    /// <summary>Output gain, 0 to 1 (held there); 0 silences the output while the synthesis keeps running.</summary>
     public float Master { get => Read(ref masterIn); set => Write(ref masterIn, value); }
 
     // From here on, only the audio thread touches the state once construction is over. Tests
@@ -316,14 +316,17 @@ public sealed partial class EngineSynth
         this.hpIn = hpIn;
     }
 
-    /// <summary>The output value of each frame, scaled by Master, into all its channels.</summary>
+    /// <summary>The output value of each frame, scaled by Master, into all its channels. The
+    /// shaped signal is a tanh, within ±1, so a gain held to 1 is all that keeps the output from
+    /// clipping: up to 1 the samples are exactly Master times the shaped ones.</summary>
     void Spread(ReadOnlySpan<float> shaped, Span<float> block, int channels)
     {
+        float gain = Math.Clamp(Master, 0f, 1f);
         if (channels == 2)
         {
             for (int k = 0; k < shaped.Length; k++)
             {
-                float value = Master * shaped[k];
+                float value = gain * shaped[k];
                 block[2 * k] = value;
                 block[2 * k + 1] = value;
             }
@@ -331,7 +334,7 @@ public sealed partial class EngineSynth
         else
         {
             for (int k = 0, at = 0; k < shaped.Length; k++, at += channels)
-                block.Slice(at, channels).Fill(Master * shaped[k]);
+                block.Slice(at, channels).Fill(gain * shaped[k]);
         }
     }
 

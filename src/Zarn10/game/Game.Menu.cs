@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zarn10.Core;
 using Zarn10.Platform;
 
@@ -6,9 +7,9 @@ namespace Zarn10.Game;
 public sealed partial class Game
 {
     /// <summary>The game's menu, open when the game starts: drive, the aids, the circuit, the
-    /// steering, the gears, the racing line, the ghost, the view, the map, the lens flare, the
-    /// view tilt, the comfort edges, the ideal lap and restarting the lap. Each row stores what it
-    /// changes.</summary>
+    /// controls page, the gears, the racing line, the ghost, the view, the map, the lens flare,
+    /// the view tilt, the comfort edges, the volume, the ideal lap and restarting the lap. Each row
+    /// stores what it changes.</summary>
     public void BuildMenu(Material glow)
     {
         var m = menu = new Menu(glow, Scene) { Foot = MenuFoot };
@@ -20,11 +21,12 @@ public sealed partial class Game
             SetAids();
         }));
         CircuitRow();
-        m.Rows.Add(new Menu.Row("STICK STEERING", () => SteerFeel.Names[driver.feel.Kind], d =>
+        controls = new ControlsPage(m, input, message, new Menu.Row("STICK STEERING", () => SteerFeel.Names[driver.feel.Kind], d =>
         {
             driver.feel.Kind = Wrap(driver.feel.Kind + d, 3);
             Store.SetInt("steer", driver.feel.Kind);
         }));
+        m.Rows.Add(new Menu.Row("CONTROLS", null, _ => m.Turn(controls.Page)));
         m.Rows.Add(new Menu.Row("GEARS", () => driver.autoGears ? "AUTOMATIC" : "MANUAL", _ =>
         {
             driver.autoGears = !driver.autoGears;
@@ -64,6 +66,12 @@ public sealed partial class Game
             edges.Shown = !edges.Shown;
             Store.SetInt("edges", edges.Shown ? 1 : 0);
         }));
+        m.Rows.Add(new Menu.Row("VOLUME", () => Numbers[volume], d =>
+        {
+            volume = Math.Clamp(volume + d, 0, 10);
+            sound.Volume = volume / 10f;
+            Store.SetInt("volume", volume);
+        }));
         // The sum of the best sectors: what a lap could be; there is nothing to change.
         m.Rows.Add(new Menu.Row("IDEAL LAP", () => race.IdealText, _ => { }) { Fixed = true });
         m.Rows.Add(new Menu.Row("RESTART LAP", null, _ =>
@@ -97,6 +105,14 @@ public sealed partial class Game
     }
 
     static string OnOff(bool on) => on ? "ON" : "OFF";
+
+    static readonly string[] Numbers = [.. Enumerable.Range(0, 11).Select(n => n.ToString(CultureInfo.InvariantCulture))];
+
+    // The sound's volume, 0 (silent) to 10; 5 is the synthesiser's own level.
+    int volume = 5;
+
+    /// <summary>The volume as stored: 0 to 10, 5 when none is.</summary>
+    internal static int Volume(int stored) => Math.Clamp(stored, 0, 10);
 
     // A value of the steps 0..n - 1, whatever was stored.
     static int Wrap(int value, int n) => ((value % n) + n) % n;

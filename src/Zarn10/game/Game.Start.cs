@@ -133,6 +133,9 @@ public sealed partial class Game
         driver.aid = AidLevel(store.GetInt("aid", 1));
         driver.autoGears = store.GetInt("gears", 1) == 1;
         driver.feel.Kind = SteerKind(store.GetInt("steer", 1));
+        input.Load(store);
+        volume = Volume(store.GetInt("volume", 5));
+        sound.Volume = volume / 10f;
         eyes.tilt = store.GetInt("tilt", 0) == 1;
 
         Load(store.GetText("circuit", ""));

@@ -26,6 +26,7 @@ public sealed partial class Game
     Flare flare = null!;
     ChasePlate plate = null!;
     Menu menu = null!;
+    ControlsPage controls = null!;
     PlayerInput input = null!;
     EngineSound sound = null!;
     CircuitLoader loader = null!;
@@ -83,14 +84,22 @@ public sealed partial class Game
             if (input.Fullscreen) Fullscreen();
             // A window left (focus gone, minimised) pauses the game on its menu; a headset's view goes on.
             bool left = input.WindowLeft && !eyes.vr;
-            if (input.Menu || (left && !menu.Open)) menu.Show(!menu.Open);
-            if (input.Centre) eyes.Centre();
-            if (input.View && !menu.Open) eyes.ChangeView(stepper.nowYaw);
-            if (menu.Open) menu.Tick(input);
+            if (left) controls.Cancel();
+            // Listening for a control or learning a joystick, the controls page has the input to itself.
+            if (controls.Busy) controls.Tick();
             else
             {
-                driver.Take(input.Read(dt), input.GearUp, input.GearDown);
-                if (input.Restart(dt)) RestartByPlayer();
+                // The menu button on another page goes back to the main one.
+                if (left && !menu.Open) menu.Show(true);
+                else if (input.Menu && !(menu.Open && menu.Back())) menu.Show(!menu.Open);
+                if (input.Centre) eyes.Centre();
+                if (input.View && !menu.Open) eyes.ChangeView(stepper.nowYaw);
+                if (menu.Open) menu.Tick(input);
+                else
+                {
+                    driver.Take(input.Read(dt), input.GearUp, input.GearDown);
+                    if (input.Restart(dt)) RestartByPlayer();
+                }
             }
             running = !menu.Open;
         }
@@ -113,10 +122,10 @@ public sealed partial class Game
         var here = Here;
         var car = here.car;
         bool player = !driver.auto;
+        float hit = 0;
         if (running)
         {
             stepper.Owe(dt);
-            float hit = 0;
             while (stepper.Next())
             {
                 var controls = driver.Step(car);
@@ -150,6 +159,7 @@ public sealed partial class Game
             }
         }
         else PlayerInput.Quiet();
+        input.Feel(car, hit, running && player, dt);
 
         message.Tick(dt);
         driver.Smooth(dt);
@@ -265,7 +275,7 @@ public sealed partial class Game
     }
 
     // The menu's footer says so while a circuit is on its way, and otherwise names the controls.
-    void Foot() => menu.Foot = loader.OnItsWay ? LoadingFoot : input.LastDevice == Device.Keyboard ? KeysFoot : MenuFoot;
+    void Foot() => menu.Foot = controls.Prompt ?? (loader.OnItsWay ? LoadingFoot : input.LastDevice == Device.Keyboard ? KeysFoot : MenuFoot);
 
     // Borderless fullscreen and back, stored for the next start.
     void Fullscreen()

@@ -6,7 +6,8 @@ namespace Zarn10.Game;
 /// <summary>
 /// The in-game menu: a board of block letters floating in front of the eyes, with a title, one
 /// line per row and a footer. A row either shows a value that left and right change or is an
-/// action that accept triggers. The board is one mesh, rebuilt only when what it shows changes.
+/// action that accept triggers. The rows come in pages: the main one, and others a row turns to,
+/// each with a title of its own. The board is one mesh, rebuilt only when what it shows changes.
 /// </summary>
 public sealed class Menu
 {
@@ -20,6 +21,8 @@ public sealed class Menu
         public Action<int> Change = static _ => { };
         /// <summary>A value to read that nothing changes: no arrows, and no input reaches it.</summary>
         public bool Fixed;
+        /// <summary>What accept does when it is not what right does: a value row that is also an action.</summary>
+        public Action? Pick;
 
         public Row() { }
 
@@ -35,20 +38,36 @@ public sealed class Menu
     static readonly Rgba Backing = Zarn.Hex(0x161A20), Accent = Zarn.Hex(0xC9242C), TitleInk = Zarn.Hex(0xF4F4EE),
         Chosen = Zarn.Hex(0xFFFFFF), Plain = Zarn.Hex(0xB9C0C8), FootInk = Zarn.Hex(0x8A939D);
 
-    public readonly List<Row> Rows = new();
+    /// <summary>A page of rows under a title, and the row chosen on it.</summary>
+    public sealed class Page(string title)
+    {
+        public string Title = title;
+        public readonly List<Row> Rows = new();
+        internal int At;
+    }
+
+    /// <summary>The page the menu opens on.</summary>
+    public readonly Page Main = new("ZARN10");
+    Page page;
+
+    /// <summary>The rows of the page shown.</summary>
+    public List<Row> Rows => page.Rows;
     internal readonly Node board;
     internal readonly Mesh mesh;
     internal readonly MeshPile pile;
-    int at;
 
-    /// <summary>The chosen row, counted from 0.</summary>
-    public int Selected => at;
+    /// <summary>The page shown: the main one unless a row has turned to another.</summary>
+    public Page Shown => page;
+
+    /// <summary>The chosen row of the page shown, counted from 0.</summary>
+    public int Selected => page.At;
 
     /// <summary>Board rebuilds so far.</summary>
     internal int Redraws => key.Changes;
 
     public bool Open { get; private set; }
-    public string Title = "ZARN10";
+    /// <summary>The title of the page shown.</summary>
+    public string Title { get => page.Title; set => page.Title = value; }
     public string Foot = "";
 
     // What the board shows: the selection, the title, the footer, then each row's value (empty
@@ -65,14 +84,34 @@ public sealed class Menu
         mesh = new Mesh("Menu");
         pile = new MeshPile();
         board = new Node("Menu", scene: scene) { Mesh = mesh, Material = glow, Shown = false };
+        page = Main;
     }
 
-    /// <summary>Opens or closes the menu; an opened board is always drawn afresh.</summary>
+    /// <summary>Opens or closes the menu; an opened board is always drawn afresh. A closed menu
+    /// opens again on its main page.</summary>
     public void Show(bool on)
     {
         Open = on;
         board.Shown = on;
         if (on) key.Forget();
+        else page = Main;
+    }
+
+    /// <summary>Shows <paramref name="to"/>, on its first row.</summary>
+    public void Turn(Page to)
+    {
+        page = to;
+        to.At = 0;
+        key.Forget();
+    }
+
+    /// <summary>Back to the main page, on the row it was left on; false when it is shown already.</summary>
+    public bool Back()
+    {
+        if (page == Main) return false;
+        page = Main;
+        key.Forget();
+        return true;
     }
 
     /// <summary>One frame of input while open: up and down choose a row, left and right change its
@@ -81,15 +120,20 @@ public sealed class Menu
     {
         if (!Open) return;
         var (x, y) = input.MenuStep();
-        int n = Rows.Count;
+        var shown = page;
+        int n = shown.Rows.Count;
         if (n > 0)
         {
-            if (y != 0) at = (at + n - y) % n;
-            var row = Rows[at];
+            if (y != 0) shown.At = (shown.At + n - y) % n;
+            var row = shown.Rows[shown.At];
             if (!row.Fixed)
             {
                 if (x != 0 && row.Value != null) row.Change(x);
-                else if (input.Accept) row.Change(1);
+                else if (input.Accept)
+                {
+                    if (row.Pick != null) row.Pick();
+                    else row.Change(1);
+                }
             }
         }
         // A row may have closed the menu.
@@ -107,12 +151,12 @@ public sealed class Menu
         return upper;
     }
 
-    /// <summary>Puts <paramref name="row"/> at <paramref name="place"/>; the chosen row stays chosen.</summary>
+    /// <summary>Puts <paramref name="row"/> at <paramref name="place"/> on the main page; the chosen row stays chosen.</summary>
     public void InsertRow(int place, Row row)
     {
-        bool chosen = at < Rows.Count;
-        Rows.Insert(place, row);
-        if (chosen && at >= place) at++;
+        bool chosen = Main.At < Main.Rows.Count;
+        Main.Rows.Insert(place, row);
+        if (chosen && Main.At >= place) Main.At++;
     }
 
     /// <summary>Brings the board up to date; when nothing it shows has changed this only makes
@@ -120,7 +164,9 @@ public sealed class Menu
     public void Draw()
     {
         key.Clear();
-        key.Append(at);
+        // The page is part of what is shown: two pages may share a title and a choice.
+        key.Append(page == Main ? 0 : 1);
+        key.Append(page.At);
         key.EndPart();
         key.Append(Title);
         key.EndPart();
@@ -147,7 +193,7 @@ public sealed class Menu
         {
             var row = Rows[i];
             float y = h - 0.045f - i * Line;
-            bool chosen = i == at;
+            bool chosen = i == page.At;
             if (chosen) BlockText.Plate(pile, -0.59f, 0.59f, y - 0.012f, y + Line - 0.016f, 0.002f, Accent);
             var ink = chosen ? Chosen : Plain;
             BlockText.Add(pile, row.Name, new Vec3(-0.56f, y, 0), RowDot, ink);

@@ -77,6 +77,18 @@ public class EngineSynthSoundTests
         Assert.True(output.Max(Math.Abs) > 0.3f * master, "the drive should be loud");
     }
 
+    // The game's volume of 10 is a gain of 1, twice its middle 5's 0.5: the samples are twice as
+    // large to the bit, the loudest still within 1, and a gain set above 1 is held at 1.
+    [Fact]
+    public void FullGainIsTwiceTheMiddleToTheBitAndAGainAboveOneIsHeldThere()
+    {
+        float[] middle = Drive(new EngineSynth(SynthProbe.Rate) { Master = 0.5f }, 7, 4);
+        float[] full = Drive(new EngineSynth(SynthProbe.Rate) { Master = 1 }, 7, 4);
+        Assert.Equal(middle.Select(v => 2 * v), full);
+        Assert.InRange(full.Max(Math.Abs), 0.8f, 1f);
+        Assert.Equal(full, Drive(new EngineSynth(SynthProbe.Rate) { Master = 2 }, 7, 4));
+    }
+
     [Fact]
     public void TwoSynthesisersBuiltAndFedAlikeGiveTheSameSamples()
     {

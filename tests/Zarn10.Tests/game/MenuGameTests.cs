@@ -14,7 +14,8 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
 
     public void Dispose() => home.Dispose();
 
-    static Menu.Row Row(Game.Game g, string name) => g.Menu.Rows.Single(r => r.Name == name);
+    // A row of the main page or of the controls page.
+    static Menu.Row Row(Game.Game g, string name) => g.Menu.Main.Rows.Concat(g.Controls.Page.Rows).Single(r => r.Name == name);
 
     // The menu's board, as it hangs in the game's scene.
     static Node Board(Rig rig) => rig.Scene.Roots.Single(n => n.Name == "Menu");
@@ -24,8 +25,11 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
     {
         using (var rig = new Rig(gl, home: home))
         {
-            Assert.Equal(["DRIVE", "DRIVER AIDS", "CIRCUIT", "STICK STEERING", "GEARS", "RACING LINE", "GHOST", "VIEW", "MAP",
-                "LENS FLARE", "VIEW TILTS WITH ROAD", "COMFORT EDGES", "IDEAL LAP", "RESTART LAP"], rig.Game.Menu.Rows.Select(r => r.Name));
+            Assert.Equal(["DRIVE", "DRIVER AIDS", "CIRCUIT", "CONTROLS", "GEARS", "RACING LINE", "GHOST", "VIEW", "MAP",
+                "LENS FLARE", "VIEW TILTS WITH ROAD", "COMFORT EDGES", "VOLUME", "IDEAL LAP", "RESTART LAP"], rig.Game.Menu.Rows.Select(r => r.Name));
+            Assert.Equal(["STEER", "THROTTLE", "BRAKE", "GEAR UP", "GEAR DOWN", "MENU", "ACCEPT", "RESTART", "CENTRE VIEW", "CHANGE VIEW",
+                "MENU UP AND DOWN", "STICK STEERING", "WHEEL ROTATION", "FORCE STRENGTH", "CALIBRATE", "AXIS", "INVERT", "DEAD ZONE",
+                "RESET TO DEFAULTS", "BACK"], rig.Game.Controls.Page.Rows.Select(r => r.Name));
             rig.Game.Menu.Show(true);
             Assert.Equal("STANDARD", Row(rig.Game, "DRIVER AIDS").Value!());
             Assert.Equal(rig.Game.Circuits[0].Name.ToUpperInvariant(), Row(rig.Game, "CIRCUIT").Value!());
@@ -34,7 +38,7 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         using var one = new Rig(gl, home: home);
         var g = one.Game;
         Assert.Single(g.Circuits);
-        Assert.Equal(13, g.Menu.Rows.Count);
+        Assert.Equal(14, g.Menu.Rows.Count);
         Assert.DoesNotContain(g.Menu.Rows, r => r.Name == "CIRCUIT");
     }
 
@@ -51,6 +55,10 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         { "LENS FLARE", 1, "flare", 0, "OFF" },
         { "VIEW TILTS WITH ROAD", 1, "tilt", 1, "ON" },
         { "COMFORT EDGES", -1, "edges", 1, "ON" },
+        { "VOLUME", 1, "volume", 6, "6" },
+        { "VOLUME", -1, "volume", 4, "4" },
+        { "WHEEL ROTATION", -1, "rotation", 870, "870" },
+        { "FORCE STRENGTH", 1, "force", 6, "6" },
     };
 
     [Theory]
@@ -79,6 +87,10 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
             _ => null,
         };
         if (on != null) Assert.Equal(value == 1, on);
+        // The volume drives the synthesiser's gain, a tenth of it a step; the wheel's settings reach the input.
+        if (key == "volume") Assert.Equal(value / 10f, g.Sound.Volume);
+        if (key == "rotation") Assert.Equal(value, g.Input.Rotation);
+        if (key == "force") Assert.Equal(value, g.Input.Force);
         // The aids reach the new car.
         if (key == "aid") Assert.Equal(value == 0 ? "Beginner" : "Expert", g.Car!.Assists.Name);
     }

@@ -139,6 +139,30 @@ public sealed unsafe class PlayerInputTests : IDisposable
         Assert.Equal(-1f, input.Read(0.3f).Steer); // keys at full lock, as strong as the stick
     }
 
+    // A wheel's travel goes straight to the steering through its rotation: full lock at 270 degrees
+    // either way (half the car's 540), or at the wheel's own end when it turns less; in the first
+    // frame, and without the stick's dead zone (a stick at 0.03 steers nothing).
+    [Theory]
+    [InlineData(900, 0.3f, 0.5f)]
+    [InlineData(900, 0.6f, 1f)]
+    [InlineData(900, -0.9f, -1f)]
+    [InlineData(900, 0.03f, 0.05f)]
+    [InlineData(540, 0.5f, 0.5f)]
+    [InlineData(360, 0.5f, 0.5f)]
+    [InlineData(360, -1f, -1f)]
+    [InlineData(1080, 0.25f, 0.5f)]
+    public void AWheelSteersStraightThroughItsRotation(int rotation, float travel, float steer)
+    {
+        using var wheel = VirtualJoystick.Wheel();
+        input.Bind(0, "joystick:Test Wheel/axis0");
+        input.Rotation = rotation;
+        wheel.Axis(0, 0.01f);
+        Frame();
+        wheel.Axis(0, travel);
+        Frame();
+        Assert.Equal(steer, input.Read(0.016f).Steer, 1e-3f);
+    }
+
     [Fact]
     public void TriggersAndKeysGiveThrottleAndBrakeAndNoGearRequests()
     {
@@ -258,6 +282,9 @@ public sealed unsafe class PlayerInputTests : IDisposable
             "Change view", "Menu up and down"], actions.Select(a => a.Name));
         Assert.All(actions, a => Assert.True(a.Enabled));
         Assert.Equal(["rightHand/primaryButton", "gamepad/buttonSouth", "keyboard/e"], actions.Single(a => a.Name == "Gear up").Bindings);
+        // The steering keys are Steer's own, the left ones read the other way round.
+        Assert.Equal(["leftHand/thumbstick/x", "gamepad/leftStick/x", "-keyboard/leftArrow", "keyboard/rightArrow", "-keyboard/a", "keyboard/d"],
+            actions.Single(a => a.Name == "Steer").Bindings);
         Assert.Equal(["leftHand/thumbstick/y", "gamepad/leftStick/y", "gamepad/dpad/y"],
             actions.Single(a => a.Name == "Menu up and down").Bindings);
     }
@@ -586,6 +613,52 @@ public sealed unsafe class PlayerInputTests : IDisposable
         game.Advance(0.1f, false);
         Assert.Equal(0, devices.MotorLow);
         Assert.Equal(0, devices.MotorHigh);
+    }
+
+    // A recording wheel stands in for a real one's force feedback: SDL's virtual joysticks have none.
+    [Fact]
+    public void TheGameSendsTheCarsForceToTheWheelAtTheStrengthSetAndLetsItGoWhilePaused()
+    {
+        var log = new Zarn10.Testing.ForceLog(SDL3.SDL_HAPTIC_CONSTANT | SDL3.SDL_HAPTIC_DAMPER | SDL3.SDL_HAPTIC_AUTOCENTER);
+        devices.forceWheels.Add((default, new ForceWheel(log)));
+        using var rig = new Rig(gl, devices);
+        var game = rig.Game;
+        int pull = Assert.Single(log.Made(SDL_HapticEffectType.SDL_HAPTIC_CONSTANT));
+        float Level() => log.On(pull).Last(c => c.Call == Zarn10.Testing.ForceLog.Call.Update).Effect.constant.level / 32767f;
+        void Drive(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Frame();
+                game.Update(1 / 60f);
+            }
+        }
+        // Round a bend to the right at speed: the tyres pull the wheel back to the left, at half
+        // strength by default.
+        rig.Car.Place(rig.Game.Track!.Length * 0.3f, 0, 30);
+        game.Remember();
+        Push(Key.D, true);
+        Drive(40);
+        float aligning = rig.Car.Aligning;
+        Assert.True(Level() < -0.02f, $"{Level()}");
+        Assert.Equal(0.5f * aligning / WheelFeel.FullScale, Level(), 0.011f);
+
+        var force = game.Controls.Page.Rows.Single(r => r.Name == "FORCE STRENGTH");
+        for (int i = 0; i < 5; i++) force.Change(1);
+        Drive(1);
+        Assert.Equal(Math.Clamp(rig.Car.Aligning / WheelFeel.FullScale, -1, 1), Level(), 0.011f);
+        for (int i = 0; i < 10; i++) force.Change(-1);
+        Drive(1);
+        Assert.Equal(0f, Level());
+
+        for (int i = 0; i < 5; i++) force.Change(1);
+        Drive(5);
+        Assert.NotEqual(0f, Level());
+        game.Menu.Show(true);
+        Drive(1);
+        Assert.Equal(0f, Level());
+        Push(Key.D, false);
+        Frame();
     }
 
     [Fact]
