@@ -222,15 +222,16 @@ public sealed class Menu
     /// <paramref name="facing"/>, turned to face them. A board of more than twelve rows rises by
     /// a row for each row more, so its foot climbs clear of the car's nose and steering wheel
     /// instead of sinking behind them. Seen through <paramref name="view"/>, a board whose title
-    /// or rows would reach out of the view is moved down, and made smaller where that is not
-    /// enough, so every row can be read in any window shape. Runs every frame the menu is open:
-    /// allocates nothing.</summary>
+    /// would reach out of the top of the view is made smaller about its foot, which stays clear
+    /// of the car; one too wide or too tall for the view is made smaller and moved inside it, so
+    /// every row can be read in any window shape. Runs every frame the menu is open: allocates
+    /// nothing.</summary>
     public void Place(Vec3 eyes, Quat facing, Camera? view = null)
     {
         float lift = 0.1f + Math.Max(0, Rows.Count - 12) * Line;
         float drop = 0, scale = 1;
         if (view != null) Fit(view.ViewProjection(), eyes, facing, lift, ref drop, ref scale);
-        board.Position = eyes + Vec3.Transform(new Vec3(0, lift - drop, 1.5f), facing);
+        board.Position = Middle(eyes, facing, lift - drop, scale);
         board.Rotation = facing;
         board.LocalScale = new Vec3(scale);
     }
@@ -239,18 +240,27 @@ public sealed class Menu
     // moved down in the cockpit sinks its foot behind the car's nose.
     const float Room = 0.985f;
 
+    // Half the height of the rows, plus a margin; the board's own corners below and above its
+    // middle: its backing and the accent bar over the title.
+    float Half => Rows.Count * Line * 0.5f + 0.06f;
+    float Bottom => -0.07f - Half;
+
+    // The board's middle at that height and scale: made smaller, it keeps its foot where it was.
+    Vec3 Middle(Vec3 eyes, Quat facing, float height, float scale) =>
+        eyes + Vec3.Transform(new Vec3(0, height + Bottom * (1 - scale), 1.5f), facing);
+
     void Fit(in Matrix4x4 viewProjection, Vec3 eyes, Quat facing, float lift, ref float drop, ref float scale)
     {
-        float h = Rows.Count * Line * 0.5f + 0.06f;
-        // The board's own corners: its backing and the accent bar over the title.
-        float bottom = -0.07f - h, top = h + 0.125f;
+        float bottom = Bottom, top = Half + 0.125f;
         for (int tries = 0; tries < 12; tries++)
         {
-            var centre = eyes + Vec3.Transform(new Vec3(0, lift - drop, 1.5f), facing);
+            var centre = Middle(eyes, facing, lift - drop, scale);
             if (!Extent(viewProjection, centre, facing, scale, bottom, top, out var low, out var high)) return;
             if (low.X >= -Room && low.Y >= -Room && high.X <= Room && high.Y <= Room) return;
             float tall = high.Y - low.Y, wide = high.X - low.X;
             float shrink = MathF.Min(2 * Room / tall, 2 * Room / wide);
+            // Only the title reaches out, above: smaller about the foot, which stays where it is.
+            if (shrink >= 1 && high.Y > Room && low.Y >= -Room) shrink = (Room - low.Y) / tall;
             if (shrink < 1)
             {
                 scale *= shrink * 0.99f;
@@ -258,8 +268,7 @@ public sealed class Menu
             }
             // It would fit: lower (or raise) it by the part that reaches out, in metres on the board.
             float metres = (top - bottom) * scale / tall;
-            if (high.Y > Room) drop += (high.Y - Room) * metres * 1.01f;
-            else if (low.Y < -Room) drop -= (-Room - low.Y) * metres * 1.01f;
+            if (low.Y < -Room) drop -= (-Room - low.Y) * metres * 1.01f;
             else return;
         }
     }

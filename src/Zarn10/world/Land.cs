@@ -32,14 +32,15 @@ public sealed class Land
 
     static readonly Rgba GrassA = Zarn.Hex(0x7BA05B), GrassB = Zarn.Hex(0x86AB62), Soil = Zarn.Hex(0x8A7A58);
 
-    // A cell this far or farther from every point blended from lies exactly at the base.
-    const float Open = 410;
+    // From this far from the nearest point blended from the ground fades to the base, over this
+    // far: a cell as far as both or farther lies exactly at the base.
+    const float FadeFrom = 170, FadeOver = 240, Open = FadeFrom + FadeOver;
     // Cells marked as near to be blended: within Open and a little more, so that no rounding in
     // a cell's centre or a point's place can leave one out that the blend would raise.
     const float Marked = Open + 2;
 
-    /// <summary>The cells of this track's grid.</summary>
-    public static long Cells(Track track)
+    // The cells of this track's grid.
+    static long Cells(Track track)
     {
         Bounds(track, out float minX, out float maxX, out float minZ, out float maxZ, out _);
         return Span(maxX - minX) * Span(maxZ - minZ);
@@ -190,7 +191,7 @@ public sealed class Land
         float hills = (float)(5 * Math.Sin(cx * 0.011f + 1) * Math.Sin(cz * 0.013f) + 3 * Math.Sin(cx * 0.027f + cz * 0.019f));
         float a = Smooth((dist - 40) / 120), b = Smooth((dist - 50) / 80);
         float y = m + a * hills + 3 * b;
-        float c = Smooth((dist - 170) / 240);
+        float c = Smooth((dist - FadeFrom) / FadeOver);
         y += c * (Base - y);
         y = MathF.Min(y, low - 2.2f);
         return MathF.Max(Base, MathF.Floor(y));

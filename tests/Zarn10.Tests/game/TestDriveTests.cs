@@ -154,7 +154,7 @@ public sealed partial class TestDriveTests(Xunit.Abstractions.ITestOutputHelper 
         Assert.Contains("ZARN READY Winding 25 km (4 circuits), ", d.Out);
         var m = Check(d);
         Assert.Equal("7", m.Groups[4].Value);
-        // Far longer than the 200 s a short circuit's drive is given, and on the road throughout.
+        // Far longer than the 200 s a short circuit's drive is given, and off the road in under 1% of it.
         Assert.True(float.Parse(m.Groups[1].Value, CultureInfo.CurrentCulture) > 300, m.Value);
         Assert.True(int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) * 100 < int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), m.Value);
         foreach (var name in Planned.Append("1-menu").Append("9-boards")) AssertPicture(d.Picture(name));

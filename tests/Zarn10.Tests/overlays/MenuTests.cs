@@ -621,6 +621,34 @@ public sealed unsafe class MenuTests : IDisposable
         Assert.True(menu.board.Position.Y <= own.Y + 1e-5f);
     }
 
+    // The CONTROLS page's twenty rows in the flat cockpit view: risen clear of the car, its title
+    // would leave the top of the view, so the board is made smaller and its foot stays put.
+    [Fact]
+    public void ABoardTooTallForTheViewAboveItsFootIsMadeSmallerAboutItsFoot()
+    {
+        var scene = new Scene();
+        var menu = new Menu(gl.Materials.Glow, scene) { Foot = "ARROWS TO CHOOSE" };
+        for (int i = 0; i < 20; i++) menu.Rows.Add(new Menu.Row("ROW " + i, null, _ => { }));
+        menu.Show(true);
+        menu.Draw();
+        var head = new Node("Head", scene: scene) { LocalPosition = new Vec3(0, 1, 0), LocalRotation = Rotations.About(Vec3.UnitX, 5) };
+        var camera = new Camera(head) { Near = 0.04f, Far = 2500, FieldOfView = 70, Aspect = 1.6f };
+        float FootOf()
+        {
+            float lowest = float.MaxValue;
+            foreach (var p in menu.mesh.Points) lowest = MathF.Min(lowest, p.Y * menu.board.LocalScale.Y);
+            return menu.board.Position.Y + lowest;
+        }
+        menu.Place(head.Position, Quat.Identity);
+        float own = FootOf();
+        menu.Place(head.Position, Quat.Identity, camera);
+        Assert.True(menu.board.LocalScale.X < 0.95f, $"scale {menu.board.LocalScale.X}");
+        Assert.Equal(own, FootOf(), 2e-3f);
+        var (low, high) = GlContext.OnScreen(camera, menu.board);
+        Assert.InRange(high.Y, 0.9f, 1);
+        Assert.InRange(low.Y, -1, high.Y);
+    }
+
     // ---- The picture ----
 
     const int Width = 1280, Height = 800;

@@ -189,21 +189,23 @@ public class LandTests
         }
     }
 
-    public static TheoryData<string> Grounds =>
+    // A climb of kilometres raises cells near the edge of the fade, where a blend left out would show.
+    public static TheoryData<string> Grounds => new(Enumerable.Range(0, Circuits.Packaged().Length).Select(i => "packaged " + i).Concat(
     [
-        "packaged 0", "packaged 1", "packaged 2", "ring 5", "ring 15", "ring 30", "ring 60",
-        "oval 5", "oval 30", "oval 60", "hilly 10", "doubling", "winding",
-    ];
+        "ring 5", "ring 15", "ring 30", "ring 60", "oval 5", "oval 30", "oval 60", "hilly 10 100", "hilly 15 20000", "doubling", "winding",
+    ]));
 
     static CircuitFile Ground(string name)
     {
-        var (kind, size) = (name.Split(' ')[0], name.Contains(' ') ? double.Parse(name.Split(' ')[1], CultureInfo.InvariantCulture) : 0);
+        var words = name.Split(' ');
+        double Number(int at) => words.Length > at ? double.Parse(words[at], CultureInfo.InvariantCulture) : 0;
+        var (kind, size) = (words[0], Number(1));
         return kind switch
         {
             "packaged" => Circuits.Packaged()[(int)size],
             "ring" => LongCircuits.Ring(size),
             "oval" => LongCircuits.Oval(size),
-            "hilly" => LongCircuits.Hilly(size),
+            "hilly" => LongCircuits.Hilly(size, Number(2)),
             "doubling" => LongCircuits.Doubling(),
             _ => LongCircuits.Winding(),
         };
@@ -246,6 +248,16 @@ public class LandTests
         Assert.True(wrong.IsEmpty, $"{wrong.Count} of {land.nx * land.nz} cells differ, e.g. {wrong.FirstOrDefault()}");
         // The grid has ground that the blend raised, not only the base.
         Assert.Contains(Cells(land), c => land.h[c.I, c.J] > land.Base);
+    }
+
+    // Given up while its columns are under way on every core, the ground stops rather than ends.
+    [Fact]
+    public void AGroundGivenUpMidwayStopsWithinItsHeights()
+    {
+        var t = new Track(LongCircuits.Ring(100));
+        using var stop = new CancellationTokenSource();
+        stop.CancelAfter(TimeSpan.FromMilliseconds(20));
+        Assert.ThrowsAny<OperationCanceledException>(() => new Land(t, stop.Token));
     }
 
     // The heights are the long part of a large circuit's build: one given up stops within them.

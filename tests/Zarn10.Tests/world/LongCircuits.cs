@@ -40,7 +40,7 @@ static class LongCircuits
     }
 
     /// <summary>
-    /// A 25 km mountain loop some 9 km across: a lobed outline whose every stretch winds from side
+    /// A 25 km mountain loop 8 km across: a lobed outline whose every stretch winds from side
     /// to side through bends of 25 m radius and more, some 200 of them, climbing and falling 200 m.
     /// </summary>
     public static CircuitFile Winding()
@@ -108,13 +108,14 @@ static class LongCircuits
         return along;
     }
 
-    /// <summary>A ring <paramref name="km"/> long rising and falling 100 m twice round the loop.</summary>
-    public static CircuitFile Hilly(double km)
+    /// <summary>A ring <paramref name="km"/> long rising and falling <paramref name="climb"/>
+    /// metres twice round the loop.</summary>
+    public static CircuitFile Hilly(double km, double climb)
     {
         var f = Ring(km);
         f.Name = "Hilly " + km + " km";
         for (int k = 0; k < f.Points.Count; k++)
-            f.Points[k].Height = (float)(50 + 50 * Math.Sin(4 * Math.PI * k / f.Points.Count));
+            f.Points[k].Height = (float)(climb / 2 * (1 + Math.Sin(4 * Math.PI * k / f.Points.Count)));
         return f;
     }
 

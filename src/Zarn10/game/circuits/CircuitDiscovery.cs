@@ -69,12 +69,15 @@ public static class CircuitDiscovery
     /// a machine of 8 GB spares for it.</summary>
     public static readonly long MostMemory = Math.Min(4L << 30, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 2);
 
-    /// <summary>Throws, saying how large it is, when the track's landscape would take more memory
-    /// to build than <see cref="MostMemory"/>, or its scenery too much for the game to offer the
-    /// circuit. Time is no bound: the largest ground of a loop that a file may hold is blended in
-    /// a fraction of a second.</summary>
+    /// <summary>Throws, saying how large it is, when the track's scenery asks for more than the
+    /// game builds, or its view would take more memory than <see cref="MostMemory"/>. Time is no
+    /// bound: the largest ground a file may ask for is blended in a third of a second on many
+    /// cores and some five seconds on two, on the loader's thread while the game runs on.</summary>
     public static void Affordable(Track track)
     {
+        // The scenery first: what it asks for is in the memory too, and the more telling reason.
+        string? over = Scenery.TooMuch(Scenery.Work(track));
+        if (over != null) throw new FormatError("The scenery is too large to build: " + over);
         long need = TrackView.Memory(track);
         if (need > MostMemory)
         {
@@ -85,8 +88,6 @@ public static class CircuitDiscovery
                 + (track.Length / 1000).ToString("0.0", CultureInfo.InvariantCulture) + " km of road, which would take "
                 + Gigabytes(need) + " of memory (at most " + Gigabytes(MostMemory) + ")");
         }
-        string? over = Scenery.TooMuch(Scenery.Work(track));
-        if (over != null) throw new FormatError("The scenery is too large to build: " + over);
     }
 
     static string Gigabytes(long bytes) => (bytes / (double)(1L << 30)).ToString("0.0", CultureInfo.InvariantCulture) + " GB";
@@ -103,8 +104,8 @@ public static class CircuitDiscovery
         // One track serves the check, the size and the build: building it is most of a read.
         track = new Track(circuit);
         findings = check ? circuit.Check(track) : [];
-        // A road spread over many kilometres, or a few lines of scenery runs, read and pass their
-        // checks, but would take minutes or gigabytes to build: refused here rather than frozen on when chosen.
+        // A road spread over tens of kilometres, or a few lines of scenery runs, read and pass their
+        // checks, but would take gigabytes to build: refused here rather than failing when chosen.
         Affordable(track);
         return circuit;
     }
