@@ -7,6 +7,7 @@ namespace Zarn10.Platform;
 /// (in SDL's travel, −1 to 1), whether it is inverted, and a dead zone about the rest. An axis
 /// that rests near one end is a pedal's: it reads 0 at rest and 1 at the far end. Any other reads
 /// −1 to 1, each side of the rest scaled to its own end, so a rest off the middle still centres.
+/// Inverted, a centred axis reads the other way round and a pedal is pressed toward the other end.
 /// </summary>
 public sealed class AxisCalibration
 {
@@ -17,7 +18,9 @@ public sealed class AxisCalibration
     public const float MostDeadZone = 0.5f;
 
     public float Min = -1, Max = 1, Rest;
-    /// <summary>The reading's sign turned: a wheel or stick that reads the wrong way round.</summary>
+    /// <summary>The axis is mounted the other way round: a wheel or stick reads with its sign
+    /// turned, and a pedal's ends swap, so one whose rest was taken at the wrong end still reads
+    /// 0 let go and 1 pressed.</summary>
     public bool Invert;
     /// <summary>The share of the travel from the rest that reads as the rest, 0 to <see cref="MostDeadZone"/>.</summary>
     public float DeadZone;
@@ -32,23 +35,21 @@ public sealed class AxisCalibration
         }
     }
 
-    /// <summary>The reading of a raw value, −1 to 1 (0 to 1 for a pedal, before inversion).</summary>
+    /// <summary>The reading of a raw value, −1 to 1 (0 to 1 for a pedal).</summary>
     public float Read(float raw)
     {
         float v;
         if (Pedal)
         {
-            // Pressed away from the rest toward the far end, whichever end the rest is at.
+            // Pressed away from the rest toward the far end, whichever end the rest is at; an
+            // inverted pedal rests at the far end, so its dead zone is taken about that end.
             float far = Rest - Min <= Max - Rest ? Max : Min;
             v = far == Rest ? 0 : Math.Clamp((raw - Rest) / (far - Rest), 0f, 1f);
-            v = Dead(v);
+            return Dead(Invert ? 1 - v : v);
         }
-        else
-        {
-            if (raw >= Rest) v = Max > Rest ? Math.Min((raw - Rest) / (Max - Rest), 1f) : 0;
-            else v = Rest > Min ? Math.Max((raw - Rest) / (Rest - Min), -1f) : 0;
-            v = v < 0 ? -Dead(-v) : Dead(v);
-        }
+        if (raw >= Rest) v = Max > Rest ? Math.Min((raw - Rest) / (Max - Rest), 1f) : 0;
+        else v = Rest > Min ? Math.Max((raw - Rest) / (Rest - Min), -1f) : 0;
+        v = v < 0 ? -Dead(-v) : Dead(v);
         return Invert ? -v : v;
     }
 

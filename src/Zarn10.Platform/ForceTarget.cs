@@ -4,8 +4,8 @@ namespace Zarn10.Platform;
 
 /// <summary>
 /// Where a <see cref="ForceWheel"/> sends its effects: SDL's haptic device on a real wheel, or a
-/// stand-in that records them, since SDL's virtual joysticks take no haptic effects. Each call is
-/// one SDL haptic call.
+/// stand-in that records them, since SDL's virtual joysticks take no haptic effects. Each call
+/// but <see cref="Close"/> is one SDL haptic call; the ones that answer say whether it was done.
 /// </summary>
 internal abstract class ForceTarget
 {
@@ -25,6 +25,8 @@ internal abstract class ForceTarget
     internal abstract void Destroy(int id);
     /// <summary>The wheel's own centring spring, 0 (off) to 100.</summary>
     internal abstract bool Autocenter(int percent);
-    /// <summary>Lets go of the device.</summary>
+    /// <summary>Lets go of the device and of its hold on SDL's haptic subsystem.</summary>
     internal abstract void Close();
+    /// <summary>Why the last call was refused, for the log.</summary>
+    internal virtual string Error => "";
 }

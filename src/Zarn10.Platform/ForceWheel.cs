@@ -5,9 +5,10 @@ namespace Zarn10.Platform;
 
 /// <summary>
 /// The force feedback of a wheel: a steady force, a damper, a shake and a knock, each made as an
-/// SDL haptic effect when the device has it and left out when it has not. While it is open the
-/// wheel's own centring spring is off, so it does not fight the game's force; closing gives it
-/// back. Each frame <see cref="Update"/> sends only what changed enough to be felt.
+/// SDL haptic effect when the device has it and left out when it has not. While the game's force
+/// runs the wheel's own centring spring is off, so it does not fight it; a frame of no force
+/// (paused, the menu) and closing give it back. Each frame <see cref="Update"/> sends only what
+/// changed enough to be felt, and what the device refused is sent again the next frame.
 /// </summary>
 public sealed unsafe class ForceWheel : IDisposable
 {
@@ -18,8 +19,8 @@ public sealed unsafe class ForceWheel : IDisposable
     public const float LevelStep = 0.01f;
     /// <summary>The smallest change of the shake's period that is sent, as a share of it.</summary>
     public const float PeriodShare = 0.1f;
-    /// <summary>The centring spring given back on closing: SDL cannot read what it was, and
-    /// full is where the usual drivers start.</summary>
+    /// <summary>The centring spring given back when the game's force stops: SDL cannot read what
+    /// it was, and full is where the usual drivers start.</summary>
     public const int CentringBack = 100;
 
     const uint Endless = SDL_HAPTIC_INFINITY;
@@ -29,7 +30,7 @@ public sealed unsafe class ForceWheel : IDisposable
     readonly int pullId = -1, dampingId = -1, shakeId = -1, knockId = -1;
     SDL_HapticEffect pull, damping, shake, knock;
     float sentPull, sentDamper, sentMagnitude, sentPeriod;
-    bool shaking, centringOff, closed;
+    bool shaking, centringOff, refused, closed;
 
     internal ForceWheel(ForceTarget target)
     {
@@ -63,8 +64,6 @@ public sealed unsafe class ForceWheel : IDisposable
             knock = Periodic(wave, KnockMs, KnockWaveMs);
             knockId = target.Create(knock);
         }
-        if (Pulls && target.Has(SDL_HAPTIC_AUTOCENTER))
-            centringOff = target.Autocenter(0);
     }
 
     /// <summary>The force feedback of a joystick that <see cref="Input"/> has open; null when it
@@ -112,7 +111,8 @@ public sealed unsafe class ForceWheel : IDisposable
     /// The frame's forces: <paramref name="constant"/> −1..1 (positive along SDL's steering axis),
     /// <paramref name="damper"/> 0..1, a shake of <paramref name="magnitude"/> 0..1 and
     /// <paramref name="period"/> seconds (no shake at 0), and a knock of <paramref name="jolt"/>
-    /// −1..1 when it is not 0. A force the device lacks is dropped.
+    /// −1..1 when it is not 0. A force the device lacks is dropped. The first frame with any force
+    /// turns the wheel's centring spring off; a frame of none gives it back.
     /// </summary>
     public void Update(float constant, float damper, float magnitude, float period, float jolt)
     {
@@ -122,20 +122,21 @@ public sealed unsafe class ForceWheel : IDisposable
         damper = Math.Max(0, Unit(damper));
         magnitude = Math.Max(0, Unit(magnitude));
         jolt = Unit(jolt);
+        Centring(constant == 0 && damper == 0 && (magnitude == 0 || !(period > 0)) && jolt == 0);
 
         if (pullId >= 0 && Changed(constant, sentPull))
         {
             pull.constant.level = Level(constant);
-            target.Update(pullId, pull);
-            sentPull = constant;
+            if (Sent(target.Update(pullId, pull)))
+                sentPull = constant;
         }
         if (dampingId >= 0 && Changed(damper, sentDamper))
         {
             short k = Level(damper);
             damping.condition.right_coeff[0] = k;
             damping.condition.left_coeff[0] = k;
-            target.Update(dampingId, damping);
-            sentDamper = damper;
+            if (Sent(target.Update(dampingId, damping)))
+                sentDamper = damper;
         }
         if (shakeId >= 0)
             Shake(magnitude, period);
@@ -145,18 +146,28 @@ public sealed unsafe class ForceWheel : IDisposable
                 knock.constant.level = Level(jolt);
             else
                 knock.periodic.magnitude = Level(MathF.Abs(jolt));
-            target.Update(knockId, knock);
-            target.Run(knockId);
+            // A knock is of its frame alone: one refused is not sent again.
+            if (Sent(target.Update(knockId, knock)))
+                Sent(target.Run(knockId));
         }
+    }
+
+    // The wheel's own spring would fight the game's force, and with no force (paused, in the
+    // menu) a wheel without it would hang loose. A wheel with no steady force keeps its spring.
+    void Centring(bool still)
+    {
+        if (!Pulls || !target.Has(SDL_HAPTIC_AUTOCENTER) || still != centringOff)
+            return;
+        if (Sent(target.Autocenter(still ? CentringBack : 0)))
+            centringOff = !still;
     }
 
     void Shake(float magnitude, float period)
     {
         if (magnitude <= 0 || !(period > 0))
         {
-            if (shaking)
-                target.Stop(shakeId);
-            shaking = false;
+            if (shaking && Sent(target.Stop(shakeId)))
+                shaking = false;
             sentMagnitude = 0;
             return;
         }
@@ -164,12 +175,24 @@ public sealed unsafe class ForceWheel : IDisposable
             return;
         shake.periodic.magnitude = Level(magnitude);
         shake.periodic.period = Millis(period);
-        target.Update(shakeId, shake);
+        if (!Sent(target.Update(shakeId, shake)))
+            return;
         sentMagnitude = magnitude;
         sentPeriod = period;
         if (!shaking)
-            target.Run(shakeId);
-        shaking = true;
+            shaking = Sent(target.Run(shakeId));
+    }
+
+    // A call the device refused: said once, since a wheel that refuses one frame's force
+    // refuses the next sixty too; the caller sends it again the next frame.
+    bool Sent(bool done)
+    {
+        if (!done && !refused)
+        {
+            refused = true;
+            Log.Warning("The wheel refused a force: " + target.Error);
+        }
+        return done;
     }
 
     /// <summary>Lets go of the effects, gives the wheel its centring spring back and closes
@@ -257,6 +280,8 @@ public sealed unsafe class ForceWheel : IDisposable
         internal override void Destroy(int id) => SDL_DestroyHapticEffect(handle, (SDL_HapticEffectID)id);
 
         internal override bool Autocenter(int percent) => SDL_SetHapticAutocenter(handle, percent);
+
+        internal override string Error => SDL_GetError() ?? "";
 
         internal override void Close()
         {

@@ -73,8 +73,7 @@ public sealed unsafe partial class Input
         int slash = path.IndexOf('/');
         string device = slash < 0 ? path : path[..slash];
         string name = slash < 0 ? "" : path[(slash + 1)..];
-        if (device.Equals("keyboard", StringComparison.OrdinalIgnoreCase)
-            && name.Length > 0 && char.IsLetter(name[0])
+        if (device.Equals("keyboard", StringComparison.OrdinalIgnoreCase) && KeyName(name)
             && Enum.TryParse(name, true, out Key key) && key != Key.None && Enum.IsDefined(key))
             return new Control(Source.Key, (int)key);
         if (device.Equals("gamepad", StringComparison.OrdinalIgnoreCase)
@@ -88,6 +87,16 @@ public sealed unsafe partial class Input
                 return new Control(Source.Hand, (int)Hand.Right);
         }
         return null;
+    }
+
+    // A key's name as the enum spells it: Enum.TryParse would also take a number, "a,b" (A|B,
+    // which may be some other key) and spaces about the name.
+    static bool KeyName(string name)
+    {
+        if (name.Length == 0 || !char.IsAsciiLetter(name[0])) return false;
+        foreach (char ch in name)
+            if (!char.IsAsciiLetterOrDigit(ch)) return false;
+        return true;
     }
 
     // "<name>/axis2", "<name>/button5", "<name>/hat0/up": read from the end, since a device's

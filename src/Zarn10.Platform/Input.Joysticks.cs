@@ -9,6 +9,8 @@ public sealed unsafe partial class Input
     // place here, so a frame's read compares numbers, and a device unplugged keeps its place.
     readonly List<string> names = [];
     readonly List<bool> wheels = [];
+    // Each name's place in the table, found at once however many a preferences file brings.
+    readonly Dictionary<string, int> slots = new(StringComparer.OrdinalIgnoreCase);
     // The calibrations stored, by axis path ("joystick:<name>/axis<n>").
     readonly Dictionary<string, AxisCalibration> calibrations = new(StringComparer.OrdinalIgnoreCase);
     // The device whose axes are being learned; none when no calibration runs.
@@ -17,12 +19,13 @@ public sealed unsafe partial class Input
     /// <summary>The place of a device name in the table of names, made on first sight.</summary>
     internal int Slot(string name)
     {
-        for (int i = 0; i < names.Count; i++)
-            if (string.Equals(names[i], name, StringComparison.OrdinalIgnoreCase))
-                return i;
+        if (slots.TryGetValue(name, out int slot))
+            return slot;
+        slot = names.Count;
+        slots.Add(name, slot);
         names.Add(name);
         wheels.Add(false);
-        return names.Count - 1;
+        return slot;
     }
 
     // A joystick already open (SDL also announces the ones present at start) is left as it is.
@@ -50,9 +53,10 @@ public sealed unsafe partial class Input
             BeginLearning(stick);
         if (listening != Listening.Off)
             Array.Copy(stick.Value, stick.From, stick.Axes);
+        // A wheel's force feedback comes with it. Any other device's stays unused: the car's
+        // steering force is a wheel's to give, and a gamepad keeps its rumble instead.
+        if (stick.Wheel) stick.Force = OpenForce(id);
         sticks.Add(stick);
-        // A wheel's force feedback comes with it; a gamepad keeps its rumble instead.
-        OpenForce(id);
         Log.Info("Joystick " + (name.Length > 0 ? "\"" + name + "\"" : "without a name") + " (" + stick.Kind + "): "
             + stick.Axes.ToString(CultureInfo.InvariantCulture) + " axes, " + stick.Buttons.ToString(CultureInfo.InvariantCulture)
             + " buttons, " + stick.Hats.ToString(CultureInfo.InvariantCulture) + " hats");
@@ -64,7 +68,7 @@ public sealed unsafe partial class Input
         if (stick == null)
             return;
         // Some systems drop the force feedback with the joystick: it goes first.
-        CloseForce(id);
+        stick.Force?.Dispose();
         SDL3.SDL_CloseJoystick(stick.Handle);
         sticks.Remove(stick);
     }
@@ -94,9 +98,6 @@ public sealed unsafe partial class Input
                 return guess.Copy();
         return null;
     }
-
-    /// <summary>The axis paths that have a calibration, for saving them.</summary>
-    public IEnumerable<string> Calibrated => calibrations.Keys;
 
     /// <summary>Stores a calibration for the axis at <paramref name="axisPath"/> (none: the axis goes
     /// back to the guess of its rest); the open devices of that name read through it at once.
@@ -131,8 +132,9 @@ public sealed unsafe partial class Input
     }
 
     /// <summary>Ends the learning: each axis moved through at least a quarter of SDL's travel is
-    /// calibrated to the range seen, its rest where it stands now (let go), its inversion and
-    /// dead zone as they were. Returns the axis paths calibrated.</summary>
+    /// calibrated to the range seen, its rest where it stands now (let go) when that is near an
+    /// end (a pedal), else the middle of the range, its inversion and dead zone as they were.
+    /// Returns the axis paths calibrated.</summary>
     public List<string> FinishCalibration()
     {
         var learned = new List<string>();
@@ -150,8 +152,10 @@ public sealed unsafe partial class Input
                     Min = stick.Low[a], Max = stick.High[a], Rest = Math.Clamp(stick.Raw[a], stick.Low[a], stick.High[a]),
                     Invert = old?.Invert ?? false, DeadZone = old?.DeadZone ?? 0,
                 };
-                // The rest is where the axis stands: it has moved, whatever SDL said at the opening.
-                stick.Moved[a] = true;
+                // Let go, a pedal springs back to its end; a centred axis need not come back to
+                // its middle (a force wheel with its spring off stays where it was left), so its
+                // rest is the middle of the range it was swept through.
+                if (!c.Pedal) c.Rest = (c.Min + c.Max) / 2;
                 Calibrate(path, c);
                 if (!learned.Contains(path, StringComparer.OrdinalIgnoreCase)) learned.Add(path);
             }

@@ -71,9 +71,11 @@ public sealed unsafe partial class Input : IDisposable
         foreach (var pad in pads)
             SDL3.SDL_CloseGamepad(pad.Handle);
         pads.Clear();
-        CloseForces();
         foreach (var stick in sticks)
+        {
+            stick.Force?.Dispose();
             SDL3.SDL_CloseJoystick(stick.Handle);
+        }
         sticks.Clear();
         if (ownsSubsystem)
             Sdl.Stop(Subsystems);

@@ -54,15 +54,6 @@ public sealed class InputAction
         paths.Add(path);
     }
 
-    /// <summary>True when the control of <paramref name="path"/> is bound, whichever way round.</summary>
-    public bool Binds(string path)
-    {
-        var c = input.Parse(path);
-        for (int i = 0; i < controls.Count; i++)
-            if (controls[i].Same(c)) return true;
-        return false;
-    }
-
     /// <summary>Takes away every binding of the control of <paramref name="path"/>, whichever way
     /// round; false when it was not bound.</summary>
     public bool Unbind(string path)

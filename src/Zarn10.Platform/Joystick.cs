@@ -40,6 +40,8 @@ public sealed unsafe class Joystick
     internal readonly bool[] Pressed;
     internal readonly byte[] Hat;
     internal readonly byte[] HatPressed;
+    /// <summary>A wheel's force feedback; none on other devices, or on a wheel without it.</summary>
+    internal ForceWheel? Force;
     // The calibrated value of each axis when listening began, and the range seen while calibrating.
     internal readonly float[] From;
     internal readonly float[] Low, High;

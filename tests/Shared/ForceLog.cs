@@ -4,7 +4,8 @@ using Zarn10.Platform;
 namespace Zarn10.Testing;
 
 /// <summary>A force wheel's device as a list of the haptic calls it got, in order: SDL's virtual
-/// joysticks take no haptic effects. It has the features it is made with and takes every effect.</summary>
+/// joysticks take no haptic effects. It has the features it is made with and takes every effect,
+/// unless set to refuse: then each call that answers is still recorded, and answers no.</summary>
 sealed class ForceLog(uint features) : ForceTarget(features)
 {
     public enum Call { Create, Update, Run, Stop, Destroy, Autocenter, Close }
@@ -18,6 +19,8 @@ sealed class ForceLog(uint features) : ForceTarget(features)
     }
 
     public readonly List<Sent> Calls = new(64);
+    /// <summary>Creates still work; updates, runs, stops and the centring spring are refused.</summary>
+    public bool Refuse { get; set; }
     int next;
 
     internal override int Create(in SDL_HapticEffect effect)
@@ -30,23 +33,25 @@ sealed class ForceLog(uint features) : ForceTarget(features)
     internal override bool Update(int id, in SDL_HapticEffect effect)
     {
         Calls.Add(new Sent(Call.Update, id, effect));
-        return true;
+        return !Refuse;
     }
 
     internal override bool Run(int id) => Add(Call.Run, id);
 
     internal override bool Stop(int id) => Add(Call.Stop, id);
 
-    internal override void Destroy(int id) => Add(Call.Destroy, id);
+    internal override void Destroy(int id) => Calls.Add(new Sent(Call.Destroy, id, default));
 
     internal override bool Autocenter(int percent) => Add(Call.Autocenter, percent);
 
-    internal override void Close() => Add(Call.Close, -1);
+    internal override void Close() => Calls.Add(new Sent(Call.Close, -1, default));
+
+    internal override string Error => Refuse ? "refused by the test" : "";
 
     bool Add(Call call, int id)
     {
         Calls.Add(new Sent(call, id, default));
-        return true;
+        return !Refuse;
     }
 
     /// <summary>The ids of the effects made of that type: endless ones, or ones of a set length.</summary>

@@ -40,7 +40,7 @@ public sealed unsafe class ForceWheelTests
         var log = new ForceLog(features);
         var wheel = new ForceWheel(log);
         Assert.Equal(made, Made(log));
-        Assert.Equal(centringOff, log.Calls.Any(c => c.Call == Call.Autocenter && c.Id == 0));
+        Assert.DoesNotContain(log.Calls, c => c.Call == Call.Autocenter); // not before a force runs
         Assert.Equal(made.Contains("constant"), wheel.Pulls);
         Assert.Equal(made.Contains("damper"), wheel.Damps);
         Assert.Equal(made.Contains("sine") || made.Contains("triangle"), wheel.Shakes);
@@ -50,6 +50,84 @@ public sealed unsafe class ForceWheelTests
         var endless = log.Calls.Where(c => c.Call == Call.Create && c.Effect.constant.length == SDL_HAPTIC_INFINITY
             && c.Effect.type is SDL_HapticEffectType.SDL_HAPTIC_CONSTANT or SDL_HapticEffectType.SDL_HAPTIC_DAMPER).Select(c => c.Id);
         Assert.Equal(endless, running);
+
+        wheel.Update(0.5f, 0.5f, 0.5f, 0.04f, 0);
+        Assert.Equal(centringOff, log.Calls.Any(c => c.Call == Call.Autocenter && c.Id == 0));
+    }
+
+    [Fact]
+    public void TheCentringSpringIsOffOnlyWhileTheGamesForceRuns()
+    {
+        var log = new ForceLog(Full);
+        var wheel = new ForceWheel(log);
+        int[] Centring(float constant, float damper, float magnitude, float period, float jolt)
+        {
+            int mark = log.Calls.Count;
+            wheel.Update(constant, damper, magnitude, period, jolt);
+            return log.Calls.Skip(mark).Where(c => c.Call == Call.Autocenter).Select(c => c.Id).ToArray();
+        }
+
+        Assert.Empty(Centring(0, 0, 0, 0, 0)); // on the grid, before the start: the wheel's own spring
+        Assert.Equal([0], Centring(0, 0.3f, 0, 0, 0)); // the damper at low speed is the game's force
+        Assert.Empty(Centring(0.4f, 0.1f, 0, 0, 0));
+        Assert.Empty(Centring(0.4f, 0, 0.3f, 0.04f, 0));
+        Assert.Equal([ForceWheel.CentringBack], Centring(0, 0, 0, 0, 0)); // paused, or in the menu
+        Assert.Empty(Centring(0, 0, 0, 0, 0));
+        Assert.Empty(Centring(0, 0, 0.3f, 0, 0)); // a shake with no period is none
+        Assert.Equal([0], Centring(0, 0, 0, 0, -0.6f)); // a knock on the wall
+        Assert.Empty(Centring(0, 0, 0.2f, 0.05f, 0));
+
+        int before = log.Calls.Count;
+        wheel.Dispose();
+        Assert.Equal([ForceWheel.CentringBack], log.Calls.Skip(before).Where(c => c.Call == Call.Autocenter).Select(c => c.Id));
+    }
+
+    [Fact]
+    public void WhatTheDeviceRefusesIsSentAgainTheNextFrameAndSaidOnce()
+    {
+        MainThread.Pin();
+        var warnings = new List<string>();
+        LogHook hook = (text, _, kind) =>
+        {
+            if (kind == LogKind.Warning) warnings.Add(text.ToString());
+        };
+        Log.AddHook(hook);
+        try
+        {
+            var log = new ForceLog(Full);
+            var wheel = new ForceWheel(log);
+            int pull = Only(log.Made(SDL_HapticEffectType.SDL_HAPTIC_CONSTANT));
+            int shake = Only(log.Made(SDL_HapticEffectType.SDL_HAPTIC_SINE));
+            (Call, int)[] Frame(float magnitude)
+            {
+                int mark = log.Calls.Count;
+                wheel.Update(0.5f, 0, magnitude, 0.04f, 0);
+                return log.Calls.Skip(mark).Select(c => (c.Call, c.Id)).ToArray();
+            }
+
+            log.Refuse = true;
+            for (int i = 0; i < 3; i++)
+                Assert.Equal([(Call.Autocenter, 0), (Call.Update, pull), (Call.Update, shake)], Frame(0.3f));
+            Assert.Equal(["The wheel refused a force: refused by the test"], warnings);
+
+            // Taken at last: the spring goes off, the force and the shake are sent, each once.
+            log.Refuse = false;
+            Assert.Equal([(Call.Autocenter, 0), (Call.Update, pull), (Call.Update, shake), (Call.Run, shake)], Frame(0.3f));
+            Assert.Empty(Frame(0.3f));
+
+            // A shake whose stop is refused is stopped again the next frame.
+            log.Refuse = true;
+            Assert.Equal([(Call.Stop, shake)], Frame(0));
+            Assert.Equal([(Call.Stop, shake)], Frame(0));
+            log.Refuse = false;
+            Assert.Equal([(Call.Stop, shake)], Frame(0));
+            Assert.Empty(Frame(0));
+            Assert.Single(warnings);
+        }
+        finally
+        {
+            Log.RemoveHook(hook);
+        }
     }
 
     [Theory]
@@ -209,30 +287,50 @@ public sealed unsafe class ForceWheelTests
         Assert.Equal(0, Allocation.Least(Frames));
     }
 
+    // Virtual wheels, each given a recording device in place of the force feedback it lacks.
     [Fact]
     public void TheInputSendsTheFrameToEveryForceWheelUntilItIsClosed()
     {
         Window.UseOffscreenDriver();
         AudioOut.UseDummyDriver();
-        using var input = new Input();
-        var logs = new[] { new ForceLog(Full), new ForceLog(SDL_HAPTIC_CONSTANT) };
-        input.forceWheels.Add(((SDL_JoystickID)901, new ForceWheel(logs[0])));
-        input.forceWheels.Add(((SDL_JoystickID)902, new ForceWheel(logs[1])));
-        Assert.Equal(2, input.ForceWheels);
+        var input = new Input();
+        var logs = new List<ForceLog>();
+        input.OpenForce = _ =>
+        {
+            logs.Add(new ForceLog(logs.Count == 0 ? Full : SDL_HAPTIC_CONSTANT));
+            return new ForceWheel(logs[^1]);
+        };
+        using var first = VirtualJoystick.Wheel("First Wheel");
+        using var second = VirtualJoystick.Wheel("Second Wheel");
+        void Frame()
+        {
+            input.BeginFrame();
+            SDL_PumpEvents();
+            SDL_Event e;
+            while (SDL_PollEvent(&e))
+                input.Handle(e);
+        }
+        try
+        {
+            Frame();
+            Assert.Equal(2, input.ForceWheels);
 
-        int[] Pulled() => logs.Select(log => log.Calls.Count(c => c.Call == Call.Update && c.Effect.constant.length == SDL_HAPTIC_INFINITY
-            && c.Effect.type == SDL_HapticEffectType.SDL_HAPTIC_CONSTANT)).ToArray();
-        input.SetWheelForce(0.4f, 0, 0, 0, 0);
-        Assert.Equal([1, 1], Pulled());
+            int[] Pulled() => logs.Select(log => log.Calls.Count(c => c.Call == Call.Update && c.Effect.constant.length == SDL_HAPTIC_INFINITY
+                && c.Effect.type == SDL_HapticEffectType.SDL_HAPTIC_CONSTANT)).ToArray();
+            input.SetWheelForce(0.4f, 0, 0, 0, 0);
+            Assert.Equal([1, 1], Pulled());
 
-        input.CloseForce((SDL_JoystickID)903); // not a force wheel
-        input.CloseForce((SDL_JoystickID)901);
-        Assert.Equal(1, input.ForceWheels);
-        Assert.Equal(Call.Close, logs[0].Calls[^1].Call);
-        input.SetWheelForce(-0.4f, 0, 0, 0, 0);
-        Assert.Equal([1, 2], Pulled());
-
-        input.CloseForces();
+            first.Unplug();
+            Frame();
+            Assert.Equal(1, input.ForceWheels);
+            Assert.Equal(Call.Close, logs[0].Calls[^1].Call);
+            input.SetWheelForce(-0.4f, 0, 0, 0, 0);
+            Assert.Equal([1, 2], Pulled());
+        }
+        finally
+        {
+            input.Dispose();
+        }
         Assert.Equal(0, input.ForceWheels);
         Assert.Equal(Call.Close, logs[1].Calls[^1].Call);
     }
@@ -264,10 +362,9 @@ public sealed unsafe class ForceWheelTests
             Assert.Null(ForceWheel.Open(id));
             using (var input = new Input())
             {
-                input.OpenForce(id);
+                Assert.Equal(["wheel"], input.Joysticks.Select(j => j.Kind));
                 Assert.Equal(0, input.ForceWheels);
                 input.SetWheelForce(0.5f, 0.5f, 0.5f, 0.05f, 1);
-                input.CloseForce(id);
             }
 
             // Without haptics started by anyone, opening starts them for itself and stops them again.

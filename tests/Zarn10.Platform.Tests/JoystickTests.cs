@@ -214,7 +214,6 @@ public sealed unsafe class JoystickTests : IDisposable
         stick.Axis(0, 0.1f);
         Frame();
         Assert.Empty(input.FinishCalibration());
-        Assert.Empty(input.Calibrated);
         // It reads through the guess of its rest: SDL's whole travel about the middle.
         var guess = input.Calibration("joystick:Test Stick/axis0")!;
         Assert.Equal((-1f, 1f, 0f), (guess.Min, guess.Max, guess.Rest));
@@ -222,15 +221,42 @@ public sealed unsafe class JoystickTests : IDisposable
         input.StartCalibration("Test Stick");
         stick.Axis(0, 1);
         Frame();
-        stick.Axis(0, -1);
+        stick.Axis(0, 0.3f);
         Frame();
         input.CancelCalibration();
         Assert.Empty(input.FinishCalibration());
-        Assert.Empty(input.Calibrated);
+        // Learned, it would have been 0.1 to 1.
+        var still = input.Calibration("joystick:Test Stick/axis0")!;
+        Assert.Equal((-1f, 1f, 0f), (still.Min, still.Max, still.Rest));
+    }
+
+    [Fact]
+    public void AWheelLetGoOffCentreWhileCalibratingRestsAtTheMiddleOfItsRange()
+    {
+        // A force wheel with its spring off stays wherever it was let go.
+        var wheel = Plug(VirtualJoystick.Wheel());
+        var steer = Action("Steer", ActionKind.Value, "joystick:Test Wheel/axis0");
+        input.StartCalibration("Test Wheel");
+        foreach (float at in new[] { 0.1f, 0.6f, -0.8f, 0.2f })
+        {
+            wheel.Axis(0, at);
+            Frame();
+        }
+        Assert.Equal(["joystick:Test Wheel/axis0"], input.FinishCalibration());
+        var c = input.Calibration("joystick:Test Wheel/axis0")!;
+        Assert.False(c.Pedal);
+        Assert.Equal((-0.8f, 0.6f, -0.1f, false, 0f), (c.Min, c.Max, c.Rest, c.Invert, c.DeadZone), new Close());
+        foreach (var (at, reads) in new[] { (-0.1f, 0f), (0.6f, 1f), (-0.8f, -1f), (0.25f, 0.5f) })
+        {
+            wheel.Axis(0, at);
+            Frame();
+            Assert.Equal(reads, steer.Value, 1e-3f);
+        }
     }
 
     // Raw SDL travel through a calibration: a centred axis each side to its own end, a pedal from
-    // its rest at either end, the dead zone about the rest, and the sign turned.
+    // its rest at either end, the dead zone about the rest, a centred axis's sign turned, and an
+    // inverted pedal pressed toward its rest end, its dead zone about the far end it rests at.
     [Theory]
     [InlineData(-1f, 1f, 0f, false, 0f, 0.5f, 0.5f)]
     [InlineData(-1f, 1f, 0.2f, false, 0f, 0.6f, 0.5f)]
@@ -245,6 +271,12 @@ public sealed unsafe class JoystickTests : IDisposable
     [InlineData(-1f, 1f, 1f, false, 0f, 1f, 0f)]
     [InlineData(-1f, 1f, -0.95f, false, 0f, -1f, 0f)]
     [InlineData(-1f, 1f, -1f, false, 0.2f, -0.5f, 0.0625f)]
+    [InlineData(-1f, 1f, -1f, true, 0f, 1f, 0f)]
+    [InlineData(-1f, 1f, -1f, true, 0f, -1f, 1f)]
+    [InlineData(-1f, 1f, -1f, true, 0f, 0.5f, 0.25f)]
+    [InlineData(-1f, 1f, -1f, true, 0.2f, 0.5f, 0.0625f)]
+    [InlineData(-0.4f, 0.8f, 0.8f, true, 0f, -0.4f, 0f)]
+    [InlineData(-0.4f, 0.8f, 0.8f, true, 0f, 0.8f, 1f)]
     public void ACalibrationReadsTheRawTravel(float min, float max, float rest, bool invert, float dead, float raw, float expected)
     {
         var c = new AxisCalibration { Min = min, Max = max, Rest = rest, Invert = invert, DeadZone = dead };
@@ -298,6 +330,11 @@ public sealed unsafe class JoystickTests : IDisposable
     [InlineData("--keyboard/a")]
     [InlineData("-")]
     [InlineData("keyboard/none")]
+    [InlineData("keyboard/a,b")] // A|B is B
+    [InlineData("keyboard/w, a")] // W|A is Digit1
+    [InlineData("keyboard/d ")]
+    [InlineData("keyboard/4")]
+    [InlineData("keyboard/Digit1-")]
     public void MalformedJoystickPathsAreRefused(string path)
     {
         var a = new InputAction(input, "Bad", ActionKind.Value);
@@ -430,18 +467,43 @@ public sealed unsafe class JoystickTests : IDisposable
             a.Bind(p);
     }
 
-    // SDL's virtual joysticks have no force feedback, so a recording wheel stands in for the one
-    // a real wheel of that id would have brought.
+    // SDL's virtual joysticks have no force feedback, so recording devices stand in for the ones
+    // real devices would have brought, opened for whichever joysticks the input asks them of.
+    Dictionary<string, ForceLog> StandIns(uint features)
+    {
+        var logs = new Dictionary<string, ForceLog>();
+        input.OpenForce = id =>
+        {
+            var log = new ForceLog(features);
+            logs.Add(SDL3.SDL_GetJoystickNameForID(id) ?? "", log);
+            return new ForceWheel(log);
+        };
+        return logs;
+    }
+
+    [Fact]
+    public void OnlyAWheelGetsTheCarsForceNotAStickOrPedalsWithForceFeedback()
+    {
+        var logs = StandIns(SDL3.SDL_HAPTIC_CONSTANT | SDL3.SDL_HAPTIC_AUTOCENTER);
+        Plug(VirtualJoystick.Stick());
+        Plug(VirtualJoystick.Pedals());
+        Plug(VirtualJoystick.Wheel());
+        Assert.Equal(1, input.ForceWheels);
+        Assert.Equal(["Test Wheel"], logs.Keys);
+        input.SetWheelForce(0.5f, 0, 0, 0, 0);
+        Assert.Contains(logs["Test Wheel"].Calls, c => c.Call == ForceLog.Call.Update);
+    }
+
     [Fact]
     public void AWheelWithoutForceFeedbackHasNoneAndOneWithItLetsGoWhenUnpluggedOrWhenTheInputCloses()
     {
-        var wheel = Plug(VirtualJoystick.Wheel());
-        var other = Plug(VirtualJoystick.Wheel("Other Wheel"));
+        Plug(VirtualJoystick.Wheel("Plain Wheel"));
         Assert.Equal(0, input.ForceWheels);
-        var log = new ForceLog(SDL3.SDL_HAPTIC_CONSTANT | SDL3.SDL_HAPTIC_AUTOCENTER);
-        var otherLog = new ForceLog(SDL3.SDL_HAPTIC_CONSTANT);
-        input.forceWheels.Add((wheel.Id, new ForceWheel(log)));
-        input.forceWheels.Add((other.Id, new ForceWheel(otherLog)));
+        var logs = StandIns(SDL3.SDL_HAPTIC_CONSTANT | SDL3.SDL_HAPTIC_AUTOCENTER);
+        var wheel = Plug(VirtualJoystick.Wheel());
+        Plug(VirtualJoystick.Wheel("Other Wheel"));
+        var (log, otherLog) = (logs["Test Wheel"], logs["Other Wheel"]);
+        Assert.Equal(2, input.ForceWheels);
         input.SetWheelForce(0.5f, 0, 0, 0, 0);
         Assert.Contains(log.Calls, c => c.Call == ForceLog.Call.Update);
 

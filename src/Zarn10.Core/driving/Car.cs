@@ -41,9 +41,11 @@ public sealed partial class Car
     public float AccelForward, AccelSide;
     public float FrontSlide, RearSlide;
     /// <summary>The front tyres' aligning moment about the steering axis, N·m, positive turning
-    /// the wheels right. It opposes the front slip, so it pulls the wheel back toward straight;
-    /// it grows with the cornering force, fades as the front slides past <see cref="Peak"/> and
-    /// is zero at rest. Nothing in the car reads it: it is there for a force-feedback wheel.</summary>
+    /// the wheels right. It opposes the front slip, so it pulls the wheel back toward straight.
+    /// It is the cornering force times a trail that shrinks from zero slip on, so it grows with
+    /// the cornering force only at first, peaks near 0.7 <see cref="Peak"/> (before the force
+    /// does), goes light toward the peak and past it, and is gone by <see cref="TrailGone"/>;
+    /// zero at rest. Nothing in the car reads it: it is there for a force-feedback wheel.</summary>
     public float Aligning;
     public float WheelSpin;
     public float HitSpeed;

@@ -58,17 +58,18 @@ public class WheelFeelTests
         Assert.Equal(default, At(-1));
     }
 
+    // The aligning moment as a share of the full scale.
     [Theory]
-    [InlineData(150, 1, 0.5f)]
-    [InlineData(-150, 0.5f, -0.25f)]
-    [InlineData(900, 1, 1)]      // clipped
-    [InlineData(-900, 0.8f, -1)]
-    [InlineData(150, 2, 0.5f)]   // the strength stops at 1
-    public void TheSteadyForceIsTheAligningMomentScaledAndClipped(float aligning, float strength, float constant)
+    [InlineData(0.5f, 1, 0.5f)]
+    [InlineData(-0.5f, 0.5f, -0.25f)]
+    [InlineData(3, 1, 1)]        // clipped
+    [InlineData(-3, 0.8f, -1)]
+    [InlineData(0.5f, 2, 0.5f)]  // the strength stops at 1
+    public void TheSteadyForceIsTheAligningMomentScaledAndClipped(float share, float strength, float constant)
     {
         var car = new Car(new CarData(), Oval);
         car.Place(300, 0, 40);
-        car.Aligning = aligning;
+        car.Aligning = share * WheelFeel.FullScale;
         Assert.Equal(constant, new WheelFeel().Step(car, 0, strength, Frame).Constant, 5);
     }
 

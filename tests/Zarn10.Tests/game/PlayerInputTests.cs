@@ -620,7 +620,9 @@ public sealed unsafe class PlayerInputTests : IDisposable
     public void TheGameSendsTheCarsForceToTheWheelAtTheStrengthSetAndLetsItGoWhilePaused()
     {
         var log = new Zarn10.Testing.ForceLog(SDL3.SDL_HAPTIC_CONSTANT | SDL3.SDL_HAPTIC_DAMPER | SDL3.SDL_HAPTIC_AUTOCENTER);
-        devices.forceWheels.Add((default, new ForceWheel(log)));
+        devices.OpenForce = _ => new ForceWheel(log);
+        using var wheel = VirtualJoystick.Wheel();
+        Frame();
         using var rig = new Rig(gl, devices);
         var game = rig.Game;
         int pull = Assert.Single(log.Made(SDL_HapticEffectType.SDL_HAPTIC_CONSTANT));
