@@ -140,7 +140,7 @@ public sealed class ControlsPageTests : IDisposable
             case Work.BrakePedal: pedals.Axis(index, -0.2f); break;
             case Work.StickButton: stick.Button(index, true); break;
             case Work.HatUp: stick.Hat(index, 1); break;
-            case Work.StickAxis: stick.Axis(index, -0.7f); break;
+            case Work.StickAxis: stick.Axis(index, 0.7f); break;
         }
         Step(g);
         Assert.False(g.Controls.Busy);
@@ -303,13 +303,15 @@ public sealed class ControlsPageTests : IDisposable
         Tap(g, Key.Enter);
         Tap(g, Key.L);
         Assert.True(g.Controls.Busy);
-        Assert.Equal("PRESS A CONTROL FOR STEER LEFT - ESC CANCELS", g.Menu.Foot);
+        Assert.Equal("PRESS A CONTROL FOR STEER LEFT - ESC OR MENU CANCELS", g.Menu.Foot);
         Tap(g, Key.L); // the same key again is no answer for the other way
         Assert.True(g.Controls.Busy);
         Tap(g, Key.J);
         Assert.False(g.Controls.Busy);
-        Assert.Equal("L -J BOUND TO STEER", g.Note);
+        Assert.Equal("L AND J BOUND TO STEER", g.Note);
         Assert.Equal(["keyboard/l", "-keyboard/j"], Action(g, "Steer").Bindings.TakeLast(2));
+        // The keys of a pair are named plainly, the way they read left to the game.
+        Assert.Equal("PAD LX LEFT +6", Shown(g, "STEER"));
 
         SdlEvents.Push(Key.J, true);
         Frame();
