@@ -32,7 +32,9 @@ public sealed unsafe partial class Input
         heard = null;
     }
 
-    /// <summary>The path of the first control worked since <see cref="Listen"/>; null until then.</summary>
+    /// <summary>The path of the first control worked since <see cref="Listen"/>; null until then.
+    /// An axis moved the negative way (a stick pushed left or down) is heard with a leading '-',
+    /// so that bound as heard, the way it was moved reads positive.</summary>
     public string? Heard => heard;
 
     /// <summary>The path of a key: "keyboard/" + its name, the first letter small ("keyboard/upArrow").</summary>
@@ -50,13 +52,17 @@ public sealed unsafe partial class Input
         if (key != Key.None && Enum.IsDefined(key)) heard = KeyPath(key);
     }
 
-    void HeardPad(Source source, int index)
+    /// <summary>A gamepad button went down or an axis crossed the press point, to
+    /// <paramref name="value"/> in SDL's travel (1 for a button).</summary>
+    void HeardPad(Source source, int index, float value)
     {
         if (listening != Listening.Any || heard != null) return;
         foreach (var (name, c) in GamepadControls)
             if (c.Source == source && c.Index == index)
             {
-                heard = "gamepad/" + name;
+                // The way it went as its path reads: SDL's stick axes grow downward, ours upward.
+                bool negative = (c.Invert ? -value : value) < 0;
+                heard = (negative ? "-gamepad/" : "gamepad/") + name;
                 return;
             }
     }
@@ -64,7 +70,8 @@ public sealed unsafe partial class Input
     void HeardAxis(Joystick stick, int axis)
     {
         if (listening == Listening.Off || heard != null) return;
-        if (MathF.Abs(stick.Value[axis] - stick.From[axis]) >= ListenTravel) heard = AxisPath(stick.Name, axis);
+        float moved = stick.Value[axis] - stick.From[axis];
+        if (MathF.Abs(moved) >= ListenTravel) heard = (moved < 0 ? "-" : "") + AxisPath(stick.Name, axis);
     }
 
     void HeardJoystick(Joystick stick, Source source, int index, byte hat)

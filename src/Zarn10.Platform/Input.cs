@@ -189,7 +189,7 @@ public sealed unsafe partial class Input : IDisposable
                 {
                     pad.Pressed[b] = true;
                     lastDevice = Device.Gamepad;
-                    HeardPad(Source.Button, b);
+                    HeardPad(Source.Button, b, 1);
                 }
                 pad.Down[b] = down;
                 break;
@@ -206,7 +206,7 @@ public sealed unsafe partial class Input : IDisposable
                 {
                     pad.AxisPressed[a] = true;
                     lastDevice = Device.Gamepad;
-                    HeardPad(Source.Axis, a);
+                    HeardPad(Source.Axis, a, v);
                 }
                 pad.Axis[a] = v;
                 break;

@@ -70,6 +70,17 @@ public sealed class InputAction
         return any;
     }
 
+    /// <summary>Takes away every binding, but those whose path <paramref name="keep"/> says to keep.</summary>
+    public void UnbindAll(Predicate<string>? keep = null)
+    {
+        for (int i = paths.Count - 1; i >= 0; i--)
+        {
+            if (keep != null && keep(paths[i])) continue;
+            controls.RemoveAt(i);
+            paths.RemoveAt(i);
+        }
+    }
+
     public void Enable() => Enabled = true;
 
     public void Disable() => Enabled = false;

@@ -415,12 +415,16 @@ public sealed unsafe class JoystickTests : IDisposable
         Frame();
         Assert.Equal("joystick:Test Stick/button3", input.Heard);
 
-        // Axes alone: buttons go unheard.
+        // Axes alone: buttons go unheard. An axis moved the negative way says so.
         input.Listen(axesOnly: true);
         stick.Button(4, true);
         Frame();
         Assert.Null(input.Heard);
         stick.Axis(0, -0.5f);
+        Frame();
+        Assert.Equal("-joystick:Test Stick/axis0", input.Heard);
+        input.Listen();
+        stick.Axis(0, 0);
         Frame();
         Assert.Equal("joystick:Test Stick/axis0", input.Heard);
 
@@ -456,14 +460,23 @@ public sealed unsafe class JoystickTests : IDisposable
         Assert.Equal("", Heard(() => Key(SDL_Scancode.SDL_SCANCODE_F13, true)));
         Assert.Equal("gamepad/buttonWest", Heard(() => pad.Button((int)SDL_GamepadButton.SDL_GAMEPAD_BUTTON_WEST, true)));
         Assert.Equal("", Heard(() => pad.Axis((int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHTX, 0.3f)));
-        Assert.Equal("gamepad/rightStick/x", Heard(() => pad.Axis((int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHTX, -0.8f)));
+        // A stick pushed the negative way (left, or down: SDL's y grows downward) is heard with a '-'.
+        Assert.Equal("-gamepad/rightStick/x", Heard(() => pad.Axis((int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHTX, -0.8f)));
+        pad.Axis((int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHTX, 0);
+        Frame();
+        Assert.Equal("gamepad/rightStick/x", Heard(() => pad.Axis((int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHTX, 0.8f)));
+        Assert.Equal("gamepad/leftStick/y", Heard(() => pad.Axis((int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY, -0.8f)));
+        pad.Axis((int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY, 0);
+        Frame();
+        Assert.Equal("-gamepad/leftStick/y", Heard(() => pad.Axis((int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY, 0.8f)));
+        Assert.Equal("gamepad/leftTrigger", Heard(() => pad.Axis((int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFT_TRIGGER, 0.8f)));
         foreach (var k in new[] { SDL_Scancode.SDL_SCANCODE_UP, SDL_Scancode.SDL_SCANCODE_COMMA, SDL_Scancode.SDL_SCANCODE_F13 })
             Key(k, false);
         input.StopListening();
         Frame();
         // Every path heard binds the control it was heard from.
         var a = new InputAction(input, "Any", ActionKind.Value);
-        foreach (var p in new[] { "keyboard/upArrow", "keyboard/comma", "gamepad/buttonWest", "gamepad/rightStick/x" })
+        foreach (var p in new[] { "keyboard/upArrow", "keyboard/comma", "gamepad/buttonWest", "-gamepad/rightStick/x", "-gamepad/leftStick/y" })
             a.Bind(p);
     }
 

@@ -5,6 +5,9 @@ public struct Controls
 {
     /// <summary>−1 full left .. 1 full right.</summary>
     public float Steer;
+    /// <summary>The steering is a wheel's angle: it reaches the car as it is, past the smoothing
+    /// a stick or keys need.</summary>
+    public bool Wheel;
     public float Throttle;
     public float Brake;
     public bool GearUp;

@@ -2,7 +2,8 @@ namespace Zarn10.Core;
 
 /// <summary>
 /// Filters the player's raw steering into a wheel that moves like a damped spring,
-/// more slowly at speed, so a stick or keyboard does not jerk the car.
+/// more slowly at speed, so a stick or keyboard does not jerk the car. A real wheel's angle
+/// passes by (<see cref="Follow"/>): the player's hands are its smoothing.
 /// </summary>
 public sealed class SteerFeel
 {
@@ -24,6 +25,15 @@ public sealed class SteerFeel
         if (b * Wheel >= 0 && MathF.Abs(b) < MathF.Abs(Wheel)) p *= 0.8f; // returning to centre
         moving += (p * p * (b - Wheel) - 2 * p * moving) * dt;
         Wheel = Math.Clamp(Wheel + moving * dt, -1f, 1f);
+        return Wheel;
+    }
+
+    /// <summary>A wheel's angle, taken as it is: the filter stands where the wheel does, at rest,
+    /// so a stick or keys taking over start from there.</summary>
+    public float Follow(float wheel)
+    {
+        Wheel = Math.Clamp(wheel, -1f, 1f);
+        moving = 0;
         return Wheel;
     }
 

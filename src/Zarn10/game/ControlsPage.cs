@@ -6,7 +6,8 @@ namespace Zarn10.Game;
 
 /// <summary>
 /// The menu's CONTROLS page: each of the eleven actions with its bindings, bound afresh by working
-/// a control (right or accept; Escape cancels) and cleared with left; the stick steering, the
+/// a control (pick, then work it; Escape or the menu control cancels) and cleared with left; the
+/// gamepad's start, bottom face button and d-pad work the menu whatever is bound; the stick steering, the
 /// wheel's rotation and the force's strength; a joystick's calibration, and an axis's inversion
 /// and dead zone; the game's own bindings back. While it listens for a control or learns a
 /// joystick's axes it has the input to itself, and says what it waits for in the menu's footer.
@@ -40,14 +41,15 @@ public sealed class ControlsPage
 
     const string None = "NONE";
     /// <summary>The most characters a row's value shows, so that between its arrows it stands clear
-    /// of the longest row name, "MENU UP AND DOWN"; the rest of a list is counted after a "+".</summary>
+    /// of the longest row name, "MENU UP AND DOWN": a control's name is cut to fit (a joystick's
+    /// name first, its control's kept), and the rest of a list is counted after a "+".</summary>
     public const int ValueLength = 16;
     const float NoteTime = 3;
+    const string Cancels = " - ESC OR MENU CANCELS";
     // The dead zone goes in twentieths of the travel, up to its largest.
-    const int DeadSteps = 10;
-
-    static readonly string[] Numbers = [.. Enumerable.Range(0, 11).Select(n => n.ToString(CultureInfo.InvariantCulture))];
-    static readonly string[] DeadTexts = [.. Enumerable.Range(0, DeadSteps + 1).Select(n => (n * 0.05f).ToString("0.00", CultureInfo.InvariantCulture))];
+    const float DeadStep = 0.05f;
+    static readonly int DeadSteps = (int)MathF.Round(AxisCalibration.MostDeadZone / DeadStep);
+    static readonly string[] DeadTexts = [.. Enumerable.Range(0, DeadSteps + 1).Select(n => (n * DeadStep).ToString("0.00", CultureInfo.InvariantCulture))];
 
     /// <summary>The page's rows, with <paramref name="stickSteering"/> (the game's) among them.</summary>
     public ControlsPage(Menu menu, PlayerInput input, MessageLine message, Menu.Row stickSteering)
@@ -63,11 +65,11 @@ public sealed class ControlsPage
         {
             int action = i;
             Show(action);
+            // Right does nothing here: a stick pushed right to step must not start listening.
             rows.Add(new Menu.Row(actions[i].Name.ToUpperInvariant(), () => shown[action], d =>
             {
-                if (d > 0) Listen(action);
-                else Clear(action);
-            }));
+                if (d < 0) Clear(action);
+            }) { Pick = () => Listen(action) });
         }
         rows.Add(stickSteering);
         ShowRotation();
@@ -77,7 +79,7 @@ public sealed class ControlsPage
             input.KeepRotation();
             ShowRotation();
         }));
-        rows.Add(new Menu.Row("FORCE STRENGTH", () => Numbers[Math.Clamp(input.Force, 0, 10)], d =>
+        rows.Add(new Menu.Row("FORCE STRENGTH", () => Menu.Numbers[Math.Clamp(input.Force, 0, 10)], d =>
         {
             input.Force = Math.Clamp(input.Force + d, 0, 10);
             input.KeepForce();
@@ -86,7 +88,7 @@ public sealed class ControlsPage
         rows.Add(new Menu.Row("AXIS", () => axisText, StepAxis) { Pick = ListenForAxis });
         rows.Add(new Menu.Row("INVERT", () => axis == null ? None : inverted ? "ON" : "OFF", _ => Tune(c => c.Invert = !c.Invert)));
         rows.Add(new Menu.Row("DEAD ZONE", () => axis == null ? None : DeadTexts[dead], d => Tune(c =>
-            c.DeadZone = Math.Clamp(MathF.Round(c.DeadZone * 20) + d, 0, DeadSteps) / 20f)));
+            c.DeadZone = Math.Clamp(MathF.Round(c.DeadZone / DeadStep) + d, 0, DeadSteps) * DeadStep)));
         rows.Add(new Menu.Row("RESET TO DEFAULTS", null, _ =>
         {
             input.ResetBindings();
@@ -104,11 +106,11 @@ public sealed class ControlsPage
     public string? Prompt { get; private set; }
 
     /// <summary>One frame while busy: the control heard is bound, the learning ends on accept, and
-    /// Escape gives up either.</summary>
+    /// the menu control (Escape, the gamepad's start, the headset's menu button) gives up either.</summary>
     public void Tick()
     {
         if (!Busy) return;
-        if (devices.KeyPressed(Key.Escape))
+        if (input.Menu)
         {
             Cancel();
             message.Show("CANCELLED", NoteTime);
@@ -121,27 +123,28 @@ public sealed class ControlsPage
         }
         var heard = devices.Heard;
         if (heard == null) return;
-        if (string.Equals(heard, Input.KeyPath(Key.F11), StringComparison.OrdinalIgnoreCase))
+        if (devices.FullscreenPressed || Alt(heard))
         {
-            // The fullscreen key is the window's, whatever is bound: no answer.
+            // The fullscreen toggle (F11, Alt+Enter) is the window's, whatever is bound: no answer.
             devices.Listen();
             return;
         }
         if (doing == Doing.Axis)
         {
-            Choose(heard);
+            Choose(Plain(heard));
             Done();
             return;
         }
-        if (first == null && PlayerInput.BothWays(binding) && (devices.KindOf(heard) & (ControlKind.Key | ControlKind.Button)) != 0)
+        bool pressed = (devices.KindOf(heard) & (ControlKind.Key | ControlKind.Button)) != 0;
+        if (first == null && PlayerInput.BothWays(binding) && pressed)
         {
             // A key or button says one way only: the other way takes a control of its own.
             first = heard;
             devices.Listen();
-            Prompt = "PRESS A CONTROL FOR " + WayName(binding, false) + " - ESC CANCELS";
+            Prompt = "PRESS A CONTROL FOR " + WayName(binding, false) + Cancels;
             return;
         }
-        if (first != null && string.Equals(heard, first, StringComparison.OrdinalIgnoreCase))
+        if (first != null && string.Equals(Plain(heard), Plain(first), StringComparison.OrdinalIgnoreCase))
         {
             // The first control again: no answer for the other way.
             devices.Listen();
@@ -149,12 +152,14 @@ public sealed class ControlsPage
         }
         var taken = new List<string>();
         if (first != null) taken.AddRange(input.Bind(binding, first));
-        string bound = first != null ? "-" + heard : heard;
+        // The second way (left, down) reads negative: a key for it, or an axis moved the positive
+        // way, is bound the other way round; an axis moved the negative way already reads so.
+        string bound = first != null ? Turned(heard) : heard;
         taken.AddRange(input.Bind(binding, bound));
         foreach (var action in taken) Show(Index(action));
         Show(binding);
-        var note = new StringBuilder(Named(first ?? heard));
-        if (first != null) note.Append(' ').Append(Named(bound));
+        var note = new StringBuilder(Shown(first ?? heard));
+        if (first != null) note.Append(" AND ").Append(Shown(bound));
         var from = taken.Distinct().Select(a => a.ToUpperInvariant()).ToList();
         note.Append(from.Count > 0 ? " MOVED FROM " + string.Join(" AND ", from) + " TO " : " BOUND TO ").Append(input.Actions[binding].Name.ToUpperInvariant());
         message.Show(note.ToString(), NoteTime);
@@ -182,8 +187,17 @@ public sealed class ControlsPage
         binding = action;
         first = null;
         devices.Listen();
-        Prompt = "PRESS OR MOVE A CONTROL FOR " + WayName(action, true) + " - ESC CANCELS";
+        Prompt = "PRESS OR MOVE A CONTROL FOR " + WayName(action, true) + Cancels;
     }
+
+    static string Plain(string path) => path.StartsWith('-') ? path[1..] : path;
+
+    static string Turned(string path) => path.StartsWith('-') ? path[1..] : "-" + path;
+
+    // Either Alt key is half of the fullscreen toggle, heard before its Enter.
+    static bool Alt(string path) =>
+        string.Equals(path, Input.KeyPath(Key.LeftAlt), StringComparison.OrdinalIgnoreCase)
+        || string.Equals(path, Input.KeyPath(Key.RightAlt), StringComparison.OrdinalIgnoreCase);
 
     // "STEER RIGHT", "MENU UP AND DOWN: UP", "GEAR UP".
     string WayName(int action, bool firstWay)
@@ -198,7 +212,16 @@ public sealed class ControlsPage
     {
         input.Clear(action);
         Show(action);
-        message.Show(input.Actions[action].Name.ToUpperInvariant() + " CLEARED", NoteTime);
+        string name = input.Actions[action].Name.ToUpperInvariant();
+        // The menu's own controls are bound for good as well: the note says what still works it.
+        string still = PlayerInput.Defaults[action].Key switch
+        {
+            "menu" => " - ESC AND START STILL WORK",
+            "accept" => " - ENTER AND PAD A STILL WORK",
+            "menuUpAndDown" => " - ARROWS AND D-PAD STILL WORK",
+            _ => "",
+        };
+        message.Show(name + " CLEARED" + still, NoteTime);
     }
 
     int Index(string action)
@@ -240,7 +263,7 @@ public sealed class ControlsPage
         }
         devices.StartCalibration(named.Name);
         doing = Doing.Calibrating;
-        Prompt = "MOVE EACH AXIS END TO END AND LET GO - THEN PICK - ESC CANCELS";
+        Prompt = "MOVE EACH AXIS END TO END AND LET GO - THEN PICK" + Cancels;
     }
 
     void Calibrated()
@@ -255,9 +278,15 @@ public sealed class ControlsPage
 
     void ListenForAxis()
     {
+        // With no joystick there is no axis to wait for.
+        if (devices.Joysticks.Count == 0)
+        {
+            message.Show("NO JOYSTICK", NoteTime);
+            return;
+        }
         doing = Doing.Axis;
         devices.Listen(axesOnly: true);
-        Prompt = "MOVE THE AXIS TO SET - ESC CANCELS";
+        Prompt = "MOVE THE AXIS TO SET" + Cancels;
     }
 
     // Left and right go through the axes of the joysticks plugged in now.
@@ -278,7 +307,7 @@ public sealed class ControlsPage
         axisText = Named(path);
         var c = devices.Calibration(path);
         inverted = c?.Invert ?? false;
-        dead = (int)MathF.Round((c?.DeadZone ?? 0) * 20);
+        dead = (int)MathF.Round((c?.DeadZone ?? 0) / DeadStep);
     }
 
     // A change to the chosen axis's calibration, kept at once. An axis never moved has no rest
@@ -300,9 +329,9 @@ public sealed class ControlsPage
 
     /// <summary>The bindings as a row shows them, the VR controllers' last: as many as fit in
     /// <see cref="ValueLength"/> characters, then "+" and how many more.</summary>
-    internal static string Listed(IReadOnlyList<string> paths)
+    string Listed(IReadOnlyList<string> paths)
     {
-        var names = paths.Where(p => !Hand(p)).Concat(paths.Where(Hand)).Select(Named).ToList();
+        var names = paths.Where(p => !PlayerInput.Hands(p)).Concat(paths.Where(PlayerInput.Hands)).Select(Shown).ToList();
         if (names.Count == 0) return None;
         var text = new StringBuilder();
         for (int i = 0; i < names.Count; i++)
@@ -320,8 +349,11 @@ public sealed class ControlsPage
         return text.ToString();
     }
 
-    static bool Hand(string path) =>
-        path.StartsWith("leftHand/", StringComparison.OrdinalIgnoreCase) || path.StartsWith("rightHand/", StringComparison.OrdinalIgnoreCase);
+    /// <summary>A bound control as the page names it: a key or button bound the other way round
+    /// is one half of a pair (steering left, menu down), named plainly, as the keys of a pair are
+    /// read; an axis keeps its "-", since it reads the other way round.</summary>
+    string Shown(string path) =>
+        path.StartsWith('-') && (devices.KindOf(path) & (ControlKind.Key | ControlKind.Button)) != 0 ? Named(path[1..]) : Named(path);
 
     static readonly Dictionary<string, string> PadNames = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -339,20 +371,22 @@ public sealed class ControlsPage
         ["grip"] = "GRIP", ["thumbstick/x"] = "STICK X", ["thumbstick/y"] = "STICK Y", ["thumbstickClick"] = "STICK",
     };
 
-    /// <summary>A control path as the menu names it, in the board's letters: "W", "-LEFT",
-    /// "PAD A", "L TRIGGER", "PEDALS AX1".</summary>
+    /// <summary>A control path as the menu names it, in the board's letters and in at most
+    /// <see cref="ValueLength"/> characters: "W", "-PAD LX", "PAD A", "L TRIGGER", "PEDALS AX1".</summary>
     internal static string Named(string path)
     {
         bool turned = path.StartsWith('-');
         string p = turned ? path[1..] : path;
+        int most = ValueLength - (turned ? 1 : 0);
         int slash = p.IndexOf('/');
         string device = slash < 0 ? p : p[..slash], control = slash < 0 ? "" : p[(slash + 1)..];
         string name;
-        if (p.StartsWith("joystick:", StringComparison.OrdinalIgnoreCase)) name = JoystickNamed(p["joystick:".Length..]);
+        if (p.StartsWith("joystick:", StringComparison.OrdinalIgnoreCase)) name = JoystickNamed(p["joystick:".Length..], most);
         else if (device.Equals("keyboard", StringComparison.OrdinalIgnoreCase) && Enum.TryParse(control, true, out Key key)) name = KeyNamed(key);
         else if (device.Equals("gamepad", StringComparison.OrdinalIgnoreCase) && PadNames.TryGetValue(control, out var pad)) name = "PAD " + pad;
         else if (HandNames.TryGetValue(control, out var hand)) name = (device.StartsWith('l') || device.StartsWith('L') ? "L " : "R ") + hand;
-        else name = Letters(p, ValueLength);
+        else name = Letters(p, most);
+        if (name.Length > most) name = name[..most].TrimEnd();
         return turned ? "-" + name : name;
     }
 
@@ -368,8 +402,9 @@ public sealed class ControlsPage
         return n.ToUpperInvariant();
     }
 
-    // "<name>/axis2" as "NAME AX2", "<name>/button5" as "NAME B5", "<name>/hat0/up" as "NAME H0 UP".
-    static string JoystickNamed(string rest)
+    // "<name>/axis2" as "NAME AX2", "<name>/button5" as "NAME B5", "<name>/hat0/up" as "NAME H0 UP",
+    // in at most that many characters: the name is cut to leave the control whole.
+    static string JoystickNamed(string rest, int most)
     {
         int last = rest.LastIndexOf('/');
         string tail = rest[(last + 1)..];
@@ -382,15 +417,15 @@ public sealed class ControlsPage
             control = "H" + rest[(before + 4)..last] + " " + tail.ToUpperInvariant();
             last = before;
         }
-        return DeviceName(rest[..Math.Max(0, last)], 11) + " " + control;
+        return DeviceName(rest[..Math.Max(0, last)], most - 1 - control.Length) + " " + control;
     }
 
     /// <summary>A device's name in the board's letters, cut to <paramref name="most"/> characters;
-    /// "JOYSTICK" when nothing of it can be shown.</summary>
+    /// "JOYSTICK" (as much of it as fits) when nothing of the name can be shown.</summary>
     internal static string DeviceName(string name, int most)
     {
         string shown = Letters(name, most);
-        return shown.Length > 0 ? shown : "JOYSTICK";
+        return shown.Length > 0 ? shown : "JOYSTICK"[..Math.Clamp(most, 1, 8)];
     }
 
     // In capitals, every character the board has no letter for made a blank, the blanks run together.

@@ -30,7 +30,8 @@ public sealed class Driver
         if (gearDown) controls.GearDown = true;
     }
 
-    /// <summary>One step's controls: the autopilot's, or the player's with the steering filtered.</summary>
+    /// <summary>One step's controls: the autopilot's, or the player's with the steering filtered
+    /// (a wheel's angle as it is).</summary>
     public Controls Step(Car car)
     {
         if (auto)
@@ -38,7 +39,7 @@ public sealed class Driver
             controls = pilot.Drive(car);
             wheel = controls.Steer;
         }
-        else wheel = feel.Step(controls.Steer, car.Forward, Car.Tick);
+        else wheel = controls.Wheel ? feel.Follow(controls.Steer) : feel.Step(controls.Steer, car.Forward, Car.Tick);
         var c = controls;
         c.Steer = wheel;
         // A gear request serves one step only.

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zarn10.Core;
 using Zarn10.Platform;
 
@@ -21,12 +20,12 @@ public sealed partial class Game
             SetAids();
         }));
         CircuitRow();
-        controls = new ControlsPage(m, input, message, new Menu.Row("STICK STEERING", () => SteerFeel.Names[driver.feel.Kind], d =>
+        controlsPage = new ControlsPage(m, input, message, new Menu.Row("STICK STEERING", () => SteerFeel.Names[driver.feel.Kind], d =>
         {
             driver.feel.Kind = Wrap(driver.feel.Kind + d, 3);
             Store.SetInt("steer", driver.feel.Kind);
         }));
-        m.Rows.Add(new Menu.Row("CONTROLS", null, _ => m.Turn(controls.Page)));
+        m.Rows.Add(new Menu.Row("CONTROLS", null, _ => m.Turn(controlsPage.Page)));
         m.Rows.Add(new Menu.Row("GEARS", () => driver.autoGears ? "AUTOMATIC" : "MANUAL", _ =>
         {
             driver.autoGears = !driver.autoGears;
@@ -66,7 +65,7 @@ public sealed partial class Game
             edges.Shown = !edges.Shown;
             Store.SetInt("edges", edges.Shown ? 1 : 0);
         }));
-        m.Rows.Add(new Menu.Row("VOLUME", () => Numbers[volume], d =>
+        m.Rows.Add(new Menu.Row("VOLUME", () => Menu.Numbers[volume], d =>
         {
             volume = Math.Clamp(volume + d, 0, 10);
             sound.Volume = volume / 10f;
@@ -85,14 +84,15 @@ public sealed partial class Game
     const string CircuitName = "CIRCUIT";
 
     /// <summary>The row that changes the circuit, third in the menu, once there are two circuits
-    /// to choose from (a new file can make the second while the game runs). It shows the circuit
-    /// on its way while one loads.</summary>
+    /// to choose from (a new file can make the second while the game runs, whichever page is
+    /// shown). It shows the circuit on its way while one loads.</summary>
     void CircuitRow()
     {
         var m = menu;
         var circuits = loader.circuits;
-        if (circuits.Count < 2 || m.Rows.Exists(r => r.Name == CircuitName)) return;
-        int place = Math.Min(2, m.Rows.Count);
+        var main = m.Main.Rows;
+        if (circuits.Count < 2 || main.Exists(r => r.Name == CircuitName)) return;
+        int place = Math.Min(2, main.Count);
         m.InsertRow(place, new Menu.Row(CircuitName, () => m.Capitals(circuits[loader.Wanted(loaded)].Name),
             d => Change(loader.Step(loader.Wanted(loaded), d))));
     }
@@ -106,12 +106,10 @@ public sealed partial class Game
 
     static string OnOff(bool on) => on ? "ON" : "OFF";
 
-    static readonly string[] Numbers = [.. Enumerable.Range(0, 11).Select(n => n.ToString(CultureInfo.InvariantCulture))];
-
     // The sound's volume, 0 (silent) to 10; 5 is the synthesiser's own level.
     int volume = 5;
 
-    /// <summary>The volume as stored: 0 to 10, 5 when none is.</summary>
+    /// <summary>The volume as stored, held to 0 to 10.</summary>
     internal static int Volume(int stored) => Math.Clamp(stored, 0, 10);
 
     // A value of the steps 0..n - 1, whatever was stored.

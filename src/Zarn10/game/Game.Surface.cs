@@ -34,7 +34,7 @@ public sealed partial class Game
     internal string? Note => message.Showing ? new string(message.Note) : null;
     internal Eyes Eyes => eyes;
     internal Menu Menu => menu;
-    internal ControlsPage Controls => controls;
+    internal ControlsPage Controls => controlsPage;
     internal CarView Look => look;
     internal ChasePlate Plate => plate;
     internal Flare Flare => flare;

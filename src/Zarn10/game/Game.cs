@@ -26,7 +26,7 @@ public sealed partial class Game
     Flare flare = null!;
     ChasePlate plate = null!;
     Menu menu = null!;
-    ControlsPage controls = null!;
+    ControlsPage controlsPage = null!;
     PlayerInput input = null!;
     EngineSound sound = null!;
     CircuitLoader loader = null!;
@@ -51,6 +51,7 @@ public sealed partial class Game
     const float MaxFrame = 0.1f;
     // The footer names the controls of the device the player touched last.
     const string MenuFoot = "STICK TO CHOOSE - A TO PICK - MENU TO CLOSE", KeysFoot = "ARROWS TO CHOOSE - ENTER TO PICK - ESC TO CLOSE",
+        PageFoot = "STICK TO CHOOSE - A TO PICK - MENU TO GO BACK", PageKeysFoot = "ARROWS TO CHOOSE - ENTER TO PICK - ESC TO GO BACK",
         LoadingFoot = "LOADING";
 
     /// <summary>A game whose eyes and views go into <paramref name="scene"/>, the main one for the
@@ -81,12 +82,13 @@ public sealed partial class Game
         bool running = true;
         if (!driver.auto)
         {
+            input.OnMenu = menu.Open;
             if (input.Fullscreen) Fullscreen();
             // A window left (focus gone, minimised) pauses the game on its menu; a headset's view goes on.
             bool left = input.WindowLeft && !eyes.vr;
-            if (left) controls.Cancel();
+            if (left) controlsPage.Cancel();
             // Listening for a control or learning a joystick, the controls page has the input to itself.
-            if (controls.Busy) controls.Tick();
+            if (controlsPage.Busy) controlsPage.Tick();
             else
             {
                 // The menu button on another page goes back to the main one.
@@ -274,8 +276,14 @@ public sealed partial class Game
         Foot();
     }
 
-    // The menu's footer says so while a circuit is on its way, and otherwise names the controls.
-    void Foot() => menu.Foot = controls.Prompt ?? (loader.OnItsWay ? LoadingFoot : input.LastDevice == Device.Keyboard ? KeysFoot : MenuFoot);
+    // The menu's footer says so while a circuit is on its way, and otherwise names the controls;
+    // on a page other than the main one, the menu control goes back.
+    void Foot()
+    {
+        bool keys = input.LastDevice == Device.Keyboard, main = menu.Shown == menu.Main;
+        menu.Foot = controlsPage.Prompt ?? (loader.OnItsWay ? LoadingFoot
+            : main ? (keys ? KeysFoot : MenuFoot) : keys ? PageKeysFoot : PageFoot);
+    }
 
     // Borderless fullscreen and back, stored for the next start.
     void Fullscreen()

@@ -59,6 +59,13 @@ public sealed class PlayerInput
 
     readonly InputAction steer, go, stop, up, down, menu, accept, restart, look, view, pickV;
     readonly InputAction[] actions;
+    // The gamepad's start, bottom face button and d-pad, bound for good: on the menu they always
+    // work it, as Escape, Enter and the arrows do, so a player with a gamepad alone who unbinds
+    // the menu's controls still has a way round it.
+    readonly InputAction padMenu, padAccept, padX, padY;
+    const string Start = "gamepad/start";
+    // Start has been given to another action heard while driving: there it is that action's alone.
+    bool startTaken;
     float keySteer;
     bool rested = true;
     // How long the restart control has been held, s.
@@ -85,16 +92,34 @@ public sealed class PlayerInput
         (steer, go, stop, up, down, menu, accept, restart, look, view, pickV) =
             (actions[0], actions[1], actions[2], actions[3], actions[4], actions[5], actions[6], actions[7], actions[8], actions[9], actions[10]);
         Actions = actions;
+        padMenu = Fixed("Pad menu", ActionKind.Button, Start);
+        padAccept = Fixed("Pad accept", ActionKind.Button, "gamepad/buttonSouth");
+        padX = Fixed("Pad menu across", ActionKind.Value, "gamepad/dpad/x");
+        padY = Fixed("Pad menu up and down", ActionKind.Value, "gamepad/dpad/y");
         last = this;
+    }
+
+    InputAction Fixed(string name, ActionKind kind, string path)
+    {
+        var a = new InputAction(devices, name, kind);
+        a.Bind(path);
+        a.Enable();
+        return a;
     }
 
     /// <summary>The eleven actions in the order they are made, to see what is bound.</summary>
     public IReadOnlyList<InputAction> Actions { get; }
 
-    // Escape and Enter always work the menu, whatever is bound: a player who unbinds the menu's
-    // controls still has a way back. Alt+Enter is the fullscreen toggle, not a pick.
-    public bool Menu => menu.Pressed || devices.KeyPressed(Key.Escape);
-    public bool Accept => (accept.Pressed || devices.KeyPressed(Key.Enter) || devices.KeyPressed(Key.NumpadEnter)) && !devices.FullscreenPressed;
+    /// <summary>The menu is open this frame: the game says so before it reads the input.</summary>
+    public bool OnMenu;
+
+    // Escape and Enter, and the gamepad's start and bottom face button, always work the menu,
+    // whatever is bound: a player who unbinds the menu's controls still has a way back. Start
+    // opens the menu while driving too, unless the player gave it to a driving action. Alt+Enter
+    // is the fullscreen toggle, not a pick.
+    public bool Menu => menu.Pressed || devices.KeyPressed(Key.Escape) || (padMenu.Pressed && (OnMenu || !startTaken));
+    public bool Accept => (accept.Pressed || padAccept.Pressed || devices.KeyPressed(Key.Enter) || devices.KeyPressed(Key.NumpadEnter))
+        && !devices.FullscreenPressed;
     public bool Centre => look.Pressed;
     public bool View => view.Pressed;
     public bool GearUp => up.Pressed;
@@ -144,11 +169,12 @@ public sealed class PlayerInput
         float stick = MathF.Abs(v) < DeadZone ? 0 : v > 0 ? (v - DeadZone) / (1 - DeadZone) : (v + DeadZone) / (1 - DeadZone);
         float steering = MathF.Abs(stick) > MathF.Abs(keySteer) ? stick : keySteer;
         float wheel = Wheel(steer.ValueOf(ControlKind.Wheel));
-        if (MathF.Abs(wheel) > MathF.Abs(steering)) steering = wheel;
+        bool byWheel = MathF.Abs(wheel) > MathF.Abs(steering);
 
         return new Controls
         {
-            Steer = steering,
+            Steer = byWheel ? wheel : steering,
+            Wheel = byWheel,
             Throttle = go.Value,
             Brake = stop.Value,
         };
@@ -164,9 +190,9 @@ public sealed class PlayerInput
         return Math.Clamp(travel * rotation / Math.Min(rotation, CarLock), -1f, 1f);
     }
 
-    /// <summary>One menu move (x, y), each −1, 0 or 1. The arrow keys and the keys bound to steer
-    /// and to menu up and down step as they go down; a stick, wheel or d-pad push gives one step
-    /// and the next only after coming back to rest.</summary>
+    /// <summary>One menu move (x, y), each −1, 0 or 1. The arrow keys, the gamepad's d-pad and the
+    /// keys bound to steer and to menu up and down step as they go down; a stick, wheel or other
+    /// pushed control gives one step and the next only after coming back to rest.</summary>
     public (int X, int Y) MenuStep()
     {
         var keys = devices;
@@ -179,6 +205,13 @@ public sealed class PlayerInput
             int kx = steer.PressedWay(ControlKind.Key), ky = pickV.PressedWay(ControlKind.Key);
             if (ky != 0) return (0, ky);
             if (kx != 0) return (kx, 0);
+        }
+        int px = padX.PressedWay(ControlKind.Button), py = padY.PressedWay(ControlKind.Button);
+        if (px != 0 || py != 0)
+        {
+            // Held, a d-pad bound to menu up and down must not step again from below.
+            rested = false;
+            return py != 0 ? (0, py) : (px, 0);
         }
         // Keys are counted as they go down, above: held, they must not step again from here.
         const ControlKind Pushed = ControlKind.Button | ControlKind.Axis | ControlKind.Wheel;
@@ -253,6 +286,7 @@ public sealed class PlayerInput
         a.Unbind(path);
         a.Bind(path);
         Keep(action);
+        Changed();
         return taken;
     }
 
@@ -263,16 +297,16 @@ public sealed class PlayerInput
     /// headset runtime's to change. Stored at once.</summary>
     public void Clear(int action)
     {
-        var a = actions[action];
-        foreach (var p in a.Bindings.ToArray())
-            if (!Hands(p)) a.Unbind(p);
+        actions[action].UnbindAll(Hands);
         Keep(action);
+        Changed();
     }
 
     /// <summary>Every action bound as the game binds it; the stored bindings go.</summary>
     public void ResetBindings()
     {
         for (int i = 0; i < actions.Length; i++) Restore(i);
+        Changed();
         if (store == null) return;
         foreach (var made in Defaults) store.DeleteKey(BindKey(made.Key));
     }
@@ -280,11 +314,24 @@ public sealed class PlayerInput
     void Restore(int action)
     {
         var a = actions[action];
-        foreach (var p in a.Bindings.ToArray()) a.Unbind(p);
+        a.UnbindAll();
         foreach (var p in Defaults[action].Paths) a.Bind(p);
     }
 
-    static bool Hands(string path) =>
+    // Whether start is a driving action's other than the menu's, after any change of the bindings.
+    void Changed()
+    {
+        startTaken = false;
+        for (int i = 0; i < actions.Length; i++)
+        {
+            if (actions[i] == menu || !Defaults[i].Driving) continue;
+            foreach (var p in actions[i].Bindings)
+                if (string.Equals(p.StartsWith('-') ? p[1..] : p, Start, StringComparison.OrdinalIgnoreCase)) startTaken = true;
+        }
+    }
+
+    /// <summary>The path is a VR controller's.</summary>
+    internal static bool Hands(string path) =>
         path.StartsWith("leftHand/", StringComparison.OrdinalIgnoreCase) || path.StartsWith("rightHand/", StringComparison.OrdinalIgnoreCase);
 
     internal static string BindKey(string action) => "bind." + action;
@@ -337,7 +384,7 @@ public sealed class PlayerInput
                 continue;
             }
             var a = actions[i];
-            foreach (var p in a.Bindings.ToArray()) a.Unbind(p);
+            a.UnbindAll();
             foreach (var p in paths)
             {
                 try
@@ -364,6 +411,7 @@ public sealed class PlayerInput
             }
             if (!read) Log.Warning("A stored calibration cannot be read and is left out: " + key);
         }
+        Changed();
     }
 
     // The paths of a stored list; null when the text is no JSON list of texts.

@@ -34,6 +34,9 @@ public sealed class Menu
         }
     }
 
+    /// <summary>The numbers 0 to 10 as the rows of 0-to-10 settings show them, made once.</summary>
+    public static readonly string[] Numbers = [.. Enumerable.Range(0, 11).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+
     const float Line = 0.062f, RowDot = 0.0048f;
     static readonly Rgba Backing = Zarn.Hex(0x161A20), Accent = Zarn.Hex(0xC9242C), TitleInk = Zarn.Hex(0xF4F4EE),
         Chosen = Zarn.Hex(0xFFFFFF), Plain = Zarn.Hex(0xB9C0C8), FootInk = Zarn.Hex(0x8A939D);

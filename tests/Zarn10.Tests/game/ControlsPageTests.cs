@@ -15,7 +15,8 @@ public sealed class ControlsPageTests : IDisposable
     readonly DataHome home = new();
     readonly Input devices;
     readonly List<VirtualJoystick> plugged = [];
-    static readonly Key[] Used = [Key.UpArrow, Key.DownArrow, Key.LeftArrow, Key.RightArrow, Key.Enter, Key.Escape, Key.F11, Key.J, Key.L, Key.E, Key.Space, Key.W];
+    static readonly Key[] Used = [Key.UpArrow, Key.DownArrow, Key.LeftArrow, Key.RightArrow, Key.Enter, Key.Escape, Key.F11, Key.J, Key.L, Key.E, Key.Space, Key.W,
+        Key.LeftAlt, Key.RightAlt, Key.S];
 
     public ControlsPageTests(GlContext gl)
     {
@@ -140,7 +141,7 @@ public sealed class ControlsPageTests : IDisposable
             case Work.BrakePedal: pedals.Axis(index, -0.2f); break;
             case Work.StickButton: stick.Button(index, true); break;
             case Work.HatUp: stick.Hat(index, 1); break;
-            case Work.StickAxis: stick.Axis(index, -0.7f); break;
+            case Work.StickAxis: stick.Axis(index, 0.7f); break;
         }
         Step(g);
         Assert.False(g.Controls.Busy);
@@ -244,6 +245,37 @@ public sealed class ControlsPageTests : IDisposable
         Assert.True(rig.Car.Forward < speed - 1);
     }
 
+    // A wheel steers directly: held at half the car's lock, the car's front wheels settle at
+    // half their lock, at rest, where no speed cuts the lock and no aid steers. (The car's own
+    // steering has a slight curve of its own, |s|^1.1, so half lands a few hundredths short.)
+    [Fact]
+    public void AWheelHeldAtHalfLockGivesHalfTheCarsLock()
+    {
+        var wheel = Plug(VirtualJoystick.Wheel());
+        using var rig = Game();
+        var g = rig.Game;
+        g.Menu.Rows.Single(r => r.Name == "DRIVER AIDS").Change(1);
+        g.Input.Bind(0, "joystick:Test Wheel/axis0");
+        wheel.Axis(0, 0.01f);
+        // The brake held: the car stands still.
+        SdlEvents.Push(Key.S, true);
+        Frame();
+        // Half of the car's 540 degrees either way of the middle, on a wheel of 900 degrees.
+        float Settled(float travel)
+        {
+            wheel.Axis(0, travel);
+            for (int i = 0; i < 60; i++) Step(g);
+            Assert.Equal(0, rig.Car.Forward, 0.1f);
+            return rig.Car.SteerAngle;
+        }
+        float half = Settled(0.3f);
+        Assert.Equal(0.5f, g.Input.Read(1 / 60f).Steer, 1e-3f);
+        float full = Settled(0.6f);
+        Assert.True(full > 0.3f, $"{full}");
+        Assert.Equal(0.5f, half / full, 0.04f);
+        Assert.Equal(-half, Settled(-0.3f), 1e-4f);
+    }
+
     [Fact]
     public void AControlTakenFromAnotherActionIsMovedWithANoteAndOneOfTheMenuIsShared()
     {
@@ -303,19 +335,217 @@ public sealed class ControlsPageTests : IDisposable
         Tap(g, Key.Enter);
         Tap(g, Key.L);
         Assert.True(g.Controls.Busy);
-        Assert.Equal("PRESS A CONTROL FOR STEER LEFT - ESC CANCELS", g.Menu.Foot);
+        Assert.Equal("PRESS A CONTROL FOR STEER LEFT - ESC OR MENU CANCELS", g.Menu.Foot);
         Tap(g, Key.L); // the same key again is no answer for the other way
         Assert.True(g.Controls.Busy);
         Tap(g, Key.J);
         Assert.False(g.Controls.Busy);
-        Assert.Equal("L -J BOUND TO STEER", g.Note);
+        Assert.Equal("L AND J BOUND TO STEER", g.Note);
         Assert.Equal(["keyboard/l", "-keyboard/j"], Action(g, "Steer").Bindings.TakeLast(2));
+        // The keys of a pair are named plainly, the way they read left to the game.
+        Assert.Equal("PAD LX LEFT +6", Shown(g, "STEER"));
 
         SdlEvents.Push(Key.J, true);
         Frame();
         Assert.Equal(-0.35f, g.Input.Read(0.1f).Steer, 1e-5f);
         SdlEvents.Push(Key.J, false);
         Frame();
+    }
+
+    // The way a stick is pushed when it is heard is the way it then reads: for a one-way action
+    // as heard, for the left of a pair turned, so that pushed that way again it steers left.
+    [Theory]
+    [InlineData(-0.7f, "joystick:Test Stick/axis0")]
+    [InlineData(0.7f, "-joystick:Test Stick/axis0")]
+    public void AStickPushedEitherWayForLeftSteersLeftWhenPushedSoAgain(float push, string bound)
+    {
+        var stick = Plug(VirtualJoystick.Stick());
+        stick.Axis(0, 0.01f);
+        Frame();
+        using var rig = Game();
+        var g = rig.Game;
+        Go(g, "STEER");
+        Tap(g, Key.Enter);
+        Tap(g, Key.L);
+        stick.Axis(0, push);
+        Step(g);
+        Assert.False(g.Controls.Busy);
+        Assert.Equal(["keyboard/l", bound], Action(g, "Steer").Bindings.TakeLast(2));
+
+        stick.Axis(0, 0);
+        Frame();
+        stick.Axis(0, push);
+        Frame();
+        Assert.Equal(-0.7f, Action(g, "Steer").ValueOf(ControlKind.Axis), 1e-3f);
+    }
+
+    [Fact]
+    public void ACentredStickPushedDownForBrakeBrakesWhenPushedDown()
+    {
+        var stick = Plug(VirtualJoystick.Stick());
+        stick.Axis(1, 0.01f);
+        Frame();
+        using var rig = Game();
+        var g = rig.Game;
+        Go(g, "BRAKE");
+        Tap(g, Key.Enter);
+        stick.Axis(1, -0.6f);
+        Step(g);
+        Assert.Equal("-joystick:Test Stick/axis1", Action(g, "Brake").Bindings[^1]);
+        Assert.Equal("-TEST STICK AX1 BOUND TO BRAKE", g.Note);
+        stick.Axis(1, -0.8f);
+        Frame();
+        Assert.Equal(0.8f, g.Input.Read(1 / 60f).Brake, 1e-3f);
+    }
+
+    [Fact]
+    public void EscapeAfterTheFirstWayOfAPairBindsNeither()
+    {
+        using var rig = Game();
+        var g = rig.Game;
+        Go(g, "STEER");
+        var before = Action(g, "Steer").Bindings.ToList();
+        Tap(g, Key.Enter);
+        Tap(g, Key.L);
+        Assert.StartsWith("PRESS A CONTROL FOR STEER LEFT", g.Menu.Foot);
+        Tap(g, Key.Escape);
+        Assert.False(g.Controls.Busy);
+        Assert.Equal("CANCELLED", g.Note);
+        Assert.Equal(before, Action(g, "Steer").Bindings);
+        Assert.Same(g.Controls.Page, g.Menu.Shown);
+    }
+
+    static VirtualJoystick Pad() => new("Pad", SDL_JoystickType.SDL_JOYSTICK_TYPE_GAMEPAD,
+        (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_COUNT, (int)SDL_GamepadButton.SDL_GAMEPAD_BUTTON_COUNT);
+
+    void Press(Game.Game g, VirtualJoystick pad, SDL_GamepadButton button) => Press(g, pad, (int)button);
+
+    // A gamepad player's way in and out of listening: right steps past a binding row, the bottom
+    // button picks it, start gives up; with no joystick, AXIS waits for nothing.
+    [Fact]
+    public void AGamepadPlayerPicksToListenAndStartCancels()
+    {
+        var pad = Plug(Pad());
+        using var rig = Game();
+        var g = rig.Game;
+        Go(g, "STEER");
+        var before = Action(g, "Steer").Bindings.ToList();
+        Tap(g, Key.RightArrow);
+        pad.Axis((int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, 0.9f);
+        Step(g);
+        pad.Axis((int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, 0);
+        Step(g);
+        Assert.False(g.Controls.Busy);
+
+        Press(g, pad, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH);
+        Assert.True(g.Controls.Busy);
+        Press(g, pad, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START);
+        Assert.False(g.Controls.Busy);
+        Assert.Equal("CANCELLED", g.Note);
+        Assert.Equal(before, Action(g, "Steer").Bindings);
+        Assert.True(g.Menu.Open);
+        Assert.Same(g.Controls.Page, g.Menu.Shown);
+
+        Choose(g, "AXIS");
+        Press(g, pad, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH);
+        Assert.False(g.Controls.Busy);
+        Assert.Equal("NO JOYSTICK", g.Note);
+    }
+
+    // Start, the bottom button and the d-pad work the menu whatever the player unbinds or moves.
+    [Fact]
+    public void AGamepadPlayerWhoUnbindsTheMenusControlsStillWorksTheMenu()
+    {
+        var pad = Plug(Pad());
+        using var rig = Game();
+        var g = rig.Game;
+        Go(g, "MENU");
+        Tap(g, Key.LeftArrow);
+        Assert.Equal("MENU CLEARED - ESC AND START STILL WORK", g.Note);
+        Go(g, "MENU UP AND DOWN");
+        Tap(g, Key.LeftArrow);
+        Assert.Contains("Accept", g.Input.Bind(0, "gamepad/buttonSouth"));
+        Assert.DoesNotContain("gamepad/buttonSouth", Action(g, "Accept").Bindings);
+        Assert.DoesNotContain(Action(g, "Menu").Bindings, p => p.StartsWith("gamepad/"));
+        Assert.DoesNotContain(Action(g, "Menu up and down").Bindings, p => p.StartsWith("gamepad/"));
+
+        // The d-pad steps one row a press, the bottom button picks.
+        int at = g.Menu.Selected;
+        Press(g, pad, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN);
+        Assert.Equal(at + 1, g.Menu.Selected);
+        Press(g, pad, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP);
+        Assert.Equal(at, g.Menu.Selected);
+        Choose(g, "BACK");
+        Press(g, pad, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH);
+        Assert.Same(g.Menu.Main, g.Menu.Shown);
+        Go(g, "STEER");
+        // Start goes back, closes the menu, and opens it again from the road.
+        Press(g, pad, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START);
+        Assert.Same(g.Menu.Main, g.Menu.Shown);
+        Press(g, pad, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START);
+        Assert.False(g.Menu.Open);
+        Press(g, pad, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START);
+        Assert.True(g.Menu.Open);
+
+        // Given to a driving action, start is that action's on the road, and still the menu's on it.
+        g.Input.Bind(3, "gamepad/start");
+        Press(g, pad, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START);
+        Assert.False(g.Menu.Open);
+        Press(g, pad, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START);
+        Assert.False(g.Menu.Open);
+    }
+
+    // Alt+Enter toggles fullscreen: neither its Alt nor its Enter is an answer.
+    [Theory]
+    [InlineData(Key.LeftAlt)]
+    [InlineData(Key.RightAlt)]
+    public void TheFullscreenTogglesKeysAreNoAnswer(Key alt)
+    {
+        using var rig = Game();
+        var g = rig.Game;
+        Go(g, "GEAR UP");
+        var before = Action(g, "Gear up").Bindings.ToList();
+        Tap(g, Key.Enter);
+        SdlEvents.Push(alt, true);
+        Step(g);
+        SdlEvents.Push(Key.Enter, true);
+        Step(g);
+        SdlEvents.Push(Key.Enter, false);
+        SdlEvents.Push(alt, false);
+        Step(g);
+        Assert.True(g.Controls.Busy);
+        Assert.Equal(before, Action(g, "Gear up").Bindings);
+        Tap(g, Key.J);
+        Assert.False(g.Controls.Busy);
+        Assert.Equal([.. before, "keyboard/j"], Action(g, "Gear up").Bindings);
+    }
+
+    [Fact]
+    public void TheFooterOfTheControlsPageSaysTheMenuControlGoesBack()
+    {
+        using var rig = Game();
+        var g = rig.Game;
+        Go(g, "STEER");
+        Step(g);
+        Assert.EndsWith("ESC TO GO BACK", g.Menu.Foot);
+        Tap(g, Key.Escape);
+        Step(g);
+        Assert.EndsWith("ESC TO CLOSE", g.Menu.Foot);
+    }
+
+    // Every name fits the row's value, a joystick's control kept whole and its name cut.
+    [Theory]
+    [InlineData("-joystick:Thrustmaster T300RS Racing Wheel/hat12/right", "-THRUS H12 RIGHT")]
+    [InlineData("joystick:Thrustmaster T300RS Racing Wheel/hat0/left", "THRUSTMA H0 LEFT")]
+    [InlineData("-joystick:Fanatec ClubSport Pedals V3/axis10", "-FANATEC CL AX10")]
+    [InlineData("joystick:Box/button127", "BOX B127")]
+    [InlineData("joystick:/axis1", "JOYSTICK AX1")]
+    [InlineData("-gamepad/dpad/x", "-PAD DPAD X")]
+    [InlineData("rightHand/secondaryButton", "R SECONDARY")]
+    public void AControlsNameFitsTheRowsValue(string path, string named)
+    {
+        Assert.Equal(named, ControlsPage.Named(path));
+        Assert.InRange(named.Length, 1, ControlsPage.ValueLength);
     }
 
     [Fact]
@@ -492,17 +722,22 @@ public sealed class ControlsPageTests : IDisposable
         Assert.Equal(0, g.Input.Force);
     }
 
+    // The synthesiser's own tests hold its gain to the bit; here the row's value reaches it and is kept.
     [Fact]
-    public void VolumeZeroSilencesTheOutputAndTenIsAGainOfOne()
+    public void VolumeZeroSilencesTheOutputAndTenDoublesTheMiddlesLevelAndIsKept()
     {
         using var rig = new Rig(gl, devices, home, new EngineSound(48000));
         var g = rig.Game;
         var volume = g.Menu.Rows.Single(r => r.Name == "VOLUME");
         Assert.Equal("5", volume.Value!());
         SdlEvents.Push(Key.W, true);
-        for (int i = 0; i < 5; i++) volume.Change(-1);
         for (int i = 0; i < 30; i++) Step(g);
-        Assert.Equal(0f, g.Sound.synth.Master);
+        float middle = g.Sound.synth.Master;
+        Assert.Equal(0.5f, middle);
+
+        for (int i = 0; i < 5; i++) volume.Change(-1);
+        Assert.Equal("0", volume.Value!());
+        Step(g);
         var buffer = new float[2 * 960];
         g.Sound.Render(buffer, 2);
         Assert.All(buffer, v => Assert.Equal(0f, v));
@@ -510,10 +745,11 @@ public sealed class ControlsPageTests : IDisposable
         for (int i = 0; i < 20; i++) volume.Change(1);
         Assert.Equal("10", volume.Value!());
         Step(g);
-        Assert.Equal(1f, g.Sound.synth.Master);
+        Assert.Equal(2 * middle, g.Sound.synth.Master);
         g.Sound.Render(buffer, 2);
         Assert.Contains(buffer, v => Math.Abs(v) > 0.05f);
-        Assert.All(buffer, v => Assert.InRange(v, -1f, 1f));
+        Assert.True(g.AwaitFiles());
+        Assert.Equal(10, new Preferences(rig.PrefsPath).GetInt("volume", -1));
         SdlEvents.Push(Key.W, false);
         Frame();
     }
@@ -533,6 +769,23 @@ public sealed class ControlsPageTests : IDisposable
         {
             for (int i = 0; i < 100; i++) Step(g);
         }));
+        // Learning the joystick's axes, then listening for a control: each frame waits, making nothing.
+        Tap(g, Key.Enter);
+        Assert.True(g.Controls.Busy);
+        Assert.Equal(0, Allocation.Least(() =>
+        {
+            for (int i = 0; i < 100; i++) Step(g);
+        }));
+        Tap(g, Key.Escape);
+        Go(g, "THROTTLE");
+        Tap(g, Key.Enter);
+        Assert.True(g.Controls.Busy);
+        Assert.Equal(0, Allocation.Least(() =>
+        {
+            for (int i = 0; i < 100; i++) Step(g);
+        }));
+        Tap(g, Key.Escape);
+        Assert.False(g.Controls.Busy);
 
         g.Menu.Show(false);
         pedals.Axis(0, -1);

@@ -369,6 +369,26 @@ public sealed class LoadingGameTests(GlContext gl) : IDisposable
     }
 
     [Fact]
+    public void ACircuitArrivingWhileTheControlsPageIsShownMakesNoSecondCircuitRow()
+    {
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        var main = g.Menu.Main.Rows;
+        Assert.Single(main, r => r.Name == "CIRCUIT");
+        int count = g.Circuits.Count;
+        g.Menu.Show(true);
+        g.Menu.Turn(g.Controls.Page);
+
+        var made = Circuits.Stadium();
+        made.Name = "Another";
+        Put(Path.Combine(home.Data, "circuits"), "another.json", made);
+        Until(rig, () => g.Circuits.Count == count + 1, "the new file did not join the circuits");
+
+        Assert.Single(main, r => r.Name == "CIRCUIT");
+        Assert.DoesNotContain(g.Controls.Page.Rows, r => r.Name == "CIRCUIT");
+    }
+
+    [Fact]
     public void ALoadGivenUpWhileItUploadsFreesWhatItSentAndTheNextLoadEndsOnItsCircuit()
     {
         using var rig = new Rig(gl, home: home);
