@@ -89,7 +89,7 @@ public sealed partial class Car
 
         // Steering.
         float stick = Clamp(c.Steer, -1, 1);
-        float target = SteerTarget(stick, v, (gf + gr) / data.Mass);
+        float target = SteerTarget(stick, v, (gf + gr) / data.Mass, c.Wheel);
         SteerAngle = Toward(SteerAngle, target, Lerp(4.2f, 1.7f, Clamp(v / 80, 0, 1)) * Tick);
         float delta = SteerAngle;
 
@@ -232,12 +232,13 @@ public sealed partial class Car
         Side = wx * cos - wz * sin;
     }
 
-    /// <summary>The wheel angle the car aims for, within ±0.45 rad.</summary>
-    internal float SteerTarget(float stick, float v, float hold)
+    /// <summary>The wheel angle the car aims for, within ±0.45 rad. A stick's or the keys' steer
+    /// is eased toward the middle; a steering wheel's angle is taken as it is turned.</summary>
+    internal float SteerTarget(float stick, float v, float hold, bool wheel = false)
     {
         var aids = Assists;
         float lim = MathF.Min(0.42f, Data.Wheelbase * hold / (v * v) + 0.114f);
-        float sum = lim * MathF.Sign(stick) * (float)Math.Pow(MathF.Abs(stick), 1.1);
+        float sum = lim * (wheel ? stick : MathF.Sign(stick) * (float)Math.Pow(MathF.Abs(stick), 1.1));
 
         // Counter-steer: the wheels follow a slide.
         float beta = (float)Math.Atan2(Side, MathF.Max(v, 3));

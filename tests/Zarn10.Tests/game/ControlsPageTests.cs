@@ -246,8 +246,8 @@ public sealed class ControlsPageTests : IDisposable
     }
 
     // A wheel steers directly: held at half the car's lock, the car's front wheels settle at
-    // half their lock, at rest, where no speed cuts the lock and no aid steers. (The car's own
-    // steering has a slight curve of its own, |s|^1.1, so half lands a few hundredths short.)
+    // half their lock, at rest, where no speed cuts the lock and no aid steers: past the curve a
+    // stick's steer is eased by, too.
     [Fact]
     public void AWheelHeldAtHalfLockGivesHalfTheCarsLock()
     {
@@ -272,7 +272,7 @@ public sealed class ControlsPageTests : IDisposable
         Assert.Equal(0.5f, g.Input.Read(1 / 60f).Steer, 1e-3f);
         float full = Settled(0.6f);
         Assert.True(full > 0.3f, $"{full}");
-        Assert.Equal(0.5f, half / full, 0.04f);
+        Assert.Equal(0.5f, half / full, 1e-3f);
         Assert.Equal(-half, Settled(-0.3f), 1e-4f);
     }
 
