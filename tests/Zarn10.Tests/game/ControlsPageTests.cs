@@ -227,7 +227,8 @@ public sealed class ControlsPageTests : IDisposable
         wheel.Unplug();
         for (int i = 0; i < 60; i++) Step(g);
         Assert.Contains("joystick:Test Wheel/axis0", Action(g, "Steer").Bindings);
-        Assert.Equal(0, rig.Car.SteerAngle, 0.03f);
+        // The player steers straight now; the car's own wheels may still follow a slide.
+        Assert.Equal(0, g.Input.Read(1 / 60f).Steer);
         wheel.Plug();
         Frame();
         wheel.Axis(0, -0.01f);
