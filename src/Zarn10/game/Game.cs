@@ -88,7 +88,12 @@ public sealed partial class Game
             bool left = input.WindowLeft && !eyes.vr;
             if (left) controlsPage.Cancel();
             // Listening for a control or learning a joystick, the controls page has the input to itself.
-            if (controlsPage.Busy) controlsPage.Tick();
+            if (controlsPage.Busy)
+            {
+                controlsPage.Tick();
+                // The board goes on showing what it waits for.
+                if (menu.Open) menu.Draw();
+            }
             else
             {
                 // The menu button on another page goes back to the main one.

@@ -131,9 +131,12 @@ public sealed class ControlsPageTests : IDisposable
         using var rig = Game();
         var g = rig.Game;
         Go(g, action.ToUpperInvariant());
+        int drawn = g.Menu.mesh.VertexCount;
         Tap(g, Key.Enter);
         Assert.True(g.Controls.Busy);
         Assert.StartsWith("PRESS OR MOVE A CONTROL FOR " + action.ToUpperInvariant(), g.Menu.Foot);
+        // The board itself shows the longer prompt, not only the menu's text of it.
+        Assert.NotEqual(drawn, g.Menu.mesh.VertexCount);
         switch (work)
         {
             case Work.WheelTurn: wheel.Axis(index, 0.5f); break;
