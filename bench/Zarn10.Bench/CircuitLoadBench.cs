@@ -36,7 +36,8 @@ public class CircuitLoadBench
         home.Dispose();
     }
 
-    static LoadedCircuit Sent(LoadedCircuit circuit)
+    /// <summary>The circuit, its every mesh sent to the GPU as the loader sends them.</summary>
+    internal static LoadedCircuit Sent(LoadedCircuit circuit)
     {
         while (!circuit.Uploaded) circuit.Upload(CircuitLoader.UploadBudget);
         return circuit;

@@ -38,7 +38,7 @@ public class LongCircuitBench
         loader.FindCircuits(Files.DataFolder);
         index = loader.circuits.FindIndex(c => c.Name == Circuit);
         track = new Track(loader.circuits[index]);
-        last = Sent(loader.Load(index));
+        last = CircuitLoadBench.Sent(loader.Load(index));
     }
 
     [GlobalCleanup]
@@ -49,19 +49,13 @@ public class LongCircuitBench
         home.Dispose();
     }
 
-    static LoadedCircuit Sent(LoadedCircuit circuit)
-    {
-        while (!circuit.Uploaded) circuit.Upload(CircuitLoader.UploadBudget);
-        return circuit;
-    }
-
     [Benchmark]
     public float Land() => new Land(track).Base;
 
     [Benchmark]
     public int Load()
     {
-        var next = Sent(loader.Load(index));
+        var next = CircuitLoadBench.Sent(loader.Load(index));
         last.Free();
         last = next;
         return next.circuit.Triangles;
