@@ -111,10 +111,18 @@ public sealed unsafe class ForceWheel : IDisposable
     /// The frame's forces: <paramref name="constant"/> −1..1 (positive along SDL's steering axis),
     /// <paramref name="damper"/> 0..1, a shake of <paramref name="magnitude"/> 0..1 and
     /// <paramref name="period"/> seconds (no shake at 0), and a knock of <paramref name="jolt"/>
-    /// −1..1 when it is not 0. A force the device lacks is dropped. The first frame with any force
-    /// turns the wheel's centring spring off; a frame of none gives it back.
+    /// −1..1 when it is not 0. A force the device lacks is dropped. While the game's force runs
+    /// the wheel's centring spring is off, even through frames of no force (a slide past the
+    /// tyres' grip goes light); <see cref="Free"/> gives it back.
     /// </summary>
-    public void Update(float constant, float damper, float magnitude, float period, float jolt)
+    public void Update(float constant, float damper, float magnitude, float period, float jolt) =>
+        Send(constant, damper, magnitude, period, jolt, true);
+
+    /// <summary>The game's force stops (paused, the menu, the autopilot, a strength of 0): every
+    /// effect let go and the wheel's centring spring given back.</summary>
+    public void Free() => Send(0, 0, 0, 0, 0, false);
+
+    void Send(float constant, float damper, float magnitude, float period, float jolt, bool running)
     {
         if (closed)
             return;
@@ -122,7 +130,7 @@ public sealed unsafe class ForceWheel : IDisposable
         damper = Math.Max(0, Unit(damper));
         magnitude = Math.Max(0, Unit(magnitude));
         jolt = Unit(jolt);
-        Centring(constant == 0 && damper == 0 && (magnitude == 0 || !(period > 0)) && jolt == 0);
+        Centring(!running);
 
         if (pullId >= 0 && Changed(constant, sentPull))
         {
@@ -152,8 +160,8 @@ public sealed unsafe class ForceWheel : IDisposable
         }
     }
 
-    // The wheel's own spring would fight the game's force, and with no force (paused, in the
-    // menu) a wheel without it would hang loose. A wheel with no steady force keeps its spring.
+    // The wheel's own spring would fight the game's force, and with the game's force stopped
+    // (paused, in the menu) a wheel without it would hang loose. A wheel with no steady force keeps its spring.
     void Centring(bool still)
     {
         if (!Pulls || !target.Has(SDL_HAPTIC_AUTOCENTER) || still != centringOff)

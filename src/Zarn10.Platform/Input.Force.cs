@@ -27,4 +27,11 @@ public sealed unsafe partial class Input
         for (int i = 0; i < sticks.Count; i++)
             sticks[i].Force?.Update(constant, damper, magnitude, period, jolt);
     }
+
+    /// <summary>The game's force stops on every force-feedback wheel (see <see cref="ForceWheel.Free"/>).</summary>
+    public void FreeWheels()
+    {
+        for (int i = 0; i < sticks.Count; i++)
+            sticks[i].Force?.Free();
+    }
 }

@@ -133,7 +133,7 @@ public sealed unsafe partial class Input
 
     /// <summary>Ends the learning: each axis moved through at least a quarter of SDL's travel is
     /// calibrated to the range seen, its rest where it stands now (let go) when that is near an
-    /// end (a pedal), else the middle of the range, its inversion and dead zone as they were.
+    /// end (a pedal), else the middle of SDL's travel, its inversion and dead zone as they were.
     /// Returns the axis paths calibrated.</summary>
     public List<string> FinishCalibration()
     {
@@ -153,9 +153,10 @@ public sealed unsafe partial class Input
                     Invert = old?.Invert ?? false, DeadZone = old?.DeadZone ?? 0,
                 };
                 // Let go, a pedal springs back to its end; a centred axis need not come back to
-                // its middle (a force wheel with its spring off stays where it was left), so its
-                // rest is the middle of the range it was swept through.
-                if (!c.Pedal) c.Rest = (c.Min + c.Max) / 2;
+                // its middle exactly, nor be swept as far each way (a wheel's 450 degrees either
+                // way rarely are), so its rest is the middle of SDL's travel, where its hardware
+                // centres.
+                if (!c.Pedal) c.Rest = Math.Clamp(0f, c.Min, c.Max);
                 Calibrate(path, c);
                 if (!learned.Contains(path, StringComparer.OrdinalIgnoreCase)) learned.Add(path);
             }

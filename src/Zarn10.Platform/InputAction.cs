@@ -149,6 +149,9 @@ public sealed class InputAction
         }
     }
 
+    /// <summary>True in the frame in which a VR controller's control bound to it went down.</summary>
+    public bool PressedByHand => Enabled && HandPressed;
+
     /// <summary>True in the frame in which any bound control went down (or crossed the press point).</summary>
     public bool Pressed
     {

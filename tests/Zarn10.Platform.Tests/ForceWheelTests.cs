@@ -60,22 +60,22 @@ public sealed unsafe class ForceWheelTests
     {
         var log = new ForceLog(Full);
         var wheel = new ForceWheel(log);
-        int[] Centring(float constant, float damper, float magnitude, float period, float jolt)
+        int[] Centring(Action frame)
         {
             int mark = log.Calls.Count;
-            wheel.Update(constant, damper, magnitude, period, jolt);
+            frame();
             return log.Calls.Skip(mark).Where(c => c.Call == Call.Autocenter).Select(c => c.Id).ToArray();
         }
 
-        Assert.Empty(Centring(0, 0, 0, 0, 0)); // on the grid, before the start: the wheel's own spring
-        Assert.Equal([0], Centring(0, 0.3f, 0, 0, 0)); // the damper at low speed is the game's force
-        Assert.Empty(Centring(0.4f, 0.1f, 0, 0, 0));
-        Assert.Empty(Centring(0.4f, 0, 0.3f, 0.04f, 0));
-        Assert.Equal([ForceWheel.CentringBack], Centring(0, 0, 0, 0, 0)); // paused, or in the menu
-        Assert.Empty(Centring(0, 0, 0, 0, 0));
-        Assert.Empty(Centring(0, 0, 0.3f, 0, 0)); // a shake with no period is none
-        Assert.Equal([0], Centring(0, 0, 0, 0, -0.6f)); // a knock on the wall
-        Assert.Empty(Centring(0, 0, 0.2f, 0.05f, 0));
+        Assert.Empty(Centring(wheel.Free)); // on the grid, before the start: the wheel's own spring
+        Assert.Equal([0], Centring(() => wheel.Update(0, 0.3f, 0, 0, 0))); // the game's force begins
+        Assert.Empty(Centring(() => wheel.Update(0.4f, 0.1f, 0, 0, 0)));
+        // Fast, straight or sliding past the tyres' grip, every force can be 0: the spring stays off.
+        Assert.Empty(Centring(() => wheel.Update(0, 0, 0, 0, 0)));
+        Assert.Empty(Centring(() => wheel.Update(0.4f, 0, 0.3f, 0.04f, 0)));
+        Assert.Equal([ForceWheel.CentringBack], Centring(wheel.Free)); // paused, or in the menu
+        Assert.Empty(Centring(wheel.Free));
+        Assert.Equal([0], Centring(() => wheel.Update(0, 0, 0, 0, -0.6f))); // driving again: off
 
         int before = log.Calls.Count;
         wheel.Dispose();

@@ -231,9 +231,9 @@ public sealed unsafe class JoystickTests : IDisposable
     }
 
     [Fact]
-    public void AWheelLetGoOffCentreWhileCalibratingRestsAtTheMiddleOfItsRange()
+    public void AWheelSweptFurtherOneWayAndLetGoOffCentreRestsAtTheMiddleOfItsTravel()
     {
-        // A force wheel with its spring off stays wherever it was let go.
+        // Turned further left than right, and let go a little off the middle.
         var wheel = Plug(VirtualJoystick.Wheel());
         var steer = Action("Steer", ActionKind.Value, "joystick:Test Wheel/axis0");
         input.StartCalibration("Test Wheel");
@@ -245,8 +245,8 @@ public sealed unsafe class JoystickTests : IDisposable
         Assert.Equal(["joystick:Test Wheel/axis0"], input.FinishCalibration());
         var c = input.Calibration("joystick:Test Wheel/axis0")!;
         Assert.False(c.Pedal);
-        Assert.Equal((-0.8f, 0.6f, -0.1f, false, 0f), (c.Min, c.Max, c.Rest, c.Invert, c.DeadZone), new Close());
-        foreach (var (at, reads) in new[] { (-0.1f, 0f), (0.6f, 1f), (-0.8f, -1f), (0.25f, 0.5f) })
+        Assert.Equal((-0.8f, 0.6f, 0f, false, 0f), (c.Min, c.Max, c.Rest, c.Invert, c.DeadZone), new Close());
+        foreach (var (at, reads) in new[] { (0f, 0f), (0.6f, 1f), (-0.8f, -1f), (0.3f, 0.5f), (-0.4f, -0.5f) })
         {
             wheel.Axis(0, at);
             Frame();

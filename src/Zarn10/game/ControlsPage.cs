@@ -110,7 +110,7 @@ public sealed class ControlsPage
     public void Tick()
     {
         if (!Busy) return;
-        if (input.Menu)
+        if (input.GiveUp)
         {
             Cancel();
             message.Show("CANCELLED", NoteTime);

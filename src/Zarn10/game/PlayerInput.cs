@@ -118,6 +118,10 @@ public sealed class PlayerInput
     // opens the menu while driving too, unless the player gave it to a driving action. Alt+Enter
     // is the fullscreen toggle, not a pick.
     public bool Menu => menu.Pressed || devices.KeyPressed(Key.Escape) || (padMenu.Pressed && (OnMenu || !startTaken));
+    /// <summary>The menu's fixed controls, whatever is bound: Escape, the gamepad's start and the
+    /// headset's menu button, which the page cannot hear as answers. Another control bound to Menu
+    /// is an answer like any, to be moved.</summary>
+    public bool GiveUp => devices.KeyPressed(Key.Escape) || padMenu.Pressed || menu.PressedByHand;
     public bool Accept => (accept.Pressed || padAccept.Pressed || devices.KeyPressed(Key.Enter) || devices.KeyPressed(Key.NumpadEnter))
         && !devices.FullscreenPressed;
     public bool Centre => look.Pressed;
@@ -249,8 +253,10 @@ public sealed class PlayerInput
     public void Feel(Car car, float hit, bool driving, float dt)
     {
         if (devices.ForceWheels == 0) return;
-        var f = feel.Step(car, driving ? hit : 0, driving ? Math.Clamp(Force, 0, 10) / 10f : 0, dt);
-        devices.SetWheelForce(f.Constant, f.Damper, f.Magnitude, f.Period, f.Jolt);
+        float strength = driving ? Math.Clamp(Force, 0, 10) / 10f : 0;
+        var f = feel.Step(car, driving ? hit : 0, strength, dt);
+        if (strength > 0) devices.SetWheelForce(f.Constant, f.Damper, f.Magnitude, f.Period, f.Jolt);
+        else devices.FreeWheels();
     }
 
     /// <summary><see cref="Vibrate"/> on the input made last; nothing before there is one.</summary>

@@ -187,9 +187,8 @@ public sealed class Menu
     {
         pile.Clear();
         int n = Rows.Count;
-        // Half the height of the list, plus a margin.
-        float h = n * Line * 0.5f + 0.06f;
-        BlockText.Plate(pile, -0.62f, 0.62f, -0.07f - h, h + 0.12f, 0.004f, Backing);
+        float h = Half;
+        BlockText.Plate(pile, -0.62f, 0.62f, Bottom, h + 0.12f, 0.004f, Backing);
         BlockText.Plate(pile, -0.62f, 0.62f, h + 0.115f, h + 0.125f, 0.002f, Accent);
         BlockText.Add(pile, key.Part(1), new Vec3(0, h + 0.02f, 0), 0.009f, TitleInk, 0.5f);
         for (int i = 0; i < n; i++)
@@ -263,7 +262,7 @@ public sealed class Menu
             float tall = high.Y - low.Y, wide = high.X - low.X;
             float shrink = MathF.Min(2 * Room / tall, 2 * Room / wide);
             // Only the title reaches out, above: smaller about the foot, which stays where it is.
-            if (shrink >= 1 && high.Y > Room && low.Y >= -Room) shrink = (Room - low.Y) / tall;
+            if (shrink >= 1 && high.Y > Room && low.Y >= -Room && low.Y < Room) shrink = (Room - low.Y) / tall;
             if (shrink < 1)
             {
                 scale *= shrink * 0.99f;
@@ -271,7 +270,8 @@ public sealed class Menu
             }
             // It would fit: lower (or raise) it by the part that reaches out, in metres on the board.
             float metres = (top - bottom) * scale / tall;
-            if (low.Y < -Room) drop -= (-Room - low.Y) * metres * 1.01f;
+            if (high.Y > Room) drop += (high.Y - Room) * metres * 1.01f;
+            else if (low.Y < -Room) drop -= (-Room - low.Y) * metres * 1.01f;
             else return;
         }
     }

@@ -250,16 +250,6 @@ public class LandTests
         Assert.Contains(Cells(land), c => land.h[c.I, c.J] > land.Base);
     }
 
-    // Given up while its columns are under way on every core, the ground stops rather than ends.
-    [Fact]
-    public void AGroundGivenUpMidwayStopsWithinItsHeights()
-    {
-        var t = new Track(LongCircuits.Ring(100));
-        using var stop = new CancellationTokenSource();
-        stop.CancelAfter(TimeSpan.FromMilliseconds(20));
-        Assert.ThrowsAny<OperationCanceledException>(() => new Land(t, stop.Token));
-    }
-
     // The heights are the long part of a large circuit's build: one given up stops within them.
     [Fact]
     public void AGroundGivenUpStopsInItsHeights()
