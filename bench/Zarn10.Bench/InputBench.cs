@@ -1,8 +1,8 @@
-using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using SDL;
 using Zarn10.Game;
 using Zarn10.Platform;
+using Zarn10.Testing;
 
 namespace Zarn10.Bench;
 
@@ -18,8 +18,7 @@ public unsafe class InputBench
 {
     Input devices = null!;
     PlayerInput input = null!;
-    readonly List<(SDL_JoystickID Id, IntPtr Handle)> plugged = [];
-    SDL_Joystick* wheel, pedals, stick;
+    VirtualJoystick pad = null!, wheel = null!, pedals = null!, stick = null!;
     int frame;
     float sink;
 
@@ -29,10 +28,10 @@ public unsafe class InputBench
         Platform.Window.UseOffscreenDriver();
         SDL3.SDL_SetHint(SDL3.SDL_HINT_JOYSTICK_ALLOW_BACKGROUND_EVENTS, "1");
         devices = new Input();
-        Plug("Pad", SDL_JoystickType.SDL_JOYSTICK_TYPE_GAMEPAD, (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_COUNT, (int)SDL_GamepadButton.SDL_GAMEPAD_BUTTON_COUNT, 0);
-        wheel = Plug("Bench Wheel", SDL_JoystickType.SDL_JOYSTICK_TYPE_WHEEL, 1, 12, 1);
-        pedals = Plug("Bench Pedals", SDL_JoystickType.SDL_JOYSTICK_TYPE_THROTTLE, 3, 0, 0);
-        stick = Plug("Bench Stick", SDL_JoystickType.SDL_JOYSTICK_TYPE_FLIGHT_STICK, 2, 16, 1);
+        pad = new VirtualJoystick("Pad", SDL_JoystickType.SDL_JOYSTICK_TYPE_GAMEPAD, (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_COUNT, (int)SDL_GamepadButton.SDL_GAMEPAD_BUTTON_COUNT);
+        wheel = new VirtualJoystick("Bench Wheel", SDL_JoystickType.SDL_JOYSTICK_TYPE_WHEEL, 1, 12, 1);
+        pedals = new VirtualJoystick("Bench Pedals", SDL_JoystickType.SDL_JOYSTICK_TYPE_THROTTLE, 3);
+        stick = new VirtualJoystick("Bench Stick", SDL_JoystickType.SDL_JOYSTICK_TYPE_FLIGHT_STICK, 2, 16, 1);
         Pump();
         input = new PlayerInput(devices);
         input.Bind(0, "joystick:Bench Wheel/axis0");
@@ -50,23 +49,6 @@ public unsafe class InputBench
         for (int i = 0; i < 20; i++) Events();
         if (input.Actions.Count != 11 || devices.Joysticks.Count != 3 || !devices.HasGamepad)
             throw new InvalidOperationException("the devices are not all there");
-    }
-
-    SDL_Joystick* Plug(string name, SDL_JoystickType type, int axes, int buttons, int hats)
-    {
-        SDL3.SDL_INIT_INTERFACE(out SDL_VirtualJoystickDesc desc);
-        desc.type = (ushort)type;
-        desc.naxes = (ushort)axes;
-        desc.nbuttons = (ushort)buttons;
-        desc.nhats = (ushort)hats;
-        var text = Marshal.StringToCoTaskMemUTF8(name);
-        desc.name = (byte*)text;
-        var id = SDL3.SDL_AttachVirtualJoystick(&desc);
-        Marshal.FreeCoTaskMem(text);
-        var handle = SDL3.SDL_OpenJoystick(id);
-        if (handle == null) throw new InvalidOperationException(SDL3.SDL_GetError());
-        plugged.Add((id, (IntPtr)handle));
-        return handle;
     }
 
     void Pump()
@@ -108,11 +90,11 @@ public unsafe class InputBench
     void Move()
     {
         int n = frame++;
-        SDL3.SDL_SetJoystickVirtualAxis(wheel, 0, (short)((n % 64 - 32) * 600));
-        SDL3.SDL_SetJoystickVirtualAxis(pedals, 0, (short)(n % 2 == 0 ? -20000 : 10000));
-        SDL3.SDL_SetJoystickVirtualAxis(pedals, 1, (short)(n % 3 == 0 ? -32768 : -30000));
-        SDL3.SDL_SetJoystickVirtualButton(stick, 2, n % 2 == 0);
-        SDL3.SDL_SetJoystickVirtualHat(stick, 0, (byte)(n % 4 == 0 ? 1 : 0));
+        wheel.Axis(0, (n % 64 - 32) / 54.6f);
+        pedals.Axis(0, n % 2 == 0 ? -0.61f : 0.31f);
+        pedals.Axis(1, n % 3 == 0 ? -1 : -0.92f);
+        stick.Button(2, n % 2 == 0);
+        stick.Hat(0, (byte)(n % 4 == 0 ? 1 : 0));
     }
 
     /// <summary>SDL's own share of <see cref="Events"/>: the joysticks moved and the events pumped
@@ -130,11 +112,7 @@ public unsafe class InputBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach (var (id, handle) in plugged)
-        {
-            SDL3.SDL_CloseJoystick((SDL_Joystick*)handle);
-            SDL3.SDL_DetachVirtualJoystick(id);
-        }
+        foreach (var device in new[] { pad, wheel, pedals, stick }) device.Dispose();
         devices.Dispose();
     }
 }

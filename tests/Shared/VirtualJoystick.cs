@@ -6,7 +6,7 @@ namespace Zarn10.Testing;
 /// <summary>
 /// One of SDL's virtual joysticks, plugged in with a name, a type and counts of axes, buttons and
 /// hats, and held open so its controls can be set; what is set reaches the game's input at the
-/// next pump of events. Unplugged when disposed, if not before.
+/// next pump of events. Unplugged when disposed, if not before. A call SDL refuses throws.
 /// </summary>
 sealed unsafe class VirtualJoystick : IDisposable
 {
@@ -59,9 +59,9 @@ sealed unsafe class VirtualJoystick : IDisposable
         {
             Marshal.FreeCoTaskMem(text);
         }
-        Assert.NotEqual(0u, (uint)id);
+        Check((uint)id != 0);
         handle = SDL3.SDL_OpenJoystick(id);
-        Assert.True(handle != null, SDL3.SDL_GetError());
+        Check(handle != null);
     }
 
     public void Unplug()
@@ -74,12 +74,18 @@ sealed unsafe class VirtualJoystick : IDisposable
 
     /// <summary>Sets an axis to a place in SDL's travel, −1 to 1.</summary>
     public void Axis(int axis, float at) =>
-        Assert.True(SDL3.SDL_SetJoystickVirtualAxis(handle, axis, (short)Math.Clamp(Math.Round(at * 32767), -32768, 32767)), SDL3.SDL_GetError());
+        Check(SDL3.SDL_SetJoystickVirtualAxis(handle, axis, (short)Math.Clamp(Math.Round(at * 32767), -32768, 32767)));
 
-    public void Button(int button, bool down) => Assert.True(SDL3.SDL_SetJoystickVirtualButton(handle, button, down), SDL3.SDL_GetError());
+    public void Button(int button, bool down) => Check(SDL3.SDL_SetJoystickVirtualButton(handle, button, down));
 
     /// <summary>Sets a hat to SDL's bits: 1 up, 2 right, 4 down, 8 left.</summary>
-    public void Hat(int hat, byte bits) => Assert.True(SDL3.SDL_SetJoystickVirtualHat(handle, hat, bits), SDL3.SDL_GetError());
+    public void Hat(int hat, byte bits) => Check(SDL3.SDL_SetJoystickVirtualHat(handle, hat, bits));
+
+    // Thrown rather than asserted, so that a benchmark plugs these in too.
+    static void Check(bool done)
+    {
+        if (!done) throw new InvalidOperationException(SDL3.SDL_GetError());
+    }
 
     public void Dispose() => Unplug();
 }

@@ -502,6 +502,26 @@ public sealed unsafe class InputTests : IDisposable
     [InlineData("leftHand/buttonSouth")]
     [InlineData("middleHand/trigger")]
     [InlineData("mouse/left")]
+    [InlineData("joystick:")]
+    [InlineData("joystick:Wheel")]
+    [InlineData("joystick:Wheel/")]
+    [InlineData("joystick:Wheel/axis")]
+    [InlineData("joystick:Wheel/axis256")]
+    [InlineData("joystick:Wheel/axis01")]
+    [InlineData("joystick:Wheel/axis-1")]
+    [InlineData("joystick:Wheel/axis 1")]
+    [InlineData("joystick:Wheel/slider0")]
+    [InlineData("joystick:Wheel/hat0")]
+    [InlineData("joystick:Wheel/hat0/middle")]
+    [InlineData("joystick:up")]
+    [InlineData("joystick:/up")]
+    [InlineData("--keyboard/a")]
+    [InlineData("-")]
+    [InlineData("keyboard/a,b")] // A|B is B
+    [InlineData("keyboard/w, a")] // W|A is Digit1
+    [InlineData("keyboard/d ")]
+    [InlineData("keyboard/4")]
+    [InlineData("keyboard/Digit1-")]
     public void UnknownPathsAreRefused(string path)
     {
         var a = new InputAction(input, "Bad", ActionKind.Button);

@@ -313,35 +313,6 @@ public sealed unsafe class JoystickTests : IDisposable
         Assert.Equal([path], a.Bindings);
     }
 
-    [Theory]
-    [InlineData("joystick:")]
-    [InlineData("joystick:Wheel")]
-    [InlineData("joystick:Wheel/")]
-    [InlineData("joystick:Wheel/axis")]
-    [InlineData("joystick:Wheel/axis256")]
-    [InlineData("joystick:Wheel/axis01")]
-    [InlineData("joystick:Wheel/axis-1")]
-    [InlineData("joystick:Wheel/axis 1")]
-    [InlineData("joystick:Wheel/slider0")]
-    [InlineData("joystick:Wheel/hat0")]
-    [InlineData("joystick:Wheel/hat0/middle")]
-    [InlineData("joystick:up")]
-    [InlineData("joystick:/up")]
-    [InlineData("--keyboard/a")]
-    [InlineData("-")]
-    [InlineData("keyboard/none")]
-    [InlineData("keyboard/a,b")] // A|B is B
-    [InlineData("keyboard/w, a")] // W|A is Digit1
-    [InlineData("keyboard/d ")]
-    [InlineData("keyboard/4")]
-    [InlineData("keyboard/Digit1-")]
-    public void MalformedJoystickPathsAreRefused(string path)
-    {
-        var a = new InputAction(input, "Bad", ActionKind.Value);
-        Assert.Throws<ArgumentException>(() => a.Bind(path));
-        Assert.Empty(a.Bindings);
-    }
-
     [Fact]
     public void AWheelsAxisIsAWheelControlAndStaysOneWhileUnplugged()
     {
