@@ -237,7 +237,7 @@ public sealed partial class Car
     internal float SteerTarget(float stick, float v, float hold, bool wheel = false)
     {
         var aids = Assists;
-        float lim = MathF.Min(0.42f, Data.Wheelbase * hold / (v * v) + 0.114f);
+        float lim = MathF.Min(Lock, Data.Wheelbase * hold / (v * v) + 0.114f);
         float sum = lim * (wheel ? stick : MathF.Sign(stick) * (float)Math.Pow(MathF.Abs(stick), 1.1));
 
         // Counter-steer: the wheels follow a slide.

@@ -12,6 +12,8 @@ public sealed partial class Car
     public const float Peak = 0.12f;
     /// <summary>Pneumatic trail of the front tyres at no slip, m.</summary>
     public const float Trail = 0.04f;
+    /// <summary>The front wheels' widest angle either way, rad.</summary>
+    public const float Lock = 0.42f;
     /// <summary>Front slip angle at which the trail has gone, rad: past the peak the wheel goes light.</summary>
     public const float TrailGone = 2 * Peak;
 

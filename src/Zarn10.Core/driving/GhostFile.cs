@@ -129,7 +129,9 @@ public static class GhostFile
     /// <summary>Reads into a ghost already made, its buffer reused; on a refusal the ghost is left as it was.</summary>
     public static Ghost Read(ReadOnlySpan<byte> bytes, byte[] hash, Ghost into) => Read(bytes, hash, null, into);
 
-    static Ghost Read(ReadOnlySpan<byte> bytes, byte[] hash, byte[]? former, Ghost into)
+    /// <summary>Reads into a ghost already made, for the circuit of that fingerprint or its former
+    /// one; on a refusal the ghost is left as it was.</summary>
+    public static Ghost Read(ReadOnlySpan<byte> bytes, byte[] hash, byte[]? former, Ghost into)
     {
         if (bytes.Length < HeaderSize || !bytes.StartsWith(Magic)) throw new FormatError(NotGhost);
         int p = Magic.Length;

@@ -41,6 +41,31 @@ public sealed class LapTrace
         public Car.Surface On;
 
         public readonly bool OffRoad => On is Car.Surface.Grass or Car.Surface.Gravel;
+
+        /// <summary>Puts the recorded moment into <paramref name="car"/>'s fields, for a view or a
+        /// sound that reads a car: its place, heading, speed, steering, pedals, engine, leaning and
+        /// surface. What was not recorded (sliding, sideways speed) is still.</summary>
+        public readonly void Pose(Car car)
+        {
+            car.X = X;
+            car.Height = Height;
+            car.Z = Z;
+            car.Yaw = Yaw;
+            car.Forward = Forward;
+            car.Side = 0;
+            car.SteerAngle = SteerAngle;
+            car.Throttle = Throttle;
+            car.Brake = Brake;
+            car.Revs = Revs;
+            car.Gear = Gear;
+            car.AccelSide = AccelSide;
+            car.AccelForward = AccelForward;
+            car.ClimbForward = ClimbForward;
+            car.ClimbRight = ClimbRight;
+            car.Press = Press;
+            car.On = On;
+            car.FrontSlide = car.RearSlide = 0;
+        }
     }
 
     internal readonly Sample[] samples = new Sample[Capacity];

@@ -85,4 +85,39 @@ public sealed class Eyes
             Camera.FieldOfView = chase ? 62 : 70;
         }
     }
+
+    /// <summary>
+    /// Stands the eyes at <paramref name="from"/> watching <paramref name="target"/>, as a camera
+    /// beside the track or round the car does: on a flat screen straight at it through a field of
+    /// view of <paramref name="fieldOfView"/> degrees; in a headset level and turned toward it only
+    /// when <paramref name="turn"/> (a camera just taken), since turning the world under a player
+    /// who stands still sickens; the head looks about as it will.
+    /// </summary>
+    public void Watch(Vec3 from, Vec3 target, float fieldOfView, bool turn)
+    {
+        var d = target - from;
+        float across = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        if (turn || !vr) watchYaw = across > 1e-4f ? MathF.Atan2(d.X, d.Z) : watchYaw;
+        var level = Rotations.Heading(watchYaw);
+        point = from;
+        if (vr)
+        {
+            var rig = level * Rotations.Heading((float)(-seatYaw / Degrees));
+            face = level;
+            Rig.Rotation = rig;
+            Rig.Position = from - Vec3.Transform(seatAt, rig);
+            return;
+        }
+        // Looking down is a positive turn about the x axis.
+        var down = Rotations.About(Vec3.UnitX, (float)(Math.Atan2(-d.Y, MathF.Max(across, 1e-4f)) * Degrees));
+        face = level * down;
+        Rig.Rotation = level;
+        Rig.Position = from;
+        Head.LocalPosition = Vec3.Zero;
+        Head.LocalRotation = down;
+        Camera.FieldOfView = fieldOfView;
+    }
+
+    // The heading a watching camera faces.
+    float watchYaw;
 }

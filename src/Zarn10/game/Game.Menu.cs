@@ -12,8 +12,13 @@ public sealed partial class Game
     public void BuildMenu(Material glow)
     {
         var m = menu = new Menu(glow, Scene) { Foot = MenuFoot };
+        board = new ReplayBoard(glow, Scene);
         var driver = this.driver;
-        m.Rows.Add(new Menu.Row("DRIVE", null, _ => m.Show(false)));
+        m.Rows.Add(new Menu.Row("DRIVE", null, _ =>
+        {
+            StopWatching();
+            m.Show(false);
+        }));
         m.Rows.Add(new Menu.Row("DRIVER AIDS", () => m.Capitals(Here.car.Assists.Name), d =>
         {
             driver.aid = Wrap(driver.aid + d, 3);
@@ -26,6 +31,8 @@ public sealed partial class Game
             Store.SetInt("steer", driver.feel.Kind);
         }));
         m.Rows.Add(new Menu.Row("CONTROLS", null, _ => m.Turn(controlsPage.Page)));
+        var replays = ReplayPage();
+        m.Rows.Add(new Menu.Row("REPLAY", null, _ => TurnToReplays(replays)));
         m.Rows.Add(new Menu.Row("GEARS", () => driver.autoGears ? "AUTOMATIC" : "MANUAL", _ =>
         {
             driver.autoGears = !driver.autoGears;

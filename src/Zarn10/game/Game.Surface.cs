@@ -41,6 +41,13 @@ public sealed partial class Game
     internal EngineSound Sound => sound;
     internal PlayerInput Input => input;
 
+    /// <summary>The replay is filmed: its board is not drawn.</summary>
+    internal bool Filming
+    {
+        set => filming = value;
+    }
+    internal ReplayBoard Board => board;
+
     /// <summary>The autopilot drives and the player's input is ignored, as in the test drive.</summary>
     internal bool Auto
     {

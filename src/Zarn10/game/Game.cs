@@ -100,17 +100,19 @@ public sealed partial class Game
                 if (left && !menu.Open) menu.Show(true);
                 else if (input.Menu && !(menu.Open && menu.Back())) menu.Show(!menu.Open);
                 if (input.Centre) eyes.Centre();
-                if (input.View && !menu.Open) eyes.ChangeView(stepper.nowYaw);
                 if (menu.Open) menu.Tick(input);
+                else if (replay.Watching) replay.Tick(input, dt);
                 else
                 {
+                    if (input.View) eyes.ChangeView(stepper.nowYaw);
                     driver.Take(input.Read(dt), input.GearUp, input.GearDown);
                     if (input.Restart(dt)) RestartByPlayer();
                 }
             }
             running = !menu.Open;
         }
-        Advance(dt, running);
+        if (replay.Watching) Watched(dt, running);
+        else Advance(dt, running);
         // What changed (a menu row, the circuit that arrived, a sector's best) is kept on disk at
         // once, not only when the game ends; when nothing did, this is one comparison.
         files.SaveChangedSettings();
@@ -240,6 +242,7 @@ public sealed partial class Game
     // A restart the player asks for, by the control or the menu, is one line in the log.
     void RestartByPlayer()
     {
+        StopWatching();
         Restart();
         Log.Info("ZARN RESTART on " + Here.Name);
     }
@@ -309,6 +312,8 @@ public sealed partial class Game
     {
         var next = arrival.Circuit;
         bool again = arrival.Again;
+        // The lap watched was of the circuit leaving.
+        StopWatching();
         float distance = again && loaded != null ? loaded.car.Spot.Distance : 0;
         bool changed = loaded != null && !again;
         loaded?.Free();

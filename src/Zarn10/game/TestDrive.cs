@@ -54,17 +54,8 @@ public sealed class TestDrive
     /// <summary>The drive, a routine of the frame loop.</summary>
     public IEnumerator Run()
     {
-        try
+        if (!CanSave(folder, "The test drive"))
         {
-            // Found out now, not a picture into the lap.
-            Files.CreateFolder(folder);
-            string probe = Path.Combine(folder, ".zarn-write-test");
-            Files.WriteBytes(probe, []);
-            File.Delete(probe);
-        }
-        catch (Exception e)
-        {
-            Log.Error("The test drive cannot save its pictures in " + folder + ": " + e.Message);
             app.Quit(1);
             yield break;
         }
@@ -142,6 +133,25 @@ public sealed class TestDrive
         // The lap's table and picture beside the pictures; the game's end waits for them.
         game.Race.laps.SaveAs(Path.Combine(folder, "lap.csv"), Path.Combine(folder, "lap.png"), game.Loaded!.circuit.Corners);
         app.Quit(lap.Lap == 1 && pictures == Shots.Length ? 0 : 1);
+    }
+
+    /// <summary>Whether pictures can be written into the folder, made if need be: found out before
+    /// the first is due, with one error naming <paramref name="who"/> when they cannot.</summary>
+    internal static bool CanSave(string folder, string who)
+    {
+        try
+        {
+            Files.CreateFolder(folder);
+            string probe = Path.Combine(folder, ".zarn-write-test");
+            Files.WriteBytes(probe, []);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error(who + " cannot save its pictures in " + folder + ": " + e.Message);
+            return false;
+        }
     }
 
     // Sample indices wrap round the lap, so the boards point just after the line is near the last samples.

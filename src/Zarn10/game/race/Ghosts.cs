@@ -96,6 +96,39 @@ public sealed class Ghosts
         }
     }
 
+    /// <summary>Every ghost file of the folder, by name; none without a folder or when it cannot be listed.</summary>
+    public string[] Listed()
+    {
+        if (folder == null || !Directory.Exists(folder)) return [];
+        try
+        {
+            var files = Files.List(folder, "*" + Extension);
+            Array.Sort(files, StringComparer.Ordinal);
+            return files;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>The lap in a ghost file anywhere (one shared by another player, say), read into
+    /// <paramref name="into"/>, for the circuit with this fingerprint or its former one; a file that
+    /// cannot be read or raced on it raises its reason, and <paramref name="into"/> is left as it was.</summary>
+    public static Ghost ReadFile(string path, byte[] hash, byte[]? former, Ghost into) =>
+        GhostFile.Read(Files.ReadAllBytes(path, MostBytes), hash, former, into);
+
+    /// <summary>The circuit's fingerprint a ghost file carries, or null when it is no ghost file;
+    /// only its header is read.</summary>
+    public static byte[]? HashOf(string path)
+    {
+        Span<byte> start = stackalloc byte[GhostFile.HashEnd];
+        using var stream = Files.OpenRead(path);
+        if (stream.Length < GhostFile.HashEnd) return null;
+        stream.ReadExactly(start);
+        return GhostFile.HashIn(start);
+    }
+
     // The first ghost file by name whose header carries the fingerprint, if any. Only the header
     // of each is read; what is shorter than one, or no regular file, is passed by.
     string? SameDrive(byte[] hash)

@@ -53,9 +53,13 @@ public sealed class Race
     // The ghost's pose, set from its trace each frame, on the loaded circuit's track.
     Car? pose;
     int gapCursor;
-    // The gap as the dash and the plate show it, made in place each frame.
+    // The gap as the dash and the plate show it, made in place each frame; a lap watched again
+    // keeps a cursor of its own, as it jumps about.
     readonly char[] gapText = new char[16];
-    int gapLength;
+    int gapLength, watchedCursor;
+    // The last lap driven from the line to the line, to watch again; kept once there is one.
+    readonly Ghost last = new();
+    bool lastKept;
 
     /// <summary>A race whose best laps are kept as <paramref name="ghosts"/> and whose laps leave
     /// their telemetry in <paramref name="laps"/>, both written by <paramref name="writer"/>; the
@@ -74,6 +78,10 @@ public sealed class Race
 
     /// <summary>The ghost raced now, if any.</summary>
     public Ghost? Ghost => ghost;
+
+    /// <summary>The last lap of the loaded circuit driven whole from the line to the line, counted or
+    /// not, with the aids it was driven with; none before the first.</summary>
+    public Ghost? LastLap => lastKept ? last : null;
 
     /// <summary>A lap is being recorded and raced: the car has crossed the line since the restart.</summary>
     public bool InLap => inLap;
@@ -96,6 +104,8 @@ public sealed class Race
         bestKey = circuit.BestKey;
         circuitHash = circuit.Hash;
         ghost = circuit.Ghost;
+        // A lap of the circuit left, or of its shape before the file changed, is not this one's.
+        lastKept = false;
         for (int s = 1; s <= Sectors.Count; s++)
         {
             lapSectors[s - 1] = SectorKey(s, false);
@@ -138,6 +148,8 @@ public sealed class Race
                 Split(Sectors.Count, false, player);
                 // Before a new best takes the ghost's place: a lap is measured against the best before it.
                 laps.Hold(trace, ghost, car.Track, lap.Lap, aid, autoGears);
+                if (trace.Whole) Keep(last, lap.Last, aid, autoGears);
+                lastKept |= trace.Whole;
                 // The same rule as the best time: a clean lap that is the best, driven by the player.
                 if (lap.Last == lap.Best && player && trace.Whole) NewGhost(lap.Last, aid, autoGears);
             }
@@ -159,13 +171,19 @@ public sealed class Race
     void NewGhost(float lapTime, int aid, bool autoGears)
     {
         var g = ghost ??= Take(ref spare);
-        g.Trace.CopyFrom(trace);
-        g.Aid = aid;
-        g.AutoGears = autoGears;
-        g.LapTime = lapTime;
+        Keep(g, lapTime, aid, autoGears);
         ghosts.Save(bestKey, g, circuitHash);
         // The best lap's own sectors are what the next laps' splits are measured against.
         for (int s = 1; s <= Sectors.Count; s++) store.SetFloat(lapSectors[s - 1], sectors.Time(s));
+    }
+
+    // The lap just ended, into a ghost's own buffer.
+    void Keep(Ghost into, float lapTime, int aid, bool autoGears)
+    {
+        into.Trace.CopyFrom(trace);
+        into.Aid = aid;
+        into.AutoGears = autoGears;
+        into.LapTime = lapTime;
     }
 
     static Ghost Take(ref Ghost? kept)
@@ -239,33 +257,34 @@ public sealed class Race
 
     /// <summary>The live gap to the ghost at the car's distance into the lap, shown in place; empty
     /// while there is none to race or the lap has not begun.</summary>
-    public ReadOnlySpan<char> Gap()
+    public ReadOnlySpan<char> Gap() => inLap ? Gap(lap.Now, trace.Distance, ref gapCursor) : default;
+
+    /// <summary>The gap to the ghost of a lap watched again, at its time and distance; empty with no
+    /// ghost or the ghost switched off.</summary>
+    public ReadOnlySpan<char> GapWatched(float time, float distance) => Gap(time, distance, ref watchedCursor);
+
+    ReadOnlySpan<char> Gap(float time, float distance, ref int cursor)
     {
         gapLength = 0;
-        if (ghost == null || !On || !inLap) return default;
-        gapLength = TimeText.Signed(gapText, ghost.Trace.GapAt(lap.Now, trace.Distance, ref gapCursor), 2);
+        if (ghost == null || !On) return default;
+        gapLength = TimeText.Signed(gapText, ghost.Trace.GapAt(time, distance, ref cursor), 2);
         return gapText.AsSpan(0, gapLength);
     }
 
     /// <summary>The ghost's car at <paramref name="shownTime"/>, the lap time the player's car is
     /// drawn at (it waits at the line before the lap begins), fading near the eyes; hidden with no
     /// ghost or switched off.</summary>
-    public void Place(float shownTime, Vec3 eyes, float dt)
+    public void Place(float shownTime, Vec3 eyes, float dt) => Show(inLap ? shownTime : 0, eyes, dt, true);
+
+    /// <summary>The ghost's car at a lap time: beside a lap watched again when <paramref name="wanted"/>
+    /// (not beside itself), hidden otherwise, or with no ghost or switched off.</summary>
+    public void Show(float time, Vec3 eyes, float dt, bool wanted)
     {
-        view.Shown = ghost != null && On;
+        view.Shown = ghost != null && On && wanted;
         if (!view.Shown) return;
-        var s = ghost!.Trace.At(inLap ? shownTime : 0);
+        var s = ghost!.Trace.At(time);
         var p = pose!;
-        p.Forward = s.Forward;
-        p.SteerAngle = s.SteerAngle;
-        p.AccelSide = s.AccelSide;
-        p.AccelForward = s.AccelForward;
-        p.ClimbForward = s.ClimbForward;
-        p.ClimbRight = s.ClimbRight;
-        p.Press = s.Press;
-        p.On = s.On;
-        p.Revs = s.Revs;
-        p.Gear = s.Gear;
+        s.Pose(p);
         view.Place(new Vec3(s.X, s.Height, s.Z), s.Yaw, p, eyes, dt);
     }
 }
