@@ -29,12 +29,15 @@ public sealed partial class Game
     internal Replay Replay => replay;
 
     /// <summary>Watches <paramref name="lap"/> of the loaded circuit again from the line, under a
-    /// title naming it; the circuit's best lap runs beside it unless it is that lap.</summary>
+    /// title naming it; the circuit's best lap runs beside it unless it is that lap (the same
+    /// object, or a lap of the same time and samples: the best's own file, the last lap that was it).</summary>
     internal void Watch(Ghost lap, string what)
     {
         if (!replay.Watching) drivenChase = eyes.chase;
-        bool best = lap == race.Ghost;
-        replay.Start(lap, Here.track, !best && race.Ghost != null);
+        // The last lap that is the best, or the best's own file, would race itself.
+        var ghost = race.Ghost;
+        bool itself = ghost != null && (lap == ghost || (lap.LapTime == ghost.LapTime && lap.Trace.Count == ghost.Trace.Count));
+        replay.Start(lap, Here.track, ghost != null && !itself);
         replay.title.Clear().Append(what).Append(" ").AppendClock(lap.LapTime, 2);
         watchedBefore = 0;
         menu.Show(false);
