@@ -15,14 +15,14 @@ public sealed class ReplayBoard
 {
     // The board's origin is the middle of its top edge: made smaller to fit a view, it keeps its
     // top where it was, under the eyes, and shrinks away from the car.
-    internal const float HalfWidth = 0.5f, Height = 0.31f;
-    internal const float BarLeft = -0.46f, BarRight = 0.46f, BarLow = -0.175f, BarHigh = -0.14f;
+    const float HalfWidth = 0.5f, Height = 0.31f;
+    const float BarLeft = -0.46f, BarRight = 0.46f, BarLow = -0.175f, BarHigh = -0.14f;
     // The cursor's half width and how far it stands out above and below the bar.
-    internal const float CursorHalf = 0.004f, CursorReach = 0.01f;
+    const float CursorHalf = 0.004f, CursorReach = 0.01f;
     // The slit at each sector's end; it lies in front of the played part, so both show the cuts.
     const float Slit = 0.006f;
     // How far ahead of the eyes the board hangs, and its top below them.
-    internal const float Ahead = 1.5f, Below = -0.25f;
+    const float Ahead = 1.5f, Below = -0.25f;
     const float TitleDot = 0.0065f, LabelDot = 0.003f, StatusDot = 0.0034f, FootDot = 0.0028f;
     const float TitleY = -0.075f, LabelY = BarHigh + 0.02f, StatusY = -0.232f, FootY = -0.287f;
     // The status line's time keeps left of this, the camera's name right of its mirror, and the
@@ -112,11 +112,11 @@ public sealed class ReplayBoard
         Move(Fraction(at, lap));
     }
 
-    /// <summary>How far along a lap of <paramref name="lap"/> s a time is, 0 to 1; 0 for a lap of no length.</summary>
-    internal static float Fraction(float time, float lap) => lap > 0 ? Math.Clamp(time / lap, 0, 1) : 0;
+    // How far along the lap a time held to it is, 0 to 1; 0 for a lap of no length.
+    static float Fraction(float time, float lap) => lap > 0 ? time / lap : 0;
 
-    /// <summary>Where a fraction of the lap lies along the bar, in the board's metres.</summary>
-    internal static float BarX(float fraction) => BarLeft + fraction * (BarRight - BarLeft);
+    // Where a fraction of the lap lies along the bar, in the board's metres.
+    static float BarX(float fraction) => BarLeft + fraction * (BarRight - BarLeft);
 
     void Sector(string label, float seconds)
     {
