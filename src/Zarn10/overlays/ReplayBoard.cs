@@ -34,7 +34,7 @@ public sealed class ReplayBoard
 
     internal readonly Node board, cursor, played;
     internal readonly Mesh mesh, cursorMesh, playedMesh;
-    internal readonly MeshPile pile = new();
+    readonly MeshPile pile = new();
 
     // The title, the three sectors' labels (empty for a lap of no length), the status line's
     // time, speed and camera, and the foot, one part each.
@@ -67,6 +67,7 @@ public sealed class ReplayBoard
         Move(0);
     }
 
+    /// <summary>Whether the board is drawn; Show keeps it up to date either way.</summary>
     public bool Shown
     {
         get => board.Shown;
