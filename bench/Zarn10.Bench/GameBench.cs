@@ -7,13 +7,14 @@ namespace Zarn10.Bench;
 
 /// <summary>The game's per-frame update without drawing, on the first packaged circuit: a 60 Hz
 /// frame (three steps, the car view, its display and the racing line) driven by the player's
-/// devices or by the autopilot, and the longest frame the cap allows (eighteen steps).</summary>
+/// devices or by the autopilot, the longest frame the cap allows (eighteen steps), and a frame of
+/// the autopilot's lap watched again from the trackside cameras, the car posed from the lap.</summary>
 [ShortRunJob]
 [MemoryDiagnoser]
 [MedianColumn]
 public class GameBench
 {
-    Game.Game player = null!, pilot = null!;
+    Game.Game player = null!, pilot = null!, watcher = null!;
     Input devices = null!;
     Window window = null!;
     Materials materials = null!;
@@ -40,6 +41,9 @@ public class GameBench
         devices = new Input();
         player = Make(false);
         pilot = Make(true);
+        watcher = Make(true);
+        for (int i = 0; i < 60 * 200 && watcher.Race.LastLap == null; i++) watcher.Update(1 / 60f);
+        watcher.Watch(watcher.Race.LastLap ?? throw new InvalidOperationException("the autopilot never finished its lap"), "LAST LAP");
     }
 
     [GlobalCleanup]
@@ -47,6 +51,7 @@ public class GameBench
     {
         player.End(0);
         pilot.End(0);
+        watcher.End(0);
         devices.Dispose();
         window.Dispose();
         home.Dispose();
@@ -80,5 +85,18 @@ public class GameBench
             pilot.Update(0.1f);
         }
         return pilot.Owed;
+    }
+
+    [Benchmark(OperationsPerInvoke = 100)]
+    public float ReplayFrame()
+    {
+        var clock = watcher.Replay.clock;
+        for (int i = 0; i < 100; i++)
+        {
+            // At the lap's end it plays again from the line.
+            if (!clock.Playing) clock.PlayOrPause();
+            watcher.Update(1 / 60f);
+        }
+        return clock.Time;
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zarn10.Core;
 using Zarn10.Platform;
 
@@ -40,9 +39,10 @@ public sealed partial class Game
         replay.Start(lap, Here.track, ghost != null && !itself);
         replay.title.Clear().Append(what).Append(" ").AppendClock(lap.LapTime, 2);
         watchedBefore = 0;
+        // The race's last note is not the lap watched.
+        message.Clear();
         menu.Show(false);
         board.Shown = true;
-        Log.Info("ZARN REPLAY " + what.ToLowerInvariant() + " of " + lap.LapTime.ToString("0.000", CultureInfo.CurrentCulture) + " s on " + Here.Name);
     }
 
     /// <summary>Back to driving, in the view driven in, at the moment the replay began.</summary>
@@ -206,7 +206,11 @@ public sealed partial class Game
         var foot = input.LastDevice == Device.Keyboard ? ReplayKeysFoot : ReplayPadFoot;
         board.Show(replay.title.Text, clock.Time, clock.Length, replay.Sector1, replay.Sector2, clock.Speed, clock.Playing,
             replay.viewName.Text, foot);
-        board.Place(eyes.point, eyes.face, eyes.vr ? null : eyes.Camera);
+        // A trackside camera's narrow view takes the board as much smaller, so it keeps its share.
+        // In the chase view and the cockpit the car is below the line of sight: the board goes over it.
+        float zoom = eyes.vr ? 1 : MathF.Min(1, MathF.Tan(eyes.Camera.FieldOfView * MathF.PI / 360) / MathF.Tan(WidestView * MathF.PI / 360));
+        bool behind = replay.view is Replay.View.Chase or Replay.View.Cockpit;
+        board.Place(eyes.point, eyes.face, eyes.vr ? null : eyes.Camera, zoom, behind);
         if (menu.Open) menu.Place(eyes.point, eyes.face, eyes.Camera);
 
         message.Tick(dt);

@@ -23,6 +23,9 @@ public sealed class MessageLine
         noteLeft = seconds;
     }
 
+    /// <summary>No message from now on.</summary>
+    public void Clear() => length = -1;
+
     /// <summary>Counts the message down by a frame's time; run out, it is gone.</summary>
     public void Tick(float dt)
     {

@@ -235,7 +235,8 @@ public sealed class Menu
         if (view != null) Fit(view.ViewProjection(), eyes, facing, lift, ref drop, ref scale);
         board.Position = Middle(eyes, facing, lift - drop, scale);
         board.Rotation = facing;
-        board.LocalScale = new Vec3(scale);
+        // Its layers keep their depth apart however small it is made: a window's depth buffer may have 16 bits.
+        board.LocalScale = new Vec3(scale, scale, 1);
     }
 
     // How far inside the view's edges the board keeps, in its -1..1 measure: only just, since a board

@@ -22,7 +22,7 @@ public sealed class ReplayBoard
     // The slit at each sector's end; it lies in front of the played part, so both show the cuts.
     const float Slit = 0.006f;
     // How far ahead of the eyes the board hangs, and its top below them.
-    const float Ahead = 1.5f, Below = -0.25f;
+    const float Ahead = 1.5f, Below = -0.25f, Above = 0.26f;
     const float TitleDot = 0.0065f, LabelDot = 0.003f, StatusDot = 0.0034f, FootDot = 0.0028f;
     const float TitleY = -0.075f, LabelY = BarHigh + 0.02f, StatusY = -0.232f, FootY = -0.287f;
     // The status line's time keeps left of this, the camera's name right of its mirror, and the
@@ -191,16 +191,21 @@ public sealed class ReplayBoard
     /// under them, turned to face them, so it sits below the line of sight and leaves the car in
     /// view. Seen through <paramref name="view"/>, a board that would reach out of the view is made
     /// smaller about its top (and moved in only if that is not enough), so it can be read whole in
-    /// any window shape. Runs every frame: allocates nothing.
+    /// any window shape. A view narrowed to <paramref name="zoom"/> of its width (a trackside
+    /// camera's) takes the board as much smaller and nearer the line of sight, so it keeps its
+    /// share of the view. <paramref name="above"/> hangs it over the line of sight instead, its top
+    /// 0.26 m over the eyes (under the map), for views where the car is below it (the chase view, the cockpit).
+    /// Runs every frame: allocates nothing.
     /// </summary>
-    public void Place(Vec3 eyes, Quat facing, Camera? view = null)
+    public void Place(Vec3 eyes, Quat facing, Camera? view = null, float zoom = 1, bool above = false)
     {
         var shift = Vector2.Zero;
-        float scale = 1;
-        if (view != null) Fit(view.ViewProjection(), eyes, facing, ref shift, ref scale);
-        board.Position = Top(eyes, facing, shift);
+        float scale = zoom, top = (above ? Above : Below) * zoom;
+        if (view != null) Fit(view.ViewProjection(), eyes, facing, top, zoom, ref shift, ref scale);
+        board.Position = Top(eyes, facing, top, shift);
         board.Rotation = facing;
-        board.LocalScale = new Vec3(scale);
+        // Its layers keep their depth apart however small it is made: a window's depth buffer may have 16 bits.
+        board.LocalScale = new Vec3(scale, scale, 1);
     }
 
     // How far inside the view's edges the board keeps, in its -1..1 measure, as the menu does.
@@ -209,14 +214,14 @@ public sealed class ReplayBoard
     // that leaves less room under the top lifts it instead.
     const float Smallest = 0.5f;
 
-    static Vec3 Top(Vec3 eyes, Quat facing, Vector2 shift) =>
-        eyes + Vec3.Transform(new Vec3(shift.X, Below + shift.Y, Ahead), facing);
+    static Vec3 Top(Vec3 eyes, Quat facing, float top, Vector2 shift) =>
+        eyes + Vec3.Transform(new Vec3(shift.X, top + shift.Y, Ahead), facing);
 
-    static void Fit(in Matrix4x4 viewProjection, Vec3 eyes, Quat facing, ref Vector2 shift, ref float scale)
+    static void Fit(in Matrix4x4 viewProjection, Vec3 eyes, Quat facing, float top, float zoom, ref Vector2 shift, ref float scale)
     {
         for (int tries = 0; tries < 12; tries++)
         {
-            if (!Extent(viewProjection, Top(eyes, facing, shift), facing, scale, out var low, out var high)) return;
+            if (!Extent(viewProjection, Top(eyes, facing, top, shift), facing, scale, out var low, out var high)) return;
             if (low.X >= -Room && low.Y >= -Room && high.X <= Room && high.Y <= Room) return;
             float wide = high.X - low.X, tall = high.Y - low.Y;
             float shrink = MathF.Min(2 * Room / wide, 2 * Room / tall);
@@ -224,7 +229,7 @@ public sealed class ReplayBoard
             if (low.Y < -Room && high.Y <= Room && low.X >= -Room && high.X <= Room)
             {
                 float foot = (high.Y + Room) / tall;
-                if (scale * foot >= Smallest) shrink = MathF.Min(shrink, foot);
+                if (scale * foot >= Smallest * zoom) shrink = MathF.Min(shrink, foot);
             }
             if (shrink < 1)
             {

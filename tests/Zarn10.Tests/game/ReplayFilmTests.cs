@@ -58,11 +58,11 @@ public sealed partial class ReplayFilmTests : IDisposable
             Assert.Equal(lapTime.ToString("0.000", CultureInfo.CurrentCulture), m.Groups[2].Value);
             Assert.Equal(frames.ToString(CultureInfo.InvariantCulture), m.Groups[3].Value);
             Assert.Contains(m.Value, File.ReadAllText(Path.Combine(home, "Zarn10", "drive.log")));
-            var written = Directory.GetFiles(FramesIn(home)).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+            var written = Directory.GetFiles(FramesIn(home)).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
             Assert.Equal(Enumerable.Range(0, frames).Select(k => k.ToString("00000", CultureInfo.InvariantCulture) + ".png"), written);
             foreach (string name in written)
             {
-                var png = PngFile.Read(Path.Combine(FramesIn(home), name!));
+                var png = PngFile.Read(Path.Combine(FramesIn(home), name));
                 Assert.Equal((1280, 800), (png.Width, png.Height));
                 Assert.True(png.Colours() > 50, name + " is nearly one flat colour");
             }

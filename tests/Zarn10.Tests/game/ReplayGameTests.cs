@@ -207,7 +207,7 @@ public sealed class ReplayGameTests : IDisposable
             g.Seek(t);
             Step(g);
             int k = replay.camera;
-            Near(cameras.Cameras[k].At, g.Eyes.Camera.Position);
+            Near(cameras.Cameras[k].At, g.Eyes.Head.Position);
             if (taken.Count == 0 || taken[^1] != k) taken.Add(k);
         }
         // One after the other round the lap, each once, the first again only over the line.
@@ -227,14 +227,14 @@ public sealed class ReplayGameTests : IDisposable
         g.Seek(8);
         Step(g);
         var car = g.Look.Root.Position;
-        Assert.InRange(Vec3.Distance(car, g.Eyes.Camera.Position), 5, 8);
+        Assert.InRange(Vec3.Distance(car, g.Eyes.Head.Position), 5, 8);
         Assert.True(g.Eyes.chase);
         // The orbit keeps its distance round the car.
         Tap(g, Key.V);
         Tap(g, Key.V);
         Step(g);
         Assert.Equal(MathF.Sqrt(Replay.OrbitDistance * Replay.OrbitDistance + Replay.OrbitHeight * Replay.OrbitHeight),
-            Vec3.Distance(g.Look.Root.Position, g.Eyes.Camera.Position), 2);
+            Vec3.Distance(g.Look.Root.Position, g.Eyes.Head.Position), 2);
     }
 
     [Fact]

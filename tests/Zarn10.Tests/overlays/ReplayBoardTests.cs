@@ -315,6 +315,36 @@ public sealed class ReplayBoardTests(GlContext gl)
         if (shrunk) Assert.True(low.Y < -0.95f || high.X - low.X > 1.9f, $"{low} to {high}");
     }
 
+    // A trackside camera narrows its view to a few degrees: the board, as much smaller, keeps its
+    // share of the view, and its layers keep their depth apart. Above the line of sight it sits
+    // over the middle, clear of a car below it.
+    [Theory]
+    [InlineData(60, false)]
+    [InlineData(7, false)]
+    [InlineData(60, true)]
+    [InlineData(7, true)]
+    public void ANarrowedViewTakesTheBoardAsMuchSmallerAndItHangsAboveWhenAsked(float fieldOfView, bool above)
+    {
+        (System.Numerics.Vector2 Low, System.Numerics.Vector2 High) Seen(float view, float zoom)
+        {
+            var scene = new Scene();
+            var board = Board(scene);
+            Frame(board, 30);
+            var head = new Node("Head", scene: scene) { LocalPosition = new Vec3(0, 1, 0) };
+            var camera = new Camera(head) { Near = 0.04f, Far = 2500, FieldOfView = view, Aspect = 1.6f };
+            board.Place(head.Position, Quat.Identity, camera, zoom, above);
+            Assert.Equal(1, board.board.LocalScale.Z);
+            return GlContext.OnScreen(camera, board.board);
+        }
+        float zoom = MathF.Tan(fieldOfView * MathF.PI / 360) / MathF.Tan(60 * MathF.PI / 360);
+        var wide = Seen(60, 1);
+        var (low, high) = Seen(fieldOfView, zoom);
+        Assert.Equal(wide.High.Y - wide.Low.Y, high.Y - low.Y, 2);
+        Assert.Equal(wide.High.X - wide.Low.X, high.X - low.X, 2);
+        if (above) Assert.True(high.Y > 0.25f && low.Y + high.Y > 0, $"{low} to {high}");
+        else Assert.True(high.Y < 0, $"top at {high.Y}");
+    }
+
     // Looking well up, the top itself would be under the view: the board is lifted into it.
     [Fact]
     public void ABoardBelowTheViewIsRaisedIntoIt()
