@@ -125,7 +125,7 @@ public sealed partial class Game
             why = "";
             return Ghosts.ReadFile(path, Here.Hash, GhostFile.FormerHashOf(Here.File), fileLap);
         }
-        catch (Exception e) when (e is FormatError or IOException or UnauthorizedAccessException or RefusedFileError)
+        catch (Exception e) when (e is FormatError or IOException or UnauthorizedAccessException)
         {
             why = e.Message;
             return null;
@@ -141,7 +141,7 @@ public sealed partial class Game
         {
             carried = Ghosts.HashOf(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or RefusedFileError)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             why = e.Message;
             return false;
