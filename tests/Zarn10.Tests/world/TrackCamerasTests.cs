@@ -96,7 +96,7 @@ public class TrackCamerasTests(GlContext gl)
 
     static string Where(Track t, int i) => "sample " + i + " (" + (i * t.Step).ToString("0", CultureInfo.InvariantCulture) + " m)";
 
-    // The circuits that pass their check: its legs apart, the walls of another never reach inside a car's own.
+    // The circuits that pass their check: their legs apart, no other road's walls come inside a car's own.
     [Theory]
     [InlineData("Kestrel Downs")]
     [InlineData("Saltmere Docks")]
@@ -180,7 +180,7 @@ public class TrackCamerasTests(GlContext gl)
         { "from 12 m behind the wall, 40 m ahead", true },
         { "from a metre over the verge behind the wall, to the far edge", false },
         { "from 12 m behind the wall, past a box between", false },
-        { "from under the hill beside the road", false },
+        { "from 12 m behind the wall, past a ridge of ground between", false },
         { "from 30 m up beyond the other straight, across it and the infield", true },
     };
 
@@ -209,9 +209,9 @@ public class TrackCamerasTests(GlContext gl)
                 var middle = Vec3.Lerp(from, car, 0.5f);
                 blocks.Add(new Flare.Block(middle with { Y = middle.Y - 10 }, Vec3.UnitX, Vec3.UnitZ, 4, 20, 4));
                 break;
-            case "from under the hill beside the road":
+            case "from 12 m behind the wall, past a ridge of ground between":
                 from = Car(track, ahead, -(w + 4), 12);
-                // The ground grid's cells under the line's middle, raised into a ridge 20 m high.
+                // The ground's cell under the line, raised 10 m over it.
                 var under = Vec3.Lerp(from, car, 0.4f);
                 int ci = (int)((under.X - land.x0) / Land.Cell), cj = (int)((under.Z - land.z0) / Land.Cell);
                 land.h[ci, cj] = under.Y + 10;
@@ -349,6 +349,15 @@ public class TrackCamerasTests(GlContext gl)
                 foreach (float lift in new[] { TrackCameras.Low, TrackCameras.High })
                     Assert.Null(sight.Blocked(camera.At, Car(track, i, across * track.Half[i], lift)));
         }
+    }
+
+    [Fact]
+    public void PlacingGivenUpStops()
+    {
+        var track = new Track(Circuits.Stadium());
+        using var stop = new CancellationTokenSource();
+        stop.Cancel();
+        Assert.ThrowsAny<OperationCanceledException>(() => new TrackCameras(track, new Land(track), [], stop.Token));
     }
 
     [Fact]

@@ -68,8 +68,7 @@ public sealed class LoadedCircuit
             var view = new TrackView(track, materials.Solid, materials.Glow, apart, stop, buffers);
             stop.ThrowIfCancellationRequested();
             var map = new MapView(track, materials.Glow, apart, buffers.Pile());
-            stop.ThrowIfCancellationRequested();
-            var cameras = new TrackCameras(track, view.land, view.Blocks);
+            var cameras = new TrackCameras(track, view.land, view.Blocks, stop);
             string key = KeyFor(file.KeyName, track.Length);
             var hash = GhostFile.HashOf(file);
             var ghost = ghosts.Read(key, hash, GhostFile.FormerHashOf(file));

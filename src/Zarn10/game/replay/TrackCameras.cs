@@ -64,7 +64,9 @@ public sealed class TrackCameras
     int records;
     int[] blockFrom = [], blockList = [];
 
-    public TrackCameras(Track track, Land land, List<Flare.Block> blocks)
+    /// <summary>The cameras of <paramref name="track"/> over its ground, among its sun-hiding
+    /// <paramref name="blocks"/>; <paramref name="stop"/> gives the placing up between cameras.</summary>
+    public TrackCameras(Track track, Land land, List<Flare.Block> blocks, CancellationToken stop = default)
     {
         t = track;
         this.land = land;
@@ -80,7 +82,7 @@ public sealed class TrackCameras
             for (int k = 0; k < 16; k++) most = MathF.Max(most, need[16 * r + k]);
             top[r] = most;
         }
-        Cameras = Place(out Unseen);
+        Cameras = Place(stop, out Unseen);
         which = new int[t.Count];
         for (int k = 0; k < Cameras.Length; k++)
             for (int s = Cameras[k].From; s < Cameras[k].To; s++) which[s] = k;
@@ -109,12 +111,13 @@ public sealed class TrackCameras
 
     // From the first sample not yet filmed, the camera that films the longest run of samples on
     // from it, until every sample has its camera.
-    Spot[] Place(out int unseen)
+    Spot[] Place(CancellationToken stop, out int unseen)
     {
         var spots = new List<Spot>();
         unseen = 0;
         for (int a = 0; a < t.Count;)
         {
+            stop.ThrowIfCancellationRequested();
             var at = Vec3.Zero;
             int end = a;
             foreach (float metres in ahead)
