@@ -15,7 +15,31 @@ public sealed class Flare
     /// <summary>A box that hides the sun: <see cref="At"/> is the centre of its bottom face, its width
     /// runs along <see cref="Right"/>, its depth along <see cref="Forward"/> (both horizontal unit
     /// vectors) and its height straight up.</summary>
-    public readonly record struct Block(Vec3 At, Vec3 Right, Vec3 Forward, float Width, float Height, float Depth);
+    public readonly record struct Block(Vec3 At, Vec3 Right, Vec3 Forward, float Width, float Height, float Depth)
+    {
+        /// <summary>Whether the ray from <paramref name="from"/> along <paramref name="along"/> meets the
+        /// box between 0 and <paramref name="reach"/> times <paramref name="along"/>: the sun's ray, or a
+        /// camera's line of sight with <paramref name="along"/> reaching the car and a reach of 1.</summary>
+        public bool Cuts(Vec3 from, Vec3 along, float reach)
+        {
+            var p = from - At;
+            float tmin = 0, tmax = reach;
+            float halfWidth = Width / 2, halfDepth = Depth / 2;
+            return Cut(Vec3.Dot(along, Right), Vec3.Dot(p, Right), -halfWidth, halfWidth, ref tmin, ref tmax)
+                && Cut(Vec3.Dot(along, Forward), Vec3.Dot(p, Forward), -halfDepth, halfDepth, ref tmin, ref tmax)
+                && Cut(along.Y, p.Y, 0, Height, ref tmin, ref tmax);
+        }
+
+        // One slab of the box: s the ray's rate along the axis, o the start's place on it.
+        static bool Cut(float s, float o, float lo, float hi, ref float tmin, ref float tmax)
+        {
+            if (MathF.Abs(s) < 1e-5f) return lo < o && o < hi;
+            float t1 = (lo - o) / s, t2 = (hi - o) / s;
+            tmin = MathF.Max(tmin, MathF.Min(t1, t2));
+            tmax = MathF.Min(tmax, MathF.Max(t1, t2));
+            return tmin < tmax;
+        }
+    }
 
     /// <summary>Distance of the sun glow from the eyes, m; every flare size is as seen from here.</summary>
     public const float Far = 1800;
@@ -172,25 +196,9 @@ public sealed class Flare
         for (int i = 0; i < all.Length; i++)
         {
             ref readonly var b = ref all[i];
-            var p = eyes - b.At;
-            if (p.LengthSquared() > 14400) continue;
-            float tmin = 0, tmax = 1e9f;
-            float halfWidth = b.Width / 2, halfDepth = b.Depth / 2;
-            if (Cut(Vec3.Dot(sun, b.Right), Vec3.Dot(p, b.Right), -halfWidth, halfWidth, ref tmin, ref tmax)
-                && Cut(Vec3.Dot(sun, b.Forward), Vec3.Dot(p, b.Forward), -halfDepth, halfDepth, ref tmin, ref tmax)
-                && Cut(sun.Y, p.Y, 0, b.Height, ref tmin, ref tmax))
-                return true;
+            if ((eyes - b.At).LengthSquared() > 14400) continue;
+            if (b.Cuts(eyes, sun, 1e9f)) return true;
         }
         return false;
-
-        // One slab of the box: s the ray's rate along the axis, o the eyes' place on it.
-        static bool Cut(float s, float o, float lo, float hi, ref float tmin, ref float tmax)
-        {
-            if (MathF.Abs(s) < 1e-5f) return lo < o && o < hi;
-            float t1 = (lo - o) / s, t2 = (hi - o) / s;
-            tmin = MathF.Max(tmin, MathF.Min(t1, t2));
-            tmax = MathF.Min(tmax, MathF.Max(t1, t2));
-            return tmin < tmax;
-        }
     }
 }

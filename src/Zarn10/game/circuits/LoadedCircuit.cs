@@ -5,8 +5,8 @@ using Zarn10.Platform;
 namespace Zarn10.Game;
 
 /// <summary>
-/// One circuit built whole: its track, the track view and the map, its best-lap key and content
-/// hash, the ghost of its best lap and the car that drives it. Built on any thread, away from the
+/// One circuit built whole: its track, the track view and the map, its trackside cameras, its
+/// best-lap key and content hash, the ghost of its best lap and the car that drives it. Built on any thread, away from the
 /// drawn scene; its meshes go to the GPU a share at a time, then it moves into the drawn scene.
 /// Freed one way, whether it was ever drawn or not.
 /// </summary>
@@ -18,6 +18,8 @@ public sealed class LoadedCircuit
     internal readonly Track track;
     internal readonly TrackView circuit;
     internal readonly MapView map;
+    /// <summary>The trackside cameras a replay of a lap here is watched from.</summary>
+    internal readonly TrackCameras cameras;
     internal readonly Car car;
     public readonly string BestKey;
     public readonly byte[] Hash;
@@ -27,13 +29,15 @@ public sealed class LoadedCircuit
     readonly List<Mesh> meshes = [];
     int sent;
 
-    LoadedCircuit(CircuitFile file, int which, Track track, TrackView circuit, MapView map, string bestKey, byte[] hash, Ghost? ghost)
+    LoadedCircuit(CircuitFile file, int which, Track track, TrackView circuit, MapView map, TrackCameras cameras, string bestKey, byte[] hash,
+        Ghost? ghost)
     {
         File = file;
         this.which = which;
         this.track = track;
         this.circuit = circuit;
         this.map = map;
+        this.cameras = cameras;
         car = new Car(new CarData(), track);
         BestKey = bestKey;
         Hash = hash;
@@ -64,11 +68,12 @@ public sealed class LoadedCircuit
             var view = new TrackView(track, materials.Solid, materials.Glow, apart, stop, buffers);
             stop.ThrowIfCancellationRequested();
             var map = new MapView(track, materials.Glow, apart, buffers.Pile());
+            var cameras = new TrackCameras(track, view.land, view.Blocks, stop);
             string key = KeyFor(file.KeyName, track.Length);
             var hash = GhostFile.HashOf(file);
             var ghost = ghosts.Read(key, hash, GhostFile.FormerHashOf(file));
             stop.ThrowIfCancellationRequested();
-            return new LoadedCircuit(file, which, track, view, map, key, hash, ghost);
+            return new LoadedCircuit(file, which, track, view, map, cameras, key, hash, ghost);
         }
         catch
         {
