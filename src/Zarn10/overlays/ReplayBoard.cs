@@ -7,9 +7,9 @@ namespace Zarn10.Game;
 /// The replay's timeline: a board of block letters hung below the line of sight, in the menu's
 /// style, with what is replayed, a bar of the lap cut into its three sectors and labelled with
 /// their times, a cursor at the replay's time, a status line (time, speed, pause, camera) and the
-/// controls. The lettering is one mesh, rebuilt only when its text changes; the cursor and the
-/// played part of the bar are nodes of their own, moved and stretched every frame, so a playing
-/// replay rebuilds the board at most ten times a second.
+/// controls. The lettering is one mesh, rebuilt only when its text changes; the running time is a
+/// small mesh of its own, rebuilt at most ten times a second while a replay plays, and the cursor
+/// and the played part of the bar are nodes of their own, moved and stretched every frame.
 /// </summary>
 public sealed class ReplayBoard
 {
@@ -32,22 +32,23 @@ public sealed class ReplayBoard
     static readonly Rgba Backing = Zarn.Hex(0x161A20), Accent = Zarn.Hex(0xC9242C), TitleInk = Zarn.Hex(0xF4F4EE),
         Plain = Zarn.Hex(0xB9C0C8), FootInk = Zarn.Hex(0x8A939D), Unplayed = Zarn.Hex(0x3A424C), PlayedInk = Plain;
 
-    internal readonly Node board, cursor, played;
-    internal readonly Mesh mesh, cursorMesh, playedMesh;
+    internal readonly Node board, cursor, played, clock;
+    internal readonly Mesh mesh, cursorMesh, playedMesh, clockMesh;
     readonly MeshPile pile = new();
 
     // The title, the three sectors' labels (empty for a lap of no length), the status line's
-    // time, speed and camera, and the foot, one part each.
-    readonly ChangingText key = new(160, 8);
+    // speed and camera, and the foot, one part each; the running time and the lap's, apart.
+    readonly ChangingText key = new(160, 7), clockKey = new(32, 1);
     // Where the sectors end along the bar, 0 to 1, as the last Show gave them.
     float cut1, cut2;
     bool timed;
 
-    /// <summary>Board rebuilds so far.</summary>
+    /// <summary>Rebuilds of the board's lettering so far, and of its running time.</summary>
     internal int Redraws => key.Changes;
+    internal int ClockRedraws => clockKey.Changes;
 
-    /// <summary>The board's texts as last drawn, joined; makes a string, for tests.</summary>
-    internal string Text => key.Shown;
+    /// <summary>The board's texts as last drawn, joined, then the running time; makes a string, for tests.</summary>
+    internal string Text => key.Shown + " " + clockKey.Shown;
 
     /// <summary>A hidden board drawn with <paramref name="glow"/>, hanging in <paramref name="scene"/>.</summary>
     public ReplayBoard(Material glow, Scene scene)
@@ -64,6 +65,8 @@ public sealed class ReplayBoard
         BlockText.Plate(pile, -CursorHalf, CursorHalf, BarLow - CursorReach, BarHigh + CursorReach, 0, Accent);
         cursorMesh = pile.Build("Cursor");
         cursor = new Node("Cursor", board) { Mesh = cursorMesh, Material = glow };
+        clockMesh = new Mesh("Replay clock") { ChangesOften = true };
+        clock = new Node("Replay clock", board) { Mesh = clockMesh, Material = glow };
         Move(0);
     }
 
@@ -98,10 +101,6 @@ public sealed class ReplayBoard
         Sector("S1 ", end1);
         Sector("S2 ", end2 - end1);
         Sector("S3 ", lap - end2);
-        key.AppendClock(at, 1);
-        key.Append(" / ");
-        key.AppendClock(lap, 2);
-        key.EndPart();
         Speed(speed);
         if (!playing) key.Append(" PAUSED");
         key.EndPart();
@@ -110,6 +109,17 @@ public sealed class ReplayBoard
         key.Append(foot);
         key.EndPart();
         if (key.Take()) Rebuild();
+        clockKey.Clear();
+        clockKey.AppendClock(at, 1);
+        clockKey.Append(" / ");
+        clockKey.AppendClock(lap, 2);
+        clockKey.EndPart();
+        if (clockKey.Take())
+        {
+            pile.Clear();
+            Line(clockKey.Part(0), BarLeft, StatusY, StatusDot, SideRoom, Plain, 0);
+            pile.Build("Replay clock", clockMesh);
+        }
         Move(Fraction(at, lap));
     }
 
@@ -167,10 +177,9 @@ public sealed class ReplayBoard
             Label(key.Part(2), x1, x2);
             Label(key.Part(3), x2, BarRight);
         }
-        Line(key.Part(4), BarLeft, StatusY, StatusDot, SideRoom, Plain, 0);
-        Line(key.Part(5), 0, StatusY, StatusDot, MiddleRoom, TitleInk, 0.5f);
-        Line(key.Part(6), BarRight, StatusY, StatusDot, SideRoom, Plain, 1);
-        Line(key.Part(7), 0, FootY, FootDot, wide, FootInk, 0.5f);
+        Line(key.Part(4), 0, StatusY, StatusDot, MiddleRoom, TitleInk, 0.5f);
+        Line(key.Part(5), BarRight, StatusY, StatusDot, SideRoom, Plain, 1);
+        Line(key.Part(6), 0, FootY, FootDot, wide, FootInk, 0.5f);
         pile.Build("Replay", mesh);
     }
 

@@ -157,7 +157,8 @@ public sealed class ReplayBoardTests(GlContext gl)
         Assert.Contains("0:42.1 / 1:21.50", text);
         Assert.Contains(shown + "TRACKSIDE 4", text);
         Assert.Equal(!playing, text.Contains("PAUSED"));
-        Assert.EndsWith(Foot, text);
+        // The lettering ends with the foot; the running time, a mesh of its own, comes after it.
+        Assert.EndsWith(Foot + " 0:42.1 / 1:21.50", text);
         // Every character it shows is one the lettering has.
         Assert.All(text, c => Assert.Contains(c, BlockText.Letters));
     }
@@ -172,29 +173,31 @@ public sealed class ReplayBoardTests(GlContext gl)
 
     // ---- When the board is rebuilt ----
 
-    public static TheoryData<string, bool> Edits => new()
+    // What an edit rebuilds: the lettering, the running time's mesh.
+    public static TheoryData<string, bool, bool> Edits => new()
     {
-        { "nothing", false },
-        { "the time within its tenth", false },
-        { "the time past its tenth", true },
-        { "the speed", true },
-        { "a pause", true },
-        { "the camera", true },
-        { "the title", true },
-        { "the lap", true },
+        { "nothing", false, false },
+        { "the time within its tenth", false, false },
+        { "the time past its tenth", false, true },
+        { "the speed", true, false },
+        { "a pause", true, false },
+        { "the camera", true, false },
+        { "the title", true, false },
+        { "the lap", true, true },
     };
 
     [Theory]
     [MemberData(nameof(Edits))]
-    public void TheBoardIsRebuiltOnlyWhenWhatItSaysChanges(string edit, bool rebuilt)
+    public void TheBoardIsRebuiltOnlyWhenWhatItSaysChanges(string edit, bool rebuilt, bool clockRebuilt)
     {
         var board = Board();
         Frame(board, 42.12f);
-        int redraws = board.Redraws;
+        int redraws = board.Redraws, clockRedraws = board.ClockRedraws;
         var cursor = board.cursor.LocalPosition;
         // Every refill recomputes the bounds: a planted box survives only a frame that leaves the mesh alone.
         var untouched = Bounds.FromMinMax(new Vec3(-9), new Vec3(-8));
         board.mesh.Bounds = untouched;
+        board.clockMesh.Bounds = untouched;
         switch (edit)
         {
             case "nothing": Frame(board, 42.12f); break;
@@ -208,19 +211,22 @@ public sealed class ReplayBoardTests(GlContext gl)
         }
         Assert.Equal(rebuilt, !board.mesh.Bounds.Equals(untouched));
         Assert.Equal(rebuilt ? redraws + 1 : redraws, board.Redraws);
+        Assert.Equal(clockRebuilt, !board.clockMesh.Bounds.Equals(untouched));
+        Assert.Equal(clockRebuilt ? clockRedraws + 1 : clockRedraws, board.ClockRedraws);
         // The cursor follows the time whether or not the lettering is rebuilt.
         Assert.Equal(edit is "the time within its tenth" or "the time past its tenth" or "the lap", board.cursor.LocalPosition != cursor);
     }
 
     [Fact]
-    public void APlayingReplayRebuildsTheBoardOnceATenthOfASecond()
+    public void APlayingReplayRebuildsOnlyItsRunningTimeOnceATenthOfASecond()
     {
         var board = Board();
         Frame(board, 0);
-        int redraws = board.Redraws;
+        int redraws = board.Redraws, clockRedraws = board.ClockRedraws;
         // Ten seconds at 90 frames a second: the running time passes 100 tenths.
         for (int i = 1; i <= 900; i++) Frame(board, i / 90f);
-        Assert.Equal(redraws + 100, board.Redraws);
+        Assert.Equal(clockRedraws + 100, board.ClockRedraws);
+        Assert.Equal(redraws, board.Redraws);
     }
 
     [Fact]
@@ -238,7 +244,7 @@ public sealed class ReplayBoardTests(GlContext gl)
                 Frame(board, t, speed, playing: (int)(t * 10) % 20 < 10);
                 board.Place(head.Position, Quat.Identity, camera);
             }
-        int redraws = board.Redraws;
+        int redraws = board.Redraws, clockRedraws = board.ClockRedraws;
         float time = 0;
         Assert.Equal(0, Allocation.Least(() =>
         {
@@ -249,7 +255,8 @@ public sealed class ReplayBoardTests(GlContext gl)
                 board.Place(head.Position, Quat.Identity, camera);
             }
         }));
-        Assert.True(board.Redraws > redraws + 50, $"{board.Redraws - redraws} rebuilds");
+        Assert.True(board.ClockRedraws > clockRedraws + 50, $"{board.ClockRedraws - clockRedraws} rebuilds of the time");
+        Assert.True(board.Redraws > redraws + 5, $"{board.Redraws - redraws} rebuilds");
     }
 
     // ---- Placing ----
