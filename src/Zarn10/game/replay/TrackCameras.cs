@@ -47,8 +47,8 @@ public sealed class TrackCameras
 
     /// <summary>The cameras in lap order; their stretches together cover every sample once.</summary>
     public readonly Spot[] Cameras;
-    /// <summary>Samples no camera sees, each filmed alone by the camera beside it: only where the
-    /// road passes under another, which the circuit check finds too close.</summary>
+    /// <summary>Samples no camera sees, each filmed alone by the camera beside it: where the road
+    /// passes under another, say, which the circuit check finds too close.</summary>
     public readonly int Unseen;
 
     readonly Track t;
