@@ -6,9 +6,9 @@ namespace Zarn10.Game;
 
 /// <summary>
 /// One circuit built whole: its track, the track view and the map, its trackside cameras, its
-/// best-lap key and content hash, the ghost of its best lap and the car that drives it. Built on any thread, away from the
-/// drawn scene; its meshes go to the GPU a share at a time, then it moves into the drawn scene.
-/// Freed one way, whether it was ever drawn or not.
+/// best-lap key and content hash, the ghost of its best lap and the car that drives it. Built on
+/// any thread, away from the drawn scene; its meshes go to the GPU a share at a time, then it
+/// moves into the drawn scene. Freed one way, whether it was ever drawn or not.
 /// </summary>
 public sealed class LoadedCircuit
 {

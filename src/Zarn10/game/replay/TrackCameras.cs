@@ -36,8 +36,9 @@ public sealed class TrackCameras
     /// deck or higher over a stand.</summary>
     static readonly float[] heights = { 7, 12, 18 };
 
-    /// <summary>Where a camera may stand, as metres ahead of the first sample not yet filmed.</summary>
-    static readonly float[] ahead = { 25, 50, 80 };
+    /// <summary>Where a camera may stand, as metres ahead of the first sample not yet filmed: the
+    /// farthest first, as it mostly films the most and so leaves the others little to try.</summary>
+    static readonly float[] ahead = { 80, 50, 25 };
     /// <summary>Bends at least this sharp (a radius under about 357 m, where kerbs start) have their
     /// cameras on the outside only.</summary>
     const float Bend = 0.0028f;
@@ -46,8 +47,8 @@ public sealed class TrackCameras
 
     /// <summary>The cameras in lap order; their stretches together cover every sample once.</summary>
     public readonly Spot[] Cameras;
-    /// <summary>Samples no camera sees, each filmed alone by the camera beside it: only where the
-    /// road passes under another, which the circuit check finds too close.</summary>
+    /// <summary>Samples no camera sees, each filmed alone by the camera beside it: where the road
+    /// passes under another, say, which the circuit check finds too close.</summary>
     public readonly int Unseen;
 
     readonly Track t;
@@ -153,7 +154,11 @@ public sealed class TrackCameras
     /// than the best so far. One inside a box sees through it on every line, so films nothing.</summary>
     void Try(int a, int c, int side, float back, float height, ref Vec3 best, ref int end)
     {
+        if (end >= t.Count) return;
         var at = Stand(c, side, back, height);
+        // It films more than the best only if it sees the sample the best does not and the first:
+        // those two first, which is all most spots come to.
+        if (end > a && (!SeesCar(at, end) || !SeesCar(at, a))) return;
         int run = a;
         while (run < t.Count && SeesCar(at, run)) run++;
         if (run > end)
@@ -318,44 +323,57 @@ public sealed class TrackCameras
 
     /// <summary>
     /// Raises the fine cells under the road, verge and embankment of every stretch between two
-    /// samples to what a sight line must keep over them there, in pieces at most a fine cell
-    /// across, each raised over the box around it to its highest point.
+    /// samples to what a sight line must keep over them there, in pieces at most about a fine
+    /// cell across, each raised over the box around it to its highest point.
     /// </summary>
     void Road()
     {
-        float w = t.WallOffset;
+        float w = t.WallOffset, widest = 0, narrowest = float.MaxValue;
         for (int i = 0; i < t.Count; i++)
         {
-            int n = t.At(i + 1);
-            float edge = t.Half[i] + Track.Shoulder, edgeNext = t.Half[n] + Track.Shoulder;
-            for (int side = -1; side <= 1; side += 2)
-            {
-                // Split where the surface bends: the shoulder's end, where the banking stops, and the verge's.
-                Pieces(i, n, side, 0, 0, edge, edgeNext);
-                Pieces(i, n, side, edge, edgeNext, w + 6, w + 6);
-                Pieces(i, n, side, w + 6, w + 6, w + 15, w + 15);
-            }
+            widest = MathF.Max(widest, t.Half[i]);
+            narrowest = MathF.Min(narrowest, t.Half[i]);
         }
-    }
-
-    // The band from a to b across sample i and from c to d across sample n, in pieces.
-    void Pieces(int i, int n, int side, float a, float c, float b, float d)
-    {
-        int parts = Math.Max(1, (int)MathF.Ceiling(MathF.Max(b - a, d - c) / Fine));
-        for (int p = 0; p < parts; p++)
+        // Cut where the surface bends: the shoulder's end, where the banking stops, and the
+        // verge's, where the embankment starts; each band in the same shares at every sample.
+        int road = (int)MathF.Ceiling((widest + Track.Shoulder) / Fine);
+        int verge = Math.Max(1, (int)MathF.Ceiling((w + 6 - narrowest - Track.Shoulder) / Fine));
+        const int bank = 3;
+        int cuts = road + verge + bank + 1;
+        var here = new Vec3[2 * cuts];
+        var next = new Vec3[2 * cuts];
+        Section(0, here, road, verge, bank);
+        for (int i = 0; i < t.Count; i++)
         {
-            float f0 = (float)p / parts, f1 = (float)(p + 1) / parts;
-            Piece(i, side * (a + (b - a) * f0), side * (a + (b - a) * f1), n, side * (c + (d - c) * f0), side * (c + (d - c) * f1));
+            Section(t.At(i + 1), next, road, verge, bank);
+            for (int k = 0; k < 2 * cuts; k++)
+                if (k % cuts < cuts - 1) Piece(here[k], here[k + 1], next[k], next[k + 1]);
+            (here, next) = (next, here);
         }
     }
 
-    void Piece(int i, float a, float b, int n, float c, float d)
+    /// <summary>The points where the pieces meet across sample i, the left side's then the
+    /// right's, from the centre out; each one's height is the surface's there.</summary>
+    void Section(int i, Vec3[] points, int road, int verge, int bank)
     {
-        var p0 = Point(i, a, 0);
-        var p1 = Point(i, b, 0);
-        var p2 = Point(n, c, 0);
-        var p3 = Point(n, d, 0);
-        float top = MathF.Max(MathF.Max(Surface(p0.Y, a), Surface(p1.Y, b)), MathF.Max(Surface(p2.Y, c), Surface(p3.Y, d))) + OverRoad;
+        float w = t.WallOffset, edge = t.Half[i] + Track.Shoulder;
+        int cuts = road + verge + bank + 1;
+        for (int side = 0; side < 2; side++)
+            for (int k = 0; k < cuts; k++)
+            {
+                float across = k <= road ? edge * k / road
+                    : k <= road + verge ? edge + (w + 6 - edge) * (k - road) / verge
+                    : w + 6 + 9f * (k - road - verge) / bank;
+                float offset = side == 0 ? -across : across;
+                var p = Point(i, offset, 0);
+                points[side * cuts + k] = p with { Y = Surface(p.Y, offset) };
+            }
+    }
+
+    // One piece between two samples, from its four corners.
+    void Piece(Vec3 p0, Vec3 p1, Vec3 p2, Vec3 p3)
+    {
+        float top = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y)) + OverRoad;
         float x0 = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)), x1 = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
         float z0 = MathF.Min(MathF.Min(p0.Z, p1.Z), MathF.Min(p2.Z, p3.Z)), z1 = MathF.Max(MathF.Max(p0.Z, p1.Z), MathF.Max(p2.Z, p3.Z));
         int i0 = (int)MathF.Floor((x0 - land.x0) / Fine), i1 = (int)MathF.Floor((x1 - land.x0) / Fine);
