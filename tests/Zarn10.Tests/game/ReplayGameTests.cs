@@ -237,6 +237,44 @@ public sealed class ReplayGameTests : IDisposable
             Vec3.Distance(g.Look.Root.Position, g.Eyes.Head.Position), 2);
     }
 
+    // In a headset the world turns under the player only when a camera takes over, facing it the
+    // car; between, the player looks round as they will. The board hangs before the eyes.
+    [Fact]
+    public void InAHeadsetATracksideCameraTurnsOnlyWhenItTakesOverAndTheBoardHangsBeforeTheEyes()
+    {
+        using var rig = Game();
+        var g = rig.Game;
+        DriveLap(g);
+        Pick(g, "LAST LAP");
+        g.Eyes.vr = true;
+        var replay = g.Replay;
+        var lap = g.Race.LastLap!;
+        int switches = 0, camera = -1;
+        var rig0 = Quat.Identity;
+        for (float t = 0; t <= lap.LapTime; t += 0.1f)
+        {
+            g.Seek(t);
+            Step(g);
+            var rotation = g.Eyes.Rig.Rotation;
+            if (replay.camera != camera)
+            {
+                camera = replay.camera;
+                switches++;
+                // Taken over: level, facing the car.
+                var car = g.Look.Root.Position - g.Eyes.Rig.Position;
+                var ahead = Vec3.Transform(Vec3.UnitZ, rotation);
+                Assert.Equal(0, ahead.Y, 4);
+                Assert.True(Vec3.Dot(Vec3.Normalize(new Vec3(car.X, 0, car.Z)), ahead) > 0.999f);
+            }
+            else Assert.True(Quat.Dot(rotation, rig0) > 0.99999f, $"the rig turned within camera {camera} at {t} s");
+            rig0 = rotation;
+            var board = g.Board.board.Position - g.Eyes.point;
+            Assert.Equal(1.5f, Vec3.Dot(board, Vec3.Transform(Vec3.UnitZ, g.Eyes.face)), 3);
+            Assert.True(g.Board.Shown);
+        }
+        Assert.True(switches >= 3);
+    }
+
     [Fact]
     public void DrivingOnTakesUpTheMomentTheReplayBeganInTheViewDrivenIn()
     {
