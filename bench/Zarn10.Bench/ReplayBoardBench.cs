@@ -6,9 +6,10 @@ namespace Zarn10.Bench;
 
 /// <summary>
 /// A frame of the replay's timeline board while a lap plays at 90 frames a second: the time moves
-/// by 1/90 s a call, so about one frame in nine rebuilds the lettering and the rest only move the
-/// cursor and stretch the played part; then the board is placed and fitted into a flat view. Beside
-/// it, a paused frame: nothing to rebuild, only the text made and compared and the board placed.
+/// by 1/90 s a call, so about one frame in nine rebuilds the running time's small mesh (the
+/// lettering stays) and every frame moves the cursor and stretches the played part; then the board
+/// is placed and fitted into a flat view. Beside it, a paused frame: nothing to rebuild, only the
+/// texts made and compared and the board placed.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
@@ -49,7 +50,7 @@ public class ReplayBoardBench
 
     Vec3 Frame(bool playing)
     {
-        board.Show("LAST LAP 1:21.34", time, Lap, 27.12f, 57.57f, 1, playing, "TRACKSIDE 4", "SPACE PLAY - LEFT RIGHT 5 S - C CAMERA");
+        board.Show("LAST LAP 1:21.34", time, Lap, 27.12f, 57.57f, 1, playing, "TRACKSIDE 4", Game.Game.ReplayKeysFoot);
         board.Place(head.Position, Quat.Identity, camera);
         return board.cursor.LocalPosition;
     }

@@ -2,8 +2,7 @@ namespace Zarn10.Core;
 
 /// <summary>
 /// The time of a recorded lap watched again: played at a quarter, half, normal or twice its
-/// speed, paused, jumped, stepped a sample at a time, scrubbed and restarted, always within the
-/// lap. At the end it stops there; playing again starts it from the line.
+/// speed, paused, jumped, stepped a sample at a time and restarted, always within the lap. At the end it stops there; playing again starts it from the line.
 /// </summary>
 public sealed class ReplayClock
 {
@@ -69,17 +68,10 @@ public sealed class ReplayClock
         else Time = s[s[k].Time < Time ? k : Math.Max(k - 1, 0)].Time;
     }
 
-    /// <summary>Pauses and moves the time at <paramref name="rate"/> times real time (negative goes back).</summary>
-    public void Scrub(float rate, float dt)
-    {
-        Playing = false;
-        Skip(rate * dt);
-    }
-
     /// <summary>Back to the line, playing or paused as it was.</summary>
     public void Restart() => Time = 0;
 
-    /// <summary>Changes nothing but the time: stands at <paramref name="time"/> within the lap, paused.</summary>
+    /// <summary>Stands at <paramref name="time"/> within the lap, paused: where a film wants each frame.</summary>
     public void Seek(float time)
     {
         Playing = false;

@@ -14,6 +14,8 @@ public sealed class EngineSound : IDisposable
     // The output it plays through, its own for the whole run.
     readonly AudioOut? output;
     int gear = 1;
+    // Faster than any car here goes, m/s.
+    const float MostSpeed = 150;
     /// <summary>Output gain while the simulation runs.</summary>
     public float Volume = 0.5f;
 
@@ -38,9 +40,11 @@ public sealed class EngineSound : IDisposable
             if (car.Gear > gear && running) synth.GearCrack();
             gear = car.Gear;
         }
-        synth.Revs = car.Revs;
-        synth.Load = car.Throttle;
-        synth.Speed = MathF.Abs(car.Forward);
+        // Held to what a car can do: a lap watched again from a file may hold any finite value,
+        // and the synthesiser's tables take no negative revs.
+        synth.Revs = Math.Clamp(car.Revs, 0, car.Data.RevLimit);
+        synth.Load = Math.Clamp(car.Throttle, 0, 1);
+        synth.Speed = Math.Min(MathF.Abs(car.Forward), MostSpeed);
         // Tyre scrub only when really moving forward: sliding while parked or reversing is silent.
         synth.Slide = car.Forward > 8 ? MathF.Max(car.FrontSlide, car.RearSlide) : 0;
         synth.Rumble = car.On switch

@@ -49,7 +49,12 @@ public sealed partial class Game
             race.On = !race.On;
             Store.SetInt("ghost", race.On ? 1 : 0);
         }));
-        m.Rows.Add(new Menu.Row("VIEW", () => eyes.chase ? "CHASE" : "COCKPIT", _ => eyes.ChangeView(stepper.nowYaw)));
+        // While a lap is watched, the view driven in, which driving on gives back.
+        m.Rows.Add(new Menu.Row("VIEW", () => (replay.Watching ? drivenChase : eyes.chase) ? "CHASE" : "COCKPIT", _ =>
+        {
+            if (replay.Watching) drivenChase = !drivenChase;
+            else eyes.ChangeView(stepper.nowYaw);
+        }));
         m.Rows.Add(new Menu.Row("MAP", () => OnOff(Here.map.On), _ =>
         {
             var map = Here.map;

@@ -20,7 +20,7 @@ public sealed partial class Game
     // What a trackside camera keeps in the view across, m: the car and some road round it.
     const float Framed = 9;
     const float WidestView = 60, NarrowestView = 7;
-    const string ReplayKeysFoot = "ENTER PLAYS - UP DOWN SPEED - LEFT RIGHT 5 S - Q E FRAME - V VIEW - ESC MENU",
+    internal const string ReplayKeysFoot = "ENTER PLAYS - UP DOWN SPEED - LEFT RIGHT 5 S - Q E FRAME - V VIEW - ESC MENU",
         ReplayPadFoot = "A PLAYS - UP DOWN SPEED - LEFT RIGHT 5 S - X FRAME - LB VIEW - START MENU";
 
     /// <summary>A lap is being watched again.</summary>
@@ -29,7 +29,7 @@ public sealed partial class Game
 
     /// <summary>Watches <paramref name="lap"/> of the loaded circuit again from the line, under a
     /// title naming it; the circuit's best lap runs beside it unless it is that lap (the same
-    /// object, or a lap of the same time and samples: the best's own file, the last lap that was it).</summary>
+    /// object, or a lap of the same time and sample count: the best's own file, the last lap that was it).</summary>
     internal void Watch(Ghost lap, string what)
     {
         if (!replay.Watching) drivenChase = eyes.chase;
@@ -61,9 +61,9 @@ public sealed partial class Game
     {
         var page = new Menu.Page("REPLAY");
         var m = menu;
-        page.Rows.Add(new Menu.Row("LAST LAP", () => LapText(race.LastLap), _ => WatchOrSay(race.LastLap, "LAST LAP")));
-        page.Rows.Add(new Menu.Row("BEST LAP", () => LapText(race.Ghost), _ => WatchOrSay(race.Ghost, "BEST LAP")));
-        page.Rows.Add(new Menu.Row("GHOST FILE", () => ghostFiles.Length == 0 ? "NONE" : m.Capitals(Shorten(Path.GetFileNameWithoutExtension(ghostFiles[ghostFile]))),
+        page.Rows.Add(new Menu.Row("LAST LAP", () => lastText.Of(race.LastLap), _ => WatchOrSay(race.LastLap, "LAST LAP")));
+        page.Rows.Add(new Menu.Row("BEST LAP", () => bestText.Of(race.Ghost), _ => WatchOrSay(race.Ghost, "BEST LAP")));
+        page.Rows.Add(new Menu.Row("GHOST FILE", () => ghostFiles.Length == 0 ? "NONE" : ghostNames[ghostFile],
             d => ghostFile = ghostFiles.Length == 0 ? 0 : Wrap(ghostFile + d, ghostFiles.Length))
         {
             Pick = () =>
@@ -75,26 +75,38 @@ public sealed partial class Game
         return page;
     }
 
-    // The ghost files on offer, listed when the page is turned to, and the one chosen.
-    string[] ghostFiles = [];
+    // The ghost files on offer, listed when the page is turned to, their names as the row shows
+    // them, and the one chosen.
+    string[] ghostFiles = [], ghostNames = [];
     int ghostFile;
 
     void TurnToReplays(Menu.Page page)
     {
         ghostFiles = race.ghosts.Listed();
+        ghostNames = [.. ghostFiles.Select(f => menu.Capitals(Shorten(Path.GetFileNameWithoutExtension(f))))];
         ghostFile = Math.Clamp(ghostFile, 0, Math.Max(0, ghostFiles.Length - 1));
         menu.Turn(page);
     }
 
-    readonly Dictionary<Ghost, (float Time, string Text)> lapTexts = [];
+    readonly LapText lastText = new(), bestText = new();
 
-    // A lap's time as the page shows it, made again only when the lap is another.
-    string LapText(Ghost? lap)
+    /// <summary>A lap's time as the page shows it, made again only when the lap or its time is another.</summary>
+    sealed class LapText
     {
-        if (lap == null) return "NONE";
-        if (!lapTexts.TryGetValue(lap, out var kept) || kept.Time != lap.LapTime)
-            lapTexts[lap] = kept = (lap.LapTime, TimeText.Clock(lap.LapTime, 2));
-        return kept.Text;
+        Ghost? lap;
+        float time;
+        string text = "NONE";
+
+        public string Of(Ghost? shown)
+        {
+            if (shown == null) return "NONE";
+            if (shown != lap || shown.LapTime != time)
+            {
+                (lap, time) = (shown, shown.LapTime);
+                text = TimeText.Clock(time, 2);
+            }
+            return text;
+        }
     }
 
     static string Shorten(string name) => name.Length <= 18 ? name : name[..17] + "-";
@@ -123,9 +135,9 @@ public sealed partial class Game
         {
             fileLap ??= new Ghost();
             why = "";
-            return Ghosts.ReadFile(path, Here.Hash, GhostFile.FormerHashOf(Here.File), fileLap);
+            return Ghosts.ReadFile(path, Here.Hash, Here.FormerHash, fileLap);
         }
-        catch (Exception e) when (e is FormatError or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FormatError or IOException or UnauthorizedAccessException or ArgumentException)
         {
             why = e.Message;
             return null;
@@ -133,15 +145,16 @@ public sealed partial class Game
     }
 
     /// <summary>Loads the circuit a ghost file was driven on, in the foreground, and watches its
-    /// lap; false, with why, when no circuit on offer has its shape or the file cannot be read.</summary>
-    internal bool OpenReplay(string path, out string why)
+    /// lap; false, with why, when no circuit on offer has its shape or the file cannot be read.
+    /// Unless <paramref name="remembered"/>, the circuit the game opens on next stays the one it was.</summary>
+    internal bool OpenReplay(string path, out string why, bool remembered = true)
     {
         byte[]? carried;
         try
         {
             carried = Ghosts.HashOf(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             why = e.Message;
             return false;
@@ -158,7 +171,9 @@ public sealed partial class Game
             why = "No circuit here has the shape this lap was driven on";
             return false;
         }
+        string kept = Store.GetText("circuit", "");
         if (loaded?.which != which) Load(which);
+        if (!remembered) Store.SetText("circuit", kept);
         if (ReadLap(path, out why) is not { } lap) return false;
         Watch(lap, "GHOST FILE");
         return true;
@@ -240,7 +255,8 @@ public sealed partial class Game
             case Replay.View.Orbit:
                 if (replay.clock.Playing) replay.orbit += Replay.OrbitDrift * dt;
                 var round = new Vec3(MathF.Sin(replay.orbit) * Replay.OrbitDistance, Replay.OrbitHeight, MathF.Cos(replay.orbit) * Replay.OrbitDistance);
-                eyes.Watch(at + round, target, WidestView, true);
+                // In a headset the world turns only as the view is taken; the player looks round the car.
+                eyes.Watch(at + round, target, WidestView, replay.fresh);
                 break;
             default:
                 eyes.chase = replay.view == Replay.View.Chase;

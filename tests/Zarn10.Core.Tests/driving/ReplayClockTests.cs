@@ -140,35 +140,32 @@ public class ReplayClockTests
     [Fact]
     public void OnlyAWholeLapIsWatched()
     {
-        var part = new LapTrace();
-        part.CopyFrom(lap);
         var begun = new LapTrace();
         var car = new Car(new CarData(), Laps.Oval);
         car.Place(10, 0);
         begun.Begin(car);
         Assert.Throws<ArgumentException>(() => new ReplayClock().Start(begun));
-        new ReplayClock().Start(part);
+        var copy = new LapTrace();
+        copy.CopyFrom(lap);
+        var clock = new ReplayClock();
+        clock.Start(copy);
+        Assert.Equal(lap.LapTime, clock.Length);
     }
 
+    // Between two samples the car stands on the line between them; what was never recorded is still.
     [Fact]
-    public void APoseStandsTheCarAsRecordedBetweenTheSamples()
+    public void APoseStandsTheCarBetweenTheSamplesAndStillsWhatWasNotRecorded()
     {
         var s = lap.Samples;
-        var car = new Car(new CarData(), Laps.Oval) { FrontSlide = 0.3f, Side = 2 };
+        var car = new Car(new CarData(), Laps.Oval) { FrontSlide = 0.3f, RearSlide = 0.2f, Side = 2 };
         float time = (s[500].Time * 3 + s[501].Time) / 4;
-        var at = lap.At(time);
-        at.Pose(car);
+        lap.At(time).Pose(car);
         Assert.Equal((s[500].X * 3 + s[501].X) / 4, car.X, 3);
         Assert.Equal((s[500].Z * 3 + s[501].Z) / 4, car.Z, 3);
-        Assert.Equal(at.Height, car.Height);
-        Assert.Equal(at.Yaw, car.Yaw);
-        Assert.Equal(at.Forward, car.Forward);
-        Assert.Equal(at.Revs, car.Revs);
-        Assert.Equal(at.Gear, car.Gear);
-        Assert.Equal(at.SteerAngle, car.SteerAngle);
-        Assert.Equal(at.Throttle, car.Throttle);
-        Assert.Equal(at.On, car.On);
-        Assert.Equal(0, car.FrontSlide);
-        Assert.Equal(at.Forward * 3.6f, car.SpeedKmh, 3);
+        Assert.Equal((s[500].Revs * 3 + s[501].Revs) / 4, car.Revs, 1);
+        Assert.Equal(s[500].Gear, car.Gear);
+        Assert.Equal((0f, 0f, 0f), (car.FrontSlide, car.RearSlide, car.Side));
+        // Its speed is the recorded one, with no sideways part.
+        Assert.Equal((s[500].Forward * 3 + s[501].Forward) / 4 * 3.6f, car.SpeedKmh, 2);
     }
 }

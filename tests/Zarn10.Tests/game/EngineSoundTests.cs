@@ -154,4 +154,23 @@ public sealed class EngineSoundTests
         while (output.FramesFilled == 0 && DateTime.UtcNow < until) Thread.Sleep(5);
         Assert.True(output.FramesFilled > 0);
     }
+
+    // A lap watched again from a shared file may hold any finite value: what reaches the
+    // synthesiser is what a car can do, and it sounds on, finite.
+    [Theory]
+    [InlineData(-3000f, -2f, -80f, 0, 0, 80)]
+    [InlineData(1e30f, 5f, 1e30f, 18800, 1, 150)]
+    [InlineData(12000f, 0.5f, -40f, 12000, 0.5f, 40)]
+    public void WhatACarCannotDoIsHeldToWhatItCan(float revs, float throttle, float forward, float heardRevs, float heardLoad, float heardSpeed)
+    {
+        car.Revs = revs;
+        car.Throttle = throttle;
+        car.Forward = forward;
+        sound.Follow(car, true);
+        var synth = sound.synth;
+        Assert.Equal((heardRevs, heardLoad, heardSpeed), (synth.Revs, synth.Load, synth.Speed));
+        var block = new float[512];
+        for (int i = 0; i < 20; i++) sound.Render(block, 1);
+        Assert.All(block, v => Assert.True(float.IsFinite(v)));
+    }
 }

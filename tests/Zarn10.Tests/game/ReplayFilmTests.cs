@@ -58,6 +58,9 @@ public sealed partial class ReplayFilmTests : IDisposable
             Assert.Equal(lapTime.ToString("0.000", CultureInfo.CurrentCulture), m.Groups[2].Value);
             Assert.Equal(frames.ToString(CultureInfo.InvariantCulture), m.Groups[3].Value);
             Assert.Contains(m.Value, File.ReadAllText(Path.Combine(home, "Zarn10", "drive.log")));
+            // The film leaves the player's next start where it was: on the first circuit.
+            string prefs = Path.Combine(home, "Zarn10", "prefs.json");
+            Assert.DoesNotContain("Saltmere", File.Exists(prefs) ? File.ReadAllText(prefs) : "");
             var written = Directory.GetFiles(FramesIn(home)).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
             Assert.Equal(Enumerable.Range(0, frames).Select(k => k.ToString("00000", CultureInfo.InvariantCulture) + ".png"), written);
             foreach (string name in written)
@@ -83,6 +86,7 @@ public sealed partial class ReplayFilmTests : IDisposable
         { "missing", ["-zarnReplay", "{home}/gone.ghost", "-zarnShots", "{home}/film"], "cannot be replayed: " },
         { "driven on no circuit here", ["-zarnReplay", "{home}/other.ghost", "-zarnShots", "{home}/film"], "cannot be replayed: No circuit here has the shape this lap was driven on" },
         { "no file named", ["-zarnShots", "{home}/film", "-zarnReplay"], "-zarnReplay needs the ghost file to replay after it." },
+        { "an empty name", ["-zarnReplay", "", "-zarnShots", "{home}/film"], "cannot be replayed: " },
         { "every zero", ["-zarnReplay", "{home}/shared lap.ghost", "-zarnShots", "{home}/film", "-every", "0"], "-every needs the seconds between the replay's frames" },
         { "every not a number", ["-zarnReplay", "{home}/shared lap.ghost", "-zarnShots", "{home}/film", "-every", "fast"], "-every needs the seconds between the replay's frames" },
     };
@@ -102,5 +106,19 @@ public sealed partial class ReplayFilmTests : IDisposable
         Assert.Single(output.Split('\n'), l => l.Contains(error));
         Assert.DoesNotContain("ZARN REPLAY " + home, output.Split('\n').Where(l => l.EndsWith(" frames")));
         Assert.False(Directory.Exists(FramesIn(home)) && Directory.GetFiles(FramesIn(home)).Length > 0);
+    }
+
+    // Played rather than filmed, a file that cannot be replayed is one error line, and the game
+    // starts as it always does.
+    [Fact]
+    public void ALapThatCannotBeWatchedLeavesTheGameStartingAsUsual()
+    {
+        string home = NewHome();
+        File.WriteAllText(Path.Combine(home, "notes.ghost"), "not a lap");
+        using var child = Child.Start(home, "-flat", "-zarnReplay", Path.Combine(home, "notes.ghost"));
+        Assert.NotNull(child.WaitForLine("ZARN READY ", Child.Limit));
+        Assert.NotNull(child.WaitForLine("ZARN HEADSET not started", Child.Limit));
+        Assert.Contains(Path.Combine(home, "notes.ghost") + " cannot be replayed: This is not a ghost file", child.Output);
+        Assert.False(child.Ended(TimeSpan.FromSeconds(1)), "the game went on");
     }
 }

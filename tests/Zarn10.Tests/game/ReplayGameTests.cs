@@ -273,6 +273,65 @@ public sealed class ReplayGameTests : IDisposable
             Assert.True(g.Board.Shown);
         }
         Assert.True(switches >= 3);
+
+        // The orbit turns the world only as it is taken; then the car goes round the player.
+        while (replay.view != Replay.View.Orbit) replay.Next();
+        g.Seek(10);
+        Step(g);
+        var taken = g.Eyes.Rig.Rotation;
+        g.Replay.clock.PlayOrPause();
+        for (int i = 0; i < 60; i++) Step(g);
+        Assert.True(Quat.Dot(taken, g.Eyes.Rig.Rotation) > 0.99999f, "the orbit turned the world under the headset");
+    }
+
+    // Space is the menu's accept; bound to change view too (heard while driving, so not taken
+    // from accept), in a replay it plays and pauses and nothing else.
+    [Fact]
+    public void AControlBoundToTwoOfTheReplaysActionsDoesOnlyTheFirst()
+    {
+        using var rig = Game();
+        var g = rig.Game;
+        DriveLap(g);
+        int changeView = Array.FindIndex(PlayerInput.Defaults, d => d.Key == "changeView");
+        g.Input.Bind(changeView, "keyboard/space");
+        Pick(g, "LAST LAP");
+        Tap(g, Key.Space);
+        Assert.False(g.Replay.clock.Playing);
+        Assert.Equal(Replay.View.Trackside, g.Replay.view);
+        Tap(g, Key.V);
+        Assert.Equal(Replay.View.Chase, g.Replay.view);
+        Assert.False(g.Replay.clock.Playing);
+    }
+
+    // The menu pauses the replay; its VIEW row changes the view driven in, given back on driving.
+    [Fact]
+    public void TheMenuPausesTheReplayAndItsViewRowChangesTheViewDrivenOnIn()
+    {
+        using var rig = Game();
+        var g = rig.Game;
+        DriveLap(g);
+        Assert.False(g.Eyes.chase);
+        Pick(g, "LAST LAP");
+        for (int i = 0; i < 30; i++) Step(g);
+        float at = g.Replay.clock.Time;
+        Tap(g, Key.Escape);
+        Assert.True(g.Menu.Open);
+        Assert.False(g.Board.Shown);
+        for (int i = 0; i < 30; i++) Step(g);
+        Assert.Equal(at, g.Replay.clock.Time);
+        var view = g.Menu.Rows.First(r => r.Name == "VIEW");
+        view.Change(1);
+        Assert.Equal("CHASE", view.Value!());
+        // The replay's own view is still the trackside cameras'.
+        Step(g);
+        Assert.False(g.Eyes.chase);
+        Tap(g, Key.Escape);
+        Assert.False(g.Menu.Open);
+        for (int i = 0; i < 30; i++) Step(g);
+        Assert.True(g.Replay.clock.Time > at);
+        g.Menu.Show(true);
+        g.Menu.Rows.First(r => r.Name == "DRIVE").Change(1);
+        Assert.True(g.Eyes.chase);
     }
 
     [Fact]

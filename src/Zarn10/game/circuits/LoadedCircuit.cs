@@ -23,13 +23,15 @@ public sealed class LoadedCircuit
     internal readonly Car car;
     public readonly string BestKey;
     public readonly byte[] Hash;
+    /// <summary>The fingerprint ghost files carried before (see <see cref="GhostFile.FormerHashOf"/>), made once with the build.</summary>
+    public readonly byte[] FormerHash;
     /// <summary>The best lap to race, none when there is no ghost file for it or the one there cannot be raced.</summary>
     public readonly Ghost? Ghost;
 
     readonly List<Mesh> meshes = [];
     int sent;
 
-    LoadedCircuit(CircuitFile file, int which, Track track, TrackView circuit, MapView map, TrackCameras cameras, string bestKey, byte[] hash,
+    LoadedCircuit(CircuitFile file, int which, Track track, TrackView circuit, MapView map, TrackCameras cameras, string bestKey, byte[] hash, byte[] former,
         Ghost? ghost)
     {
         File = file;
@@ -41,6 +43,7 @@ public sealed class LoadedCircuit
         car = new Car(new CarData(), track);
         BestKey = bestKey;
         Hash = hash;
+        FormerHash = former;
         Ghost = ghost;
         foreach (var node in circuit.root.Descendants()) Gather(node);
         foreach (var node in map.root.Descendants()) Gather(node);
@@ -71,9 +74,10 @@ public sealed class LoadedCircuit
             var cameras = new TrackCameras(track, view.land, view.Blocks, stop);
             string key = KeyFor(file.KeyName, track.Length);
             var hash = GhostFile.HashOf(file);
-            var ghost = ghosts.Read(key, hash, GhostFile.FormerHashOf(file));
+            var former = GhostFile.FormerHashOf(file);
+            var ghost = ghosts.Read(key, hash, former);
             stop.ThrowIfCancellationRequested();
-            return new LoadedCircuit(file, which, track, view, map, cameras, key, hash, ghost);
+            return new LoadedCircuit(file, which, track, view, map, cameras, key, hash, former, ghost);
         }
         catch
         {

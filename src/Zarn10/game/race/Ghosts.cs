@@ -133,28 +133,11 @@ public sealed class Ghosts
     // of each is read; what is shorter than one, or no regular file, is passed by.
     string? SameDrive(byte[] hash)
     {
-        if (folder == null || !Directory.Exists(folder)) return null;
-        string[] files;
-        try
-        {
-            files = Files.List(folder, "*" + Extension);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-        Array.Sort(files, StringComparer.Ordinal);
-        Span<byte> start = stackalloc byte[GhostFile.HashEnd];
-        foreach (string file in files)
+        foreach (string file in Listed())
         {
             try
             {
-                using (var stream = Files.OpenRead(file))
-                {
-                    if (stream.Length < GhostFile.HashEnd) continue;
-                    stream.ReadExactly(start);
-                }
-                if (GhostFile.HashIn(start) is { } carried && carried.AsSpan().SequenceEqual(hash)) return file;
+                if (HashOf(file) is { } carried && carried.AsSpan().SequenceEqual(hash)) return file;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -70,21 +70,25 @@ public sealed class Replay
 
     /// <summary>
     /// One frame of the player's controls: accept plays and pauses, gear up and down step a
-    /// recorded frame (accept wins where one control does both), up and down change the speed,
-    /// left and right jump 5 s (in the orbit they turn the camera instead), the restart control
-    /// held goes back to the line, and the view control takes the next view.
+    /// recorded frame, up and down change the speed, left and right jump 5 s (in the orbit the
+    /// steering turns the camera instead), the restart control held goes back to the line, and the
+    /// view control takes the next view. One control may be bound to two of these (a gamepad's A
+    /// is accept and gear up): only the first of them in that order is done.
     /// </summary>
     public void Tick(PlayerInput input, float dt)
     {
+        bool orbiting = view == View.Orbit;
+        // Read every frame, so the hold and the menu steps are counted whatever is done.
+        var (x, y) = input.MenuStep();
+        bool restart = input.Restart(dt);
+        if (orbiting) orbit += input.Read(dt).Steer * OrbitTurn * dt;
         if (input.Accept) clock.PlayOrPause();
         else if (input.GearUp) clock.Step(1);
         else if (input.GearDown) clock.Step(-1);
-        var (x, y) = input.MenuStep();
-        if (y != 0) clock.Faster(y);
-        if (x != 0 && view != View.Orbit) clock.Skip(x * ReplayClock.Jump);
-        if (input.Restart(dt)) clock.Restart();
-        if (input.View) Next();
-        if (view == View.Orbit) orbit += input.Read(dt).Steer * OrbitTurn * dt;
+        else if (y != 0) clock.Faster(y);
+        else if (x != 0 && !orbiting) clock.Skip(x * ReplayClock.Jump);
+        else if (restart) clock.Restart();
+        else if (input.View) Next();
     }
 
     /// <summary>The next view, from the trackside cameras round to the orbit and back.</summary>

@@ -41,7 +41,8 @@ public sealed class ReplayFilm
     /// <summary>The film, a routine of the frame loop.</summary>
     public IEnumerator Run()
     {
-        if (!game.OpenReplay(file, out string why))
+        // A film changes nothing of the player's: the next start opens on the circuit it did.
+        if (!game.OpenReplay(file, out string why, remembered: false))
         {
             Log.Error("ZARN REPLAY " + file + " cannot be replayed: " + why);
             app.Quit(1);
