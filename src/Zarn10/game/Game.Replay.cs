@@ -242,10 +242,8 @@ public sealed partial class Game
         switch (replay.view)
         {
             case Replay.View.Trackside:
-                var track = here.track;
-                float along = s.Distance % track.Length;
-                if (along < 0) along += track.Length;
-                int k = here.cameras.For(Math.Min((int)(along / track.Step), track.Count - 1));
+                // The lap's distance runs on past the line; the cameras' table wraps it round.
+                int k = here.cameras.For((int)MathF.Floor(s.Distance / here.track.Step));
                 bool turn = replay.Take(k);
                 var from = here.cameras.Cameras[k].At;
                 float far = MathF.Max(Vec3.Distance(from, target), 0.1f);
