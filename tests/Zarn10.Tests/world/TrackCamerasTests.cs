@@ -255,19 +255,20 @@ public class TrackCamerasTests(GlContext gl)
         Assert.Equal(sees, new Check(track, land, blocks).Blocked(from, car) == null);
     }
 
-    // Beside the crossing on the branch under the bridge, a line that passes under the deck over
-    // its last few metres only, nearer the car than its own walls.
+    // Under the bridge, 8 m from the middle of the deck, a car seen steeply from 30 m up: the
+    // line meets the deck nearer the car than its own walls, and is clear before.
     [Fact]
-    public void ACameraDoesNotLookUnderABridgesDeckAtTheCar()
+    public void ACameraDoesNotLookThroughABridgesDeckAtTheCarUnderIt()
     {
         var w = Built(Named("imported figure of eight, one branch bridged"));
         var t = w.Track;
-        int i = Under(t) + 7, c = Under(t) + 37;
+        int i = Under(t) + 4, c = Under(t) + 24;
         var car = t.Point(i, 0, TrackCameras.Low);
-        var from = t.Point(c, -(t.WallOffset + 4), 12);
+        var from = t.Point(c, -(t.WallOffset + 4), 30);
         float flat = MathF.Sqrt((car.X - from.X) * (car.X - from.X) + (car.Z - from.Z) * (car.Z - from.Z));
         Assert.Null(w.Check.Blocked(from, Vec3.Lerp(from, car, 1 - t.WallOffset / flat)));
-        Assert.NotNull(w.Check.Blocked(from, car));
+        // Under the deck's road or verge, level with the bridge.
+        Assert.Matches("^under the (road|verge) at <[^,]*, [5-7]", w.Check.Blocked(from, car));
         Assert.False(w.Sight.Sees(from, car, i));
         // The road over the car is no deck to a car on it.
         int over = Enumerable.Range(0, t.Count / 2).MinBy(s => t.X[s] * t.X[s] + t.Z[s] * t.Z[s]);
