@@ -25,6 +25,8 @@ public sealed class TrackCameras
     /// <summary>How far beyond the car's own road a camera stands: clear of the wall, its marker
     /// posts 2 m behind it and a bridge's legs, still on the verge.</summary>
     const float Back = 4;
+    /// <summary>The farthest beyond the car's own road a camera stands: when none nearer sees the car.</summary>
+    internal const float Beyond = Back + 6;
     /// <summary>The height over the ground a camera stands at, m: a TV tower's.</summary>
     const float Height = 12;
     /// <summary>Heights for a camera that must see the car from near by, lower under a bridge's
@@ -89,7 +91,7 @@ public sealed class TrackCameras
                         foreach (float height in heights)
                         {
                             Try(sight, land, a, a + way * k, side, Back, height, ref at, ref end);
-                            Try(sight, land, a, a + way * k, side, Back + 6, height, ref at, ref end);
+                            Try(sight, land, a, a + way * k, side, Beyond, height, ref at, ref end);
                         }
             if (end == a)
             {

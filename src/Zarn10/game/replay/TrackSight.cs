@@ -271,9 +271,9 @@ internal sealed class TrackSight
     /// <summary>
     /// Raises the fine cells under the road, verge and embankment of every stretch between two
     /// samples to what a sight line must keep over them there, in pieces at most about a fine
-    /// cell across, each raised over the box around it to its highest point. A sight line ends
-    /// on the road within reach, so nothing farther out than that is raised: a far wall's verge
-    /// costs no more than a near one's.
+    /// cell across, each raised over the box around it to its highest point. A sight line runs
+    /// from near the road to the road within reach, so nothing farther out than it comes is
+    /// raised: a far wall's verge costs no more than a near one's.
     /// </summary>
     internal void Road(CancellationToken stop)
     {
@@ -283,15 +283,21 @@ internal sealed class TrackSight
             widest = MathF.Max(widest, t.Half[i]);
             narrowest = MathF.Min(narrowest, t.Half[i]);
         }
-        float farthest = widest + Track.Shoulder + TrackCameras.Reach + 2 * Fine;
-        float verge = MathF.Min(w + TrackView.VergeBeyondWall, farthest);
+        // A point of a sight line lies no farther from a centre line than half the line's length
+        // and the car's and the camera's offsets: near the car at one end, the camera at the other.
+        float camera = widest + Track.Shoulder + Open + TrackCameras.Beyond;
+        float farthest = (TrackCameras.Reach + widest + camera) / 2 + 2 * Fine;
+        float verge = MathF.Min(w + TrackView.VergeBeyondWall, farthest), near = MathF.Min(verge, camera + Fine);
         // Cut where the surface bends: the shoulder's end, where the banking stops, and the
         // verge's, where the embankment starts; each band in the same shares at every sample.
+        // Beyond the cameras a far wall's verge is all level: cut coarser there.
         var bands = new Bands
         {
             Road = (int)MathF.Ceiling((widest + Track.Shoulder) / Fine),
-            Verge = Math.Max(1, (int)MathF.Ceiling((verge - narrowest - Track.Shoulder) / Fine)),
-            VergeEnd = verge,
+            Verge = Math.Max(1, (int)MathF.Ceiling((near - narrowest - Track.Shoulder) / Fine)),
+            VergeEnd = near,
+            Open = (int)MathF.Ceiling((verge - near) / Land.Cell),
+            OpenEnd = verge,
             Bank = w + TrackView.VergeBeyondWall < farthest ? 3 : 0,
         };
         int cuts = bands.Cuts;
@@ -309,12 +315,13 @@ internal sealed class TrackSight
     }
 
     /// <summary>How a section across the road is cut: into pieces of the road and shoulder, of the
-    /// verge out to <see cref="VergeEnd"/> and of the embankment beyond it, if that is in reach.</summary>
+    /// verge out to <see cref="VergeEnd"/> and on, coarser, to <see cref="OpenEnd"/>, and of the
+    /// embankment beyond it, if that is in reach.</summary>
     struct Bands
     {
-        public int Road, Verge, Bank;
-        public float VergeEnd;
-        public readonly int Cuts => Road + Verge + Bank + 1;
+        public int Road, Verge, Open, Bank;
+        public float VergeEnd, OpenEnd;
+        public readonly int Cuts => Road + Verge + Open + Bank + 1;
     }
 
     /// <summary>The points where the pieces meet across sample i, the left side's then the
@@ -326,9 +333,11 @@ internal sealed class TrackSight
         for (int side = 0; side < 2; side++)
             for (int k = 0; k < cuts; k++)
             {
+                int verge = b.Road + b.Verge, open = verge + b.Open;
                 float across = k <= b.Road ? edge * k / b.Road
-                    : k <= b.Road + b.Verge ? edge + (b.VergeEnd - edge) * (k - b.Road) / b.Verge
-                    : w + TrackView.VergeBeyondWall + TrackView.EmbankmentWidth * (k - b.Road - b.Verge) / b.Bank;
+                    : k <= verge ? edge + (b.VergeEnd - edge) * (k - b.Road) / b.Verge
+                    : k <= open ? b.VergeEnd + (b.OpenEnd - b.VergeEnd) * (k - verge) / b.Open
+                    : w + TrackView.VergeBeyondWall + TrackView.EmbankmentWidth * (k - open) / b.Bank;
                 float offset = side == 0 ? -across : across;
                 var p = t.Point(i, offset);
                 points[side * cuts + k] = p with { Y = Surface(p.Y, offset) };
