@@ -11,7 +11,9 @@ namespace Zarn10.Bench;
 /// <summary>
 /// Placing the trackside cameras, as a circuit load does once its track view is built: on the
 /// first packaged circuit, on a 7 km loop of long and short bends imported with the scenery the
-/// import gives it, and on a plain 7 km ring with none.
+/// import gives it, and on a plain 7 km ring with none, its walls where a file mostly has them
+/// and 20 km out, where a camera stands off the road instead and the road is raised only within
+/// a sight line's reach.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
@@ -21,7 +23,7 @@ public class TrackCamerasBench
     readonly Dictionary<string, (Track Track, Land Land, List<Flare.Block> Blocks)> circuits = new();
     readonly List<TrackView> views = new();
 
-    [Params("Kestrel Downs", "Loop 7 km", "Ring 7 km")]
+    [Params("Kestrel Downs", "Loop 7 km", "Ring 7 km", "Ring 7 km, wall 20 km")]
     public string Circuit = "";
 
     /// <summary>A CSV table of a loop of long and short bends, near enough 7 km round.</summary>
@@ -55,6 +57,10 @@ public class TrackCamerasBench
         Viewed("Loop 7 km", loop);
         var ring = new Track(LongCircuits.Ring(7));
         circuits["Ring 7 km"] = (ring, new Land(ring), []);
+        var walled = LongCircuits.Ring(7);
+        walled.Wall = 20_000;
+        var far = new Track(walled);
+        circuits["Ring 7 km, wall 20 km"] = (far, new Land(far), []);
         foreach (var (name, (track, _, _)) in circuits)
             if (name != "Kestrel Downs" && Math.Abs(track.Length - 7000) > 400) throw new InvalidOperationException(name + " is " + track.Length + " m, not about 7 km");
     }

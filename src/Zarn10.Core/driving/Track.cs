@@ -278,6 +278,14 @@ public sealed class Track
         return Y[s] + Fall(Bank[s], Half[s], offset);
     }
 
+    /// <summary>The point <paramref name="offset"/> across sample i (wrapped), on the surface there
+    /// and <paramref name="lift"/> over it: where the track view draws and a car or camera stands.</summary>
+    public Vec3 Point(int i, float offset, float lift = 0)
+    {
+        int s = At(i);
+        return new Vec3(X[s] + TZ[s] * offset, HeightAt(s, offset) + lift, Z[s] - TX[s] * offset);
+    }
+
     /// <summary>Where the ground position (x, z) lies on the track; hint is a nearby sample or −1.</summary>
     public Spot Locate(float x, float z, int hint)
     {

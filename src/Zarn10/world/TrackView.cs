@@ -14,6 +14,12 @@ public sealed partial class TrackView
     /// <summary>Samples per surface mesh: about 15,000 vertices, well inside 16-bit indices.</summary>
     const int StretchSamples = 96;
 
+    /// <summary>How far the verge runs on beyond the wall's inner face, m, level with the road's edge.</summary>
+    public const float VergeBeyondWall = 6;
+    /// <summary>How far out the embankment runs from the verge's edge, m, and how far it falls
+    /// for each metre out: 45 degrees.</summary>
+    public const float EmbankmentWidth = 9, EmbankmentFall = 1;
+
     const int White = 0xEDEDE6, Red = 0xC9242C, Gravel = 0xC9B485;
     static readonly int[] grass = { 0x7FA55C, 0x769C55, 0x88AE63 };
 
@@ -113,11 +119,7 @@ public sealed partial class TrackView
     }
 
     /// <summary>The point at a lateral offset from sample i (wrapped), raised by lift.</summary>
-    public Vec3 At(int i, float offset, float lift = 0)
-    {
-        int sample = t.At(i);
-        return new Vec3(t.X[sample] + t.TZ[sample] * offset, t.HeightAt(sample, offset) + lift, t.Z[sample] - t.TX[sample] * offset);
-    }
+    public Vec3 At(int i, float offset, float lift = 0) => t.Point(i, offset, lift);
 
     /// <summary>The horizontal driving direction at sample i.</summary>
     public Vec3 Along(int i)
@@ -183,7 +185,7 @@ public sealed partial class TrackView
                 Side(side, halfHere, halfNext, 0, Track.Shoulder, -0.02f, Zarn.Hex(grass[0]));
 
                 float innerHere = halfHere + Track.Shoulder, innerNext = halfNext + Track.Shoulder;
-                float spanHere = wall + 6 - innerHere, spanNext = wall + 6 - innerNext;
+                float spanHere = wall + VergeBeyondWall - innerHere, spanNext = wall + VergeBeyondWall - innerNext;
                 for (int k = 0; k < 6; k++)
                 {
                     float nearHere = innerHere + spanHere * k / 6, farHere = innerHere + spanHere * (k + 1) / 6;
@@ -228,10 +230,10 @@ public sealed partial class TrackView
     {
         int next = seg + 1;
         var down = new Vec3(0, -1, 0);
-        var innerHere = At(seg, (wall + 6) * s);
-        var innerNext = At(next, (wall + 6) * s);
-        var outerHere = innerHere + 9 * (s * Right(seg) + down);
-        var outerNext = innerNext + 9 * (s * Right(next) + down);
+        var innerHere = At(seg, (wall + VergeBeyondWall) * s);
+        var innerNext = At(next, (wall + VergeBeyondWall) * s);
+        var outerHere = innerHere + EmbankmentWidth * (s * Right(seg) + EmbankmentFall * down);
+        var outerNext = innerNext + EmbankmentWidth * (s * Right(next) + EmbankmentFall * down);
         var normal = Vec3.Normalize(s * Right(seg) + Vec3.UnitY);
         var colour = Zarn.Shade(Zarn.Hex(grass[(seg / 2) % 3]), 0.88f);
         // Listed from the inner edge to the outer one on the right, the other way on the left,
