@@ -176,7 +176,7 @@ public sealed partial class Scenery
             At = o,
             Level = o.Y,
             // Beyond the verge the ground falls away from the track's level.
-            Ground = d > wall + 6 ? land.HeightAt(o.X, o.Z) : o.Y,
+            Ground = d > wall + TrackView.VergeBeyondWall ? land.HeightAt(o.X, o.Z) : o.Y,
             Shift = shift,
         };
         kind.Make(in site);
