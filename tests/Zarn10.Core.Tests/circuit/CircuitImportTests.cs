@@ -192,18 +192,8 @@ public class CircuitImportTests
     [Fact]
     public void OneBranchOfACrossingLiftedOnHeightsAsTheReadmeSaysMakesABridgeTheAutopilotLaps()
     {
-        var c = Outlines.Import(Outlines.Csv(Eight));
         // The first branch through the crossing at (0, 0), raised 7 m there and eased off over 150 m either side.
-        var along = new float[c.Points.Count];
-        for (int i = 1; i < along.Length; i++)
-            along[i] = along[i - 1] + MathF.Sqrt(MathF.Pow(c.Points[i].X - c.Points[i - 1].X, 2) + MathF.Pow(c.Points[i].North - c.Points[i - 1].North, 2));
-        int cross = Enumerable.Range(0, along.Length / 2).MinBy(i => c.Points[i].X * c.Points[i].X + c.Points[i].North * c.Points[i].North);
-        for (int i = 0; i < along.Length; i++)
-        {
-            float d = MathF.Abs(along[i] - along[cross]);
-            if (d < 150) c.Points[i].Height = 7 * (1 + MathF.Cos(MathF.PI * d / 150)) / 2;
-        }
-        c = CircuitFile.Read(c.Write());
+        var c = Outlines.Bridged(Outlines.Import(Outlines.Csv(Eight)));
 
         var finding = Assert.Single(c.Check());
         Assert.StartsWith("The road comes too close to itself", finding); // measured on the ground, so it stays

@@ -130,6 +130,22 @@ static class Outlines
         return b.ToString();
     }
 
+    /// <summary>The first branch through the figure of eight's crossing at (0, 0) raised 7 m there
+    /// and eased off over 150 m either side, as the readme tells a player to make a bridge.</summary>
+    public static CircuitFile Bridged(CircuitFile c)
+    {
+        var along = new float[c.Points.Count];
+        for (int i = 1; i < along.Length; i++)
+            along[i] = along[i - 1] + MathF.Sqrt(MathF.Pow(c.Points[i].X - c.Points[i - 1].X, 2) + MathF.Pow(c.Points[i].North - c.Points[i - 1].North, 2));
+        int cross = Enumerable.Range(0, along.Length / 2).MinBy(i => c.Points[i].X * c.Points[i].X + c.Points[i].North * c.Points[i].North);
+        for (int i = 0; i < along.Length; i++)
+        {
+            float d = MathF.Abs(along[i] - along[cross]);
+            if (d < 150) c.Points[i].Height = 7 * (1 + MathF.Cos(MathF.PI * d / 150)) / 2;
+        }
+        return CircuitFile.Read(c.Write());
+    }
+
     /// <summary>The circuit imported from a file's text.</summary>
     public static CircuitFile Import(string text, bool reverse = false, string name = "Test") =>
         CircuitImport.Make(Outline.Read(text), name, reverse);

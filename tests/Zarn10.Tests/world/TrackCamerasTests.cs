@@ -60,7 +60,7 @@ public class TrackCamerasTests(GlContext gl)
         // Two 600 m straights 45 m apart, joined by hairpins.
         "imported paper clip" => Outlines.Import(Outlines.Csv(Outlines.Oval(straight: 600, radius: 22.5, spacing: 3)), name: "Paper Clip"),
         "imported figure of eight" => Outlines.Import(Outlines.Csv(Outlines.Eight(), _ => (6.5, 6.5), semicolons: true)),
-        "imported figure of eight, one branch bridged" => Bridged(Outlines.Import(Outlines.Csv(Outlines.Eight()))),
+        "imported figure of eight, one branch bridged" => Outlines.Bridged(Outlines.Import(Outlines.Csv(Outlines.Eight()))),
         "Winding 25 km" => LongCircuits.Winding(),
         "Doubling" => LongCircuits.Doubling(),
         "Hilly 7 km" => LongCircuits.Hilly(7, 100),
@@ -78,22 +78,6 @@ public class TrackCamerasTests(GlContext gl)
     {
         c.Wall = wall;
         return c;
-    }
-
-    /// <summary>The first branch through the figure of eight's crossing at (0, 0) raised 7 m there
-    /// and eased off over 150 m either side, as the readme tells a player to make a bridge.</summary>
-    static CircuitFile Bridged(CircuitFile c)
-    {
-        var along = new float[c.Points.Count];
-        for (int i = 1; i < along.Length; i++)
-            along[i] = along[i - 1] + MathF.Sqrt(MathF.Pow(c.Points[i].X - c.Points[i - 1].X, 2) + MathF.Pow(c.Points[i].North - c.Points[i - 1].North, 2));
-        int cross = Enumerable.Range(0, along.Length / 2).MinBy(i => c.Points[i].X * c.Points[i].X + c.Points[i].North * c.Points[i].North);
-        for (int i = 0; i < along.Length; i++)
-        {
-            float d = MathF.Abs(along[i] - along[cross]);
-            if (d < 150) c.Points[i].Height = 7 * (1 + MathF.Cos(MathF.PI * d / 150)) / 2;
-        }
-        return CircuitFile.Read(c.Write());
     }
 
     /// <summary>The sample of the figure of eight's second branch through its crossing at (0, 0): the one under the bridge.</summary>
