@@ -91,7 +91,7 @@ public class TelemetryBench
     }
 
     [Benchmark]
-    public void Hold() => telemetry.Hold(lap, best, track, 3, 1, true);
+    public void Hold() => telemetry.Hold(lap, best, false, track, 3, 1, true);
 
     [Benchmark]
     public long Table()
@@ -109,7 +109,7 @@ public class TelemetryBench
     [Benchmark]
     public void Written()
     {
-        telemetry.Hold(lap, best, track, 3, 1, true);
+        telemetry.Hold(lap, best, false, track, 3, 1, true);
         telemetry.SaveAs(Path.Combine(folder, "lap.csv"), Path.Combine(folder, "lap.png"), braking);
         Await(TimeSpan.FromSeconds(30));
     }

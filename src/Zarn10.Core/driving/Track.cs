@@ -13,6 +13,8 @@ public sealed class Track
     public const int Parts = 60;
     /// <summary>Width beyond the road edge that still follows the road's banking, m.</summary>
     public const float Shoulder = 1.3f;
+    /// <summary>Where a lap is begun: the car stands on the centre line this far before the line, m.</summary>
+    public const float StartBefore = 45;
 
     /// <summary>A located position on the track.</summary>
     public struct Spot

@@ -7,7 +7,7 @@ public sealed partial class Game
 {
     /// <summary>The game's menu, open when the game starts: drive, the aids, the circuit, the
     /// controls page, the gears, the racing line, the ghost, the view, the map, the lens flare,
-    /// the view tilt, the comfort edges, the volume, the ideal lap and restarting the lap. Each row
+    /// the view tilt, the comfort edges, the volume, the ideal lap, the next medal and restarting the lap. Each row
     /// stores what it changes.</summary>
     public void BuildMenu(Material glow)
     {
@@ -85,6 +85,8 @@ public sealed partial class Game
         }));
         // The sum of the best sectors: what a lap could be; there is nothing to change.
         m.Rows.Add(new Menu.Row("IDEAL LAP", () => race.IdealText, _ => { }) { Fixed = true });
+        // The next medal of the circuit's times and what it takes.
+        m.Rows.Add(new Menu.Row("MEDALS", () => race.MedalText, _ => { }) { Fixed = true });
         m.Rows.Add(new Menu.Row("RESTART LAP", null, _ =>
         {
             RestartByPlayer();

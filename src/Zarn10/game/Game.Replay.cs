@@ -28,21 +28,26 @@ public sealed partial class Game
     internal Replay Replay => replay;
 
     /// <summary>Watches <paramref name="lap"/> of the loaded circuit again from the line, under a
-    /// title naming it; the circuit's best lap runs beside it unless it is that lap (the same
-    /// object, or a lap of the same time and sample count: the best's own file, the last lap that was it).</summary>
+    /// title naming it, the lap raced beside it (see <see cref="Beside"/>).</summary>
     internal void Watch(Ghost lap, string what)
     {
         if (!replay.Watching) drivenChase = eyes.chase;
-        // The last lap that is the best, or the best's own file, would race itself.
-        var ghost = race.Ghost;
-        bool itself = ghost != null && (lap == ghost || (lap.LapTime == ghost.LapTime && lap.Trace.Count == ghost.Trace.Count));
-        replay.Start(lap, Here.track, ghost != null && !itself);
+        replay.Start(lap, Here.track, Beside(lap));
         replay.title.Clear().Append(what).Append(" ").AppendClock(lap.LapTime, 2);
         watchedBefore = 0;
         // The race's last note is not the lap watched.
         message.Clear();
         menu.Show(false);
         board.Shown = true;
+    }
+
+    /// <summary>Whether the lap raced (the circuit's best, else the autopilot's) runs beside
+    /// <paramref name="lap"/> watched: not when it is that lap, the same object or a lap of the
+    /// same time and sample count (the best's own file, the last lap that was it), which would race itself.</summary>
+    bool Beside(Ghost lap)
+    {
+        var ghost = race.Best;
+        return ghost != null && lap != ghost && !(lap.LapTime == ghost.LapTime && lap.Trace.Count == ghost.Trace.Count);
     }
 
     /// <summary>Back to driving, in the view driven in, at the moment the replay began.</summary>

@@ -139,6 +139,7 @@ public sealed partial class Game
         // The ghost files are read as circuits load; what they say is written out with the lap files'.
         var ghosts = new Ghosts(data, writer);
         loader = new CircuitLoader(data, materials, ghosts, CircuitRow);
+        medalLaps = new MedalLaps(data, writer);
         loader.FindCircuits(data);
         if (loader.circuits.Count == 0)
         {
@@ -227,6 +228,7 @@ public sealed partial class Game
         // Silent at once: the waits that follow may take a few seconds on a slow disk.
         sound?.Dispose();
         loader?.Stop(LoadsEnding);
+        medalLaps?.Stop();
         files?.Finish(Ending - clock.Elapsed);
         if (files != null) files.Close(code);
         else Log.Info(DriveLog.EndTag + code.ToString(CultureInfo.InvariantCulture));

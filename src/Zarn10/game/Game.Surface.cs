@@ -52,7 +52,21 @@ public sealed partial class Game
     internal bool Auto
     {
         get => driver.auto;
-        set => driver.auto = value;
+        set
+        {
+            driver.auto = value;
+            race.PlayerDrives = !value;
+        }
+    }
+
+    /// <summary>The loaded circuit's times are still on their way.</summary>
+    internal bool MedalsAwaited => medalLaps.Waiting;
+
+    /// <summary>Waits for the loaded circuit's times (and lap), as a frame would find them, and takes them in.</summary>
+    internal void AwaitMedals()
+    {
+        if (!medalLaps.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("the autopilot's lap took over 30 s");
+        TakeMedals();
     }
 
     /// <summary>The player's controls for the coming steps, as the devices give them each frame:

@@ -31,6 +31,8 @@ public sealed partial class Game
     EngineSound sound = null!;
     CircuitLoader loader = null!;
     Race race = null!;
+    // The autopilot's lap of each circuit that arrives, for its medal times and to race.
+    MedalLaps medalLaps = null!;
     // The drive log, the settings and the writer of the game's files.
     GameFiles files = null!;
     /// <summary>The circuit driven; none until start-up loads the first.</summary>
@@ -76,6 +78,7 @@ public sealed partial class Game
         if (eyes.vr && app?.Headset is { Ended: true }) Flat();
         // Before anything moves: a circuit that has arrived takes the loaded one's place.
         if (loader.Tick(loaded) is { } arrival) Swap(arrival);
+        TakeMedals();
         Foot();
         files.Writer.Report();
         float dt = MathF.Min(frameTime, MaxFrame);
@@ -211,10 +214,15 @@ public sealed partial class Game
         // The autopilot's laps are no player's record, nor called one.
         else if (lap.Last == lap.Best && !driver.auto)
         {
-            message.Show("BEST LAP", 3);
+            // A medal newly earned is named once, in place of the best lap it is.
+            int won = race.Earn(lap.Best, out float within);
+            message.Show(won > Medals.None ? Race.MedalNotes[won] : "BEST LAP", 3);
             Store.SetFloat(BestKey, lap.Best);
             files.SaveSettings();
             lapLine.Append(" best on ").Append(Here.Name).Log();
+            if (won > Medals.None)
+                lapLine.Clear().Append("ZARN MEDAL ").Append(Medals.Names[won]).Append(" on ").Append(Here.Name).Append(": lap ")
+                    .AppendClock(lap.Best, 2).Append(", ").Append(Medals.Names[won]).Append(" ").AppendClock(within, 2).Log();
         }
         else
         {
@@ -237,7 +245,7 @@ public sealed partial class Game
     public void Remember() => stepper.Remember(Here.car);
 
     /// <summary>Stands the car on the centre line 45 m before the line and starts the lap afresh.</summary>
-    public void Restart() => Stand(Here.track.Length - 45);
+    public void Restart() => Stand(Here.track.Length - Track.StartBefore);
 
     // A restart the player asks for, by the control or the menu, is one line in the log.
     void RestartByPlayer()
@@ -321,6 +329,8 @@ public sealed partial class Game
         next.MoveTo(Scene);
         next.map.On = Store.GetInt("map", 1) == 1;
         race.Enter(next);
+        // The autopilot's lap is driven only when it is to be raced; else its times may be cached.
+        medalLaps.Ask(next, next.Ghost == null);
         Store.SetText("circuit", next.File.KeyName);
         SetAids();
         if (!again)
@@ -335,6 +345,17 @@ public sealed partial class Game
         var found = arrival.Findings;
         Log.Info("ZARN RELOAD " + next.track.Name + ", " + next.track.Length.ToString("0", CultureInfo.InvariantCulture) + " m"
             + (found.Count > 0 ? ": " + string.Join("; ", found) : ""));
+    }
+
+    // The loaded circuit's times and autopilot's lap, once they are known; a lap watched may now
+    // have the autopilot's beside it.
+    void TakeMedals()
+    {
+        if (medalLaps.Take(loaded) is not { } known) return;
+        string why = known.Failure ?? "the autopilot completed no lap in "
+            + AutopilotLap.Longest(Here.track.Length).ToString("0", CultureInfo.InvariantCulture) + " s";
+        race.Know(known.Medals, known.Lap, why);
+        if (replay.Watching) replay.Beside = Beside(replay.Lap!);
     }
 
     /// <summary>Gives the car fresh aids of the chosen level and gearbox, and stores both.</summary>

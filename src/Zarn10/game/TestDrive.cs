@@ -27,9 +27,6 @@ public sealed class TestDrive
     };
 
     const float ShotFrame = 1 / 60f;
-    // The drive gives up after this long, or on a long circuit after the time a lap takes at
-    // the slowest average speed of a lap driven whole.
-    const float LongestDrive = 200, SlowestAverage = 25;
     // How far before the first braking point the boards are pictured, in samples.
     const int BoardsBefore = 90;
 
@@ -64,6 +61,8 @@ public sealed class TestDrive
         var lap = game.Lap;
         var corners = game.Loaded!.circuit.Corners;
         game.Sound.Volume = 0;
+        // The circuit's times first: the menu's first picture shows them, whenever they come.
+        while (game.MedalsAwaited) yield return null;
         if (headset == null) target = new Capture(app.Window);
         app.Loop.FixedStep = ShotFrame;
 
@@ -83,7 +82,7 @@ public sealed class TestDrive
         bool sunTaken = false;
         int boards = corners.Count > 0 ? game.Track!.At(corners[0] - BoardsBefore) : -1;
 
-        float longest = MathF.Max(LongestDrive, game.Track!.Length / SlowestAverage);
+        float longest = AutopilotLap.Longest(game.Track!.Length);
         while (lap.Lap == 0 && time < longest)
         {
             if (next < Shots.Length) eyes.chase = Shots[next].Chase;

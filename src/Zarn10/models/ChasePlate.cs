@@ -24,7 +24,8 @@ public sealed class ChasePlate
     const float GearDot = 0.024f, SpeedDot = 0.016f, LineDot = 0.011f, UnitDot = 0.0075f;
     const float Margin = 0.03f, Spacing = 0.03f, Inset = 0.25f, Lift = -0.003f;
 
-    static readonly Rgba Backing = Zarn.Hex(0x161A20), Ink = Zarn.Hex(0xF4F4EE), Faint = Zarn.Hex(0x9AA3AD),
+    internal static readonly Rgba Backing = Zarn.Hex(0x161A20), Ink = Zarn.Hex(0xF4F4EE);
+    static readonly Rgba Faint = Zarn.Hex(0x9AA3AD),
         Ahead = Zarn.Hex(0x7CE08A), Behind = Zarn.Hex(0xFF8F80);
 
     internal readonly Node node;
@@ -62,10 +63,7 @@ public sealed class ChasePlate
         if (!node.Shown) return;
         var at = carAt + Vec3.Transform(Over, carRotation);
         node.LocalPosition = at;
-        // Upright: turned about the vertical alone, so the lines stay level whatever the car
-        // and the eyes do. Eyes straight above keep the last turn.
-        var away = at - eyes;
-        if (away.X * away.X + away.Z * away.Z > 1e-6f) node.LocalRotation = Rotations.Heading(MathF.Atan2(away.X, away.Z));
+        Face(node, at, eyes);
 
         text.Clear();
         text.Append(car.Gear);
@@ -78,6 +76,15 @@ public sealed class ChasePlate
         text.Append(gap);
         Bar();
         if (text.Take()) Refill();
+    }
+
+    /// <summary>Turns a plate at <paramref name="at"/> to <paramref name="eyes"/>, upright: about the
+    /// vertical alone, so its lines stay level whatever the car and the eyes do. Eyes straight
+    /// above keep the last turn.</summary>
+    internal static void Face(Node plate, Vec3 at, Vec3 eyes)
+    {
+        var away = at - eyes;
+        if (away.X * away.X + away.Z * away.Z > 1e-6f) plate.LocalRotation = Rotations.Heading(MathF.Atan2(away.X, away.Z));
     }
 
     // Closes a part with its '|'.
@@ -103,8 +110,9 @@ public sealed class ChasePlate
         BlockText.Add(pile, speed, new Vec3(Inset, top - 7 * SpeedDot, Lift), SpeedDot, Ink, 1);
         BlockText.Add(pile, "KM/H", new Vec3(Inset, rowBottom, Lift), UnitDot, Faint, 1);
         BlockText.Add(pile, clock, new Vec3(0, clockBottom, Lift), LineDot, Ink, 0.5f);
-        // A gap below the ghost's is time gained.
-        var ink = gap.Length == 0 ? Ink : gap[0] == '-' ? Ahead : gap[0] == '+' ? Behind : Ink;
+        // A gap below the ghost's is time gained; the sign may follow whose lap it is.
+        int sign = gap.IndexOfAny('-', '+');
+        var ink = sign < 0 ? Ink : gap[sign] == '-' ? Ahead : Behind;
         BlockText.Add(pile, gap, new Vec3(0, Margin, Lift), LineDot, ink, 0.5f);
         pile.Build("Chase plate", mesh);
     }

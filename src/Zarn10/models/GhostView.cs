@@ -6,7 +6,8 @@ namespace Zarn10.Game;
 /// <summary>
 /// The car of the best lap: the player's car model drawn pale and see-through with the "Ghost"
 /// material, without shadows, moved as the player's car is moved. It fades out as it comes near
-/// the eyes so that it never fills the cockpit, and is not drawn at all once faded.
+/// the eyes so that it never fills the cockpit, and is not drawn at all once faded. The
+/// autopilot's lap carries a "ZARN" plate over it, turned to the eyes, which fades with it.
 /// </summary>
 public sealed class GhostView
 {
@@ -26,8 +27,15 @@ public sealed class GhostView
     /// <summary>Lays each part's depth before any colour: the same shader at no opacity, a queue earlier.</summary>
     internal readonly Material depth;
 
-    bool shown = true;
+    bool shown = true, named;
     float faded = Opacity;
+
+    /// <summary>The name plate over the car, in its frame: above the rear wing, higher than the chase plate's.</summary>
+    public static readonly Vec3 PlateOver = new(0, 2.2f, -1.2f);
+    const float PlateDot = 0.04f, PlateMargin = 0.05f;
+    internal readonly Node plate;
+    // The plate's own material: the ghost's shader unwashed, so its dark backing stays dark.
+    readonly Material plateMaterial;
 
     /// <summary>Builds the car and its depth copies; the tree hangs in <paramref name="scene"/>.</summary>
     public GhostView(Materials materials, Scene scene)
@@ -39,7 +47,30 @@ public sealed class GhostView
         // Taken before the copies are added, so none is copied twice.
         var drawn = View.Root.Descendants().Where(n => n.Mesh != null).ToList();
         foreach (var node in drawn) new Node(node.Name + " depth", node) { Mesh = node.Mesh, Material = depth };
+
+        plateMaterial = new Material(materials.GhostShader, "Ghost plate");
+        plateMaterial.SetFloat("_Wash", 0);
+        var pile = new MeshPile();
+        float half = BlockText.Width(Race.ZarnName, PlateDot) / 2 + PlateMargin;
+        BlockText.Plate(pile, -half, half, 0, 7 * PlateDot + 2 * PlateMargin, 0, ChasePlate.Backing);
+        BlockText.Add(pile, Race.ZarnName, new Vec3(0, PlateMargin, -0.005f), PlateDot, ChasePlate.Ink, 0.5f);
+        var mesh = new Mesh("Ghost plate");
+        pile.Build("Ghost plate", mesh);
+        plate = new Node("Ghost plate", scene: scene) { Mesh = mesh, Material = plateMaterial, Shown = false };
     }
+
+    /// <summary>The car carries the "ZARN" plate: the lap raced is the autopilot's.</summary>
+    public bool Named
+    {
+        get => named;
+        set
+        {
+            named = value;
+            plate.Shown = Plate;
+        }
+    }
+
+    bool Plate => named && shown && faded > 0;
 
     /// <summary>Shows or hides the whole ghost.</summary>
     public bool Shown
@@ -49,6 +80,7 @@ public sealed class GhostView
         {
             shown = value;
             View.Root.Shown = value && faded > 0;
+            plate.Shown = Plate;
         }
     }
 
@@ -66,6 +98,12 @@ public sealed class GhostView
         faded = Fade(Vec3.Distance(at, eyes));
         Material.SetFloat(Alpha, faded);
         View.Root.Shown = shown && faded > 0;
+        plate.Shown = Plate;
+        if (!plate.Shown) return;
+        plateMaterial.SetFloat(Alpha, 2 * faded);
+        var over = at + Vec3.Transform(PlateOver, View.Root.Rotation);
+        plate.LocalPosition = over;
+        ChasePlate.Face(plate, over, eyes);
     }
 
     /// <summary>The opacity at <paramref name="distance"/> metres from the eyes: none up to

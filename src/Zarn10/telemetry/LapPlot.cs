@@ -13,6 +13,8 @@ public static class LapPlot
 {
     static readonly Color Ours = Color.FromHex("#1565C0");
     static readonly Color Best = Color.FromHex("#9A9A9A");
+    /// <summary>What the gap panel says the lap is measured against: the player's best lap, or the autopilot's.</summary>
+    public const string AgainstBest = "best", AgainstZarn = "ZARN";
     static readonly Color Gas = Color.FromHex("#2E7D32");
     static readonly Color Stop = Color.FromHex("#C62828");
     static readonly Color Gap = Color.FromHex("#6A1B9A");
@@ -28,8 +30,9 @@ public static class LapPlot
 
     /// <summary>The PNG of a lap's table, <paramref name="width"/> by <paramref name="height"/>
     /// pixels, titled with <paramref name="title"/> (one or two lines); the braking points lie at
-    /// the distances <paramref name="braking"/>, in metres past the line.</summary>
-    public static byte[] Png(LapTable table, string title, IReadOnlyList<float> braking, int width, int height)
+    /// the distances <paramref name="braking"/>, in metres past the line; the grey lap is
+    /// <paramref name="against"/>'s.</summary>
+    public static byte[] Png(LapTable table, string title, IReadOnlyList<float> braking, int width, int height, string against = AgainstBest)
     {
         var figure = new Multiplot();
         figure.AddPlots(4);
@@ -61,7 +64,7 @@ public static class LapPlot
         throttle.Axes.Left.Label.Text = "throttle (%)";
         brake.Axes.Left.Label.Text = "brake (%)";
         // Positive when behind, as the dash shows it.
-        gap.Axes.Left.Label.Text = "behind best (s)";
+        gap.Axes.Left.Label.Text = "behind " + against + " (s)";
 
         // Under everything: the sectors' ends and the braking points; not through the words of a
         // gap panel with nothing to show.

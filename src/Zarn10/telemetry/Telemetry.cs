@@ -27,6 +27,8 @@ public sealed partial class Telemetry
         public readonly LapTrace Trace = new();
         public readonly LapTrace Best = new();
         public bool HasBest;
+        // The lap compared with is the autopilot's, not a best of the player's.
+        public bool BestIsZarn;
         public int BestAid;
         public bool BestAutoGears;
         public string Circuit = "";
@@ -80,12 +82,14 @@ public sealed partial class Telemetry
     }
 
     /// <summary>At the line, after the trace has ended: the lap and the best lap as it stood before
-    /// it (none on a circuit's first lap), kept until <see cref="Save"/> or the next lap.</summary>
-    public void Hold(LapTrace trace, Ghost? best, Track track, int number, int aid, bool autoGears)
+    /// it (none on a circuit's first lap, or the autopilot's lap when <paramref name="zarn"/>),
+    /// kept until <see cref="Save"/> or the next lap.</summary>
+    public void Hold(LapTrace trace, Ghost? best, bool zarn, Track track, int number, int aid, bool autoGears)
     {
         var lap = held ??= free.TryTake(out var old) ? old : NewLap();
         lap.Trace.CopyFrom(trace);
         lap.HasBest = best != null;
+        lap.BestIsZarn = best != null && zarn;
         if (best != null)
         {
             lap.Best.CopyFrom(best.Trace);
@@ -149,7 +153,7 @@ public sealed partial class Telemetry
                 rows.Write(text);
             });
             at = picture;
-            var png = LapPlot.Png(rows, Title(lap, rows), lap.Braking[..lap.BrakingCount], Width, Height);
+            var png = LapPlot.Png(rows, Title(lap, rows), lap.Braking[..lap.BrakingCount], Width, Height, lap.BestIsZarn ? LapPlot.AgainstZarn : LapPlot.AgainstBest);
             Files.Replace(picture, s => s.Write(png));
         }
         catch (Exception e)
@@ -238,10 +242,11 @@ public sealed partial class Telemetry
         if (rows.HasBest)
         {
             float gap = rows.LapTime - rows.BestTime;
-            head += ", " + TimeText.Signed(gap, 3) + " s on the best lap";
+            string against = lap.BestIsZarn ? "the ZARN lap" : "the best lap";
+            head += ", " + TimeText.Signed(gap, 3) + " s on " + against;
             // The best lap's aids only where they differ: a shared ghost may have been driven with others.
             string theirs = Aids(lap.BestAid, lap.BestAutoGears);
-            notes.Add("this lap in colour, the best lap " + TimeText.Clock(rows.BestTime, 3)
+            notes.Add("this lap in colour, " + against + " " + TimeText.Clock(rows.BestTime, 3)
                 + (theirs == Aids(lap.Aid, lap.AutoGears) ? "" : " (aids " + theirs + ")") + " in grey");
         }
         else head += ", no best lap to compare with";

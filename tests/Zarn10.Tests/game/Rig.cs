@@ -27,6 +27,8 @@ public sealed class Rig : IDisposable
         this.devices = devices ?? new Input();
         Game = new Game.Game(Scene);
         Assert.True(Game.Build(this.devices, gl.Materials, sound));
+        // Every test starts with the circuit's times known, as a frame a moment later would.
+        Game.AwaitMedals();
         // The game opens on its menu; the tests drive unless they open it themselves.
         Game.Menu.Show(false);
     }
@@ -45,7 +47,11 @@ public sealed class Rig : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int frames = 0; ; frames++)
         {
-            if (!Game.Loading) return frames;
+            if (!Game.Loading)
+            {
+                Game.AwaitMedals();
+                return frames;
+            }
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the circuit is still loading after 20 s");
             Game.Update(1 / 90f);
             // The worker needs the cores more than the frames do.

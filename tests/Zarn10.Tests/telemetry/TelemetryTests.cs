@@ -49,7 +49,7 @@ public sealed class TelemetryTests(Laps laps) : IClassFixture<Laps>, IDisposable
     {
         var best = new Core.Ghost { Aid = 2, LapTime = laps.Fast.LapTime };
         best.Trace.CopyFrom(laps.Fast);
-        t.Hold(laps.Slow, best, laps.Track, number, 1, true);
+        t.Hold(laps.Slow, best, false, laps.Track, number, 1, true);
         t.Save([100, 1500]);
         Assert.True(writer.Finish(TimeSpan.FromSeconds(30)));
     }

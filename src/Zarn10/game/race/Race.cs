@@ -6,9 +6,10 @@ namespace Zarn10.Game;
 
 /// <summary>
 /// The race against the clock and the best lap: the lap timer, each lap recorded from the line
-/// with its sectors, the ghost of the circuit's best lap raced and kept in its file, the live gap
-/// to it, the splits against the best lap's, the ideal lap of the best sectors, and each lap's
-/// telemetry. Its files are written off the frame loop by one writer.
+/// with its sectors, the ghost of the circuit's best lap raced and kept in its file (the
+/// autopilot's lap, the ZARN lap, while the player has none), the live gap to it, the splits
+/// against the best lap's, the ideal lap of the best sectors, the medals of the circuit's times
+/// and each lap's telemetry. Its files are written off the frame loop by one writer.
 /// </summary>
 public sealed class Race
 {
@@ -55,11 +56,22 @@ public sealed class Race
     int gapCursor;
     // The gap as the dash and the plate show it, made in place each frame; a lap watched again
     // keeps a cursor of its own, as it jumps about.
-    readonly char[] gapText = new char[16];
+    readonly char[] gapText = new char[24];
     int gapLength, watchedCursor;
     // The last lap driven from the line to the line, to watch again; kept once there is one.
     readonly Ghost last = new();
     bool lastKept;
+    // The autopilot's lap of the loaded circuit and its medal times, once they are known; the
+    // best medal the player has earned here, kept under the best-lap key's own key.
+    Ghost? zarn;
+    Medals? medals;
+    int earned;
+    string medalKey = "";
+    // The menu's next medal, made when the menu next asks after it changed.
+    string medalText = Unknown;
+    bool medalChanged;
+    const string Unknown = "--";
+    internal const string ZarnName = "ZARN";
 
     /// <summary>A race whose best laps are kept as <paramref name="ghosts"/> and whose laps leave
     /// their telemetry in <paramref name="laps"/>, both written by <paramref name="writer"/>; the
@@ -76,8 +88,39 @@ public sealed class Race
         this.note = note;
     }
 
-    /// <summary>The ghost raced now, if any.</summary>
+    /// <summary>The player's own best lap of the circuit, from its ghost file or driven this run; none yet.</summary>
     public Ghost? Ghost => ghost;
+
+    /// <summary>The lap to measure against: the player's own best, else the autopilot's lap once
+    /// it is known. A lap watched again has it beside it.</summary>
+    public Ghost? Best => ghost ?? zarn;
+
+    /// <summary>The lap raced: <see cref="Best"/>, but never the autopilot's own lap while the
+    /// autopilot drives, which would race itself.</summary>
+    public Ghost? Raced => PlayerDrives ? Best : ghost;
+
+    /// <summary>The player drives, not the autopilot.</summary>
+    public bool PlayerDrives = true;
+
+    /// <summary>The loaded circuit's medal times, once they are known; none when the autopilot completed no lap.</summary>
+    public Medals? Medals => medals;
+
+    /// <summary>The best medal the player has earned on the loaded circuit.</summary>
+    public int Earned => earned;
+
+    /// <summary>The next medal to earn and its time, as the menu shows it ("GOLD 1:22.98"), "GOLD
+    /// EARNED" once it is, "--" while the times are not known.</summary>
+    public string MedalText
+    {
+        get
+        {
+            if (medalChanged) MakeMedalText();
+            return medalText;
+        }
+    }
+
+    /// <summary>What the message line says of a medal newly earned, by its number.</summary>
+    internal static readonly string[] MedalNotes = ["", "BRONZE MEDAL", "SILVER MEDAL", "GOLD MEDAL"];
 
     /// <summary>The last lap of the loaded circuit driven whole from the line to the line, counted or
     /// not, with the aids it was driven with; none before the first.</summary>
@@ -112,6 +155,11 @@ public sealed class Race
             bestSectors[s - 1] = SectorKey(s, true);
         }
         if (ghost == null) spare ??= new Ghost();
+        zarn = null;
+        medals = null;
+        medalKey = bestKey + MedalSuffix;
+        earned = Math.Clamp(store.GetInt(medalKey, Core.Medals.None), Core.Medals.None, Core.Medals.Gold);
+        medalText = Unknown;
         laps.Prepare(circuit.circuit.Corners.Count);
         pose = new Car(new CarData(), circuit.track);
         // A stored best that is no time at all (a hand-edited NaN, say) would block every new best.
@@ -147,7 +195,8 @@ public sealed class Race
                 sectors.Finish(lap.Last);
                 Split(Sectors.Count, false, player);
                 // Before a new best takes the ghost's place: a lap is measured against the best before it.
-                laps.Hold(trace, ghost, car.Track, lap.Lap, aid, autoGears);
+                var raced = Raced;
+                laps.Hold(trace, raced, raced == zarn, car.Track, lap.Lap, aid, autoGears);
                 if (trace.Whole) Keep(last, lap.Last, aid, autoGears);
                 lastKept |= trace.Whole;
                 // The same rule as the best time: a clean lap that is the best, driven by the player.
@@ -223,13 +272,65 @@ public sealed class Race
         bestKey + (best ? ".b" : ".s") + sector.ToString(CultureInfo.InvariantCulture);
 
 
+    /// <summary>The key of the best medal earned on a circuit: its best-lap key and this.</summary>
+    public const string MedalSuffix = ".medal";
+
+    /// <summary>The circuit's times are known (or known to be none): the menu's next medal, a
+    /// medal the stored best lap already earns (stored, and said in the log), the autopilot's
+    /// lap to race while the player has no best of their own, and the ZARN MEDALS line.</summary>
+    public void Know(Medals? times, Ghost? zarnLap, string why)
+    {
+        medals = times;
+        zarn = zarnLap;
+        if (times is not { } m)
+        {
+            Log.Warning("ZARN MEDALS " + circuitName + ": none, " + why);
+            MakeMedalText();
+            return;
+        }
+        Log.Info("ZARN MEDALS " + circuitName + ": " + ZarnName + " " + TimeText.Clock(m.Zarn, 2)
+            + ", gold " + TimeText.Clock(m.Time(Core.Medals.Gold), 2) + ", silver " + TimeText.Clock(m.Time(Core.Medals.Silver), 2)
+            + ", bronze " + TimeText.Clock(m.Time(Core.Medals.Bronze), 2)
+            + (m.Clean ? "" : "; the autopilot's lap left the road, the times are from it all the same"));
+        // A best lap driven before the times were known has earned what it has.
+        if (Earn(lap.Best, out float within) is var won and > Core.Medals.None)
+            Log.Info("ZARN MEDAL " + Core.Medals.Names[won] + " on " + circuitName + ": best lap " + TimeText.Clock(lap.Best, 2)
+                + ", " + Core.Medals.Names[won] + " " + TimeText.Clock(within, 2));
+        MakeMedalText();
+    }
+
+    /// <summary>After a lap the player drove clean: the best medal it earns when that is better
+    /// than any earned here before, stored, else <see cref="Core.Medals.None"/>; none while the times
+    /// are not known. Its time is in <paramref name="within"/>.</summary>
+    public int Earn(float lapTime, out float within)
+    {
+        within = 0;
+        if (medals is not { } m) return Core.Medals.None;
+        int medal = m.Earned(lapTime);
+        if (medal <= earned) return Core.Medals.None;
+        earned = medal;
+        within = m.Time(medal);
+        store.SetInt(medalKey, medal);
+        medalChanged = true;
+        return medal;
+    }
+
+    void MakeMedalText()
+    {
+        medalChanged = false;
+        if (medals is not { } m) medalText = Unknown;
+        else if (earned >= Core.Medals.Gold) medalText = "GOLD EARNED";
+        else medalText = Core.Medals.Names[earned + 1].ToUpperInvariant() + " " + TimeText.Clock(m.Time(earned + 1), 2);
+    }
+
     /// <summary>For a settings key, the time that decides whether another game's value of it is
     /// kept over this one's (see <see cref="Preferences.TimeKey"/>): a best lap and a best sector
-    /// are their own time; the best lap's sectors go with the lap they were driven in, so they
-    /// stay one lap's; any other key is null, this game's own.</summary>
+    /// are their own time; the best lap's sectors and the medal earned go with the lap they were
+    /// driven in, so they stay one lap's; any other key is null, this game's own.</summary>
     public static string? TimeOf(string key)
     {
         if (!key.StartsWith("best.", StringComparison.Ordinal)) return null;
+        if (key.EndsWith(MedalSuffix, StringComparison.Ordinal)) return key[..^MedalSuffix.Length];
         // A best-lap key ends in the length's digits, so ".s" and a digit at the end is one of its sectors.
         if (key.Length > 3 && key[^3] == '.' && key[^2] == 's' && char.IsAsciiDigit(key[^1])) return key[..^3];
         return key;
@@ -257,32 +358,43 @@ public sealed class Race
 
     /// <summary>The live gap to the ghost at the car's distance into the lap, shown in place; empty
     /// while there is none to race or the lap has not begun.</summary>
-    public ReadOnlySpan<char> Gap() => inLap ? Gap(lap.Now, trace.Distance, ref gapCursor) : default;
+    public ReadOnlySpan<char> Gap() => inLap ? Gap(Raced, lap.Now, trace.Distance, ref gapCursor) : default;
 
     /// <summary>The gap to the ghost of a lap watched again, at its time and distance; empty with no
     /// ghost or the ghost switched off.</summary>
-    public ReadOnlySpan<char> GapWatched(float time, float distance) => Gap(time, distance, ref watchedCursor);
+    public ReadOnlySpan<char> GapWatched(float time, float distance) => Gap(Best, time, distance, ref watchedCursor);
 
-    ReadOnlySpan<char> Gap(float time, float distance, ref int cursor)
+    // Against the autopilot's lap, the gap says whose it is.
+    ReadOnlySpan<char> Gap(Ghost? raced, float time, float distance, ref int cursor)
     {
         gapLength = 0;
-        if (ghost == null || !On) return default;
-        gapLength = TimeText.Signed(gapText, ghost.Trace.GapAt(time, distance, ref cursor), 2);
+        if (raced == null || !On) return default;
+        if (raced == zarn)
+        {
+            ZarnName.CopyTo(gapText);
+            gapText[ZarnName.Length] = ' ';
+            gapLength = ZarnName.Length + 1;
+        }
+        gapLength += TimeText.Signed(gapText.AsSpan(gapLength), raced.Trace.GapAt(time, distance, ref cursor), 2);
         return gapText.AsSpan(0, gapLength);
     }
 
     /// <summary>The ghost's car at <paramref name="shownTime"/>, the lap time the player's car is
     /// drawn at (it waits at the line before the lap begins), fading near the eyes; hidden with no
     /// ghost or switched off.</summary>
-    public void Place(float shownTime, Vec3 eyes, float dt) => Show(inLap ? shownTime : 0, eyes, dt, true);
+    public void Place(float shownTime, Vec3 eyes, float dt) => Show(Raced, inLap ? shownTime : 0, eyes, dt);
 
     /// <summary>The ghost's car at a lap time: beside a lap watched again when <paramref name="wanted"/>
     /// (not beside itself), hidden otherwise, or with no ghost or switched off.</summary>
-    public void Show(float time, Vec3 eyes, float dt, bool wanted)
+    public void Show(float time, Vec3 eyes, float dt, bool wanted) => Show(wanted ? Best : null, time, eyes, dt);
+
+    // The autopilot's lap carries its name.
+    void Show(Ghost? raced, float time, Vec3 eyes, float dt)
     {
-        view.Shown = ghost != null && On && wanted;
+        view.Shown = raced != null && On;
+        view.Named = raced != null && raced == zarn;
         if (!view.Shown) return;
-        var s = ghost!.Trace.At(time);
+        var s = raced!.Trace.At(time);
         var p = pose!;
         s.Pose(p);
         view.Place(new Vec3(s.X, s.Height, s.Z), s.Yaw, p, eyes, dt);

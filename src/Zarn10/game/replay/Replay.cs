@@ -42,7 +42,9 @@ public sealed class Replay
     /// <summary>A lap is being watched.</summary>
     public bool Watching { get; private set; }
     /// <summary>The circuit's best lap runs beside the lap watched, and the gap to it shows.</summary>
-    public bool Beside { get; private set; }
+    public bool Beside { get; internal set; }
+    /// <summary>The lap watched.</summary>
+    public Ghost? Lap { get; private set; }
 
     /// <summary>The car as recorded at the clock's time.</summary>
     internal Car Pose => pose!;
@@ -52,6 +54,7 @@ public sealed class Replay
     public void Start(Ghost lap, Track track, bool beside)
     {
         clock.Start(lap.Trace);
+        Lap = lap;
         if (pose == null || pose.Track != track) pose = new Car(new CarData(), track);
         Beside = beside;
         int cursor = 0;

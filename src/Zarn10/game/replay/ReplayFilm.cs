@@ -53,6 +53,8 @@ public sealed class ReplayFilm
             app.Quit(1);
             yield break;
         }
+        // The autopilot's lap, which runs beside the lap when the circuit has no best, is in every frame or none.
+        while (game.MedalsAwaited) yield return null;
         game.Auto = true;
         game.Filming = true;
         game.Sound.Volume = 0;
