@@ -59,14 +59,14 @@ public sealed partial class Game
         }
     }
 
-    /// <summary>The loaded circuit's times are still on their way.</summary>
-    internal bool MedalsAwaited => medalLaps.Waiting;
-
-    /// <summary>Waits for the loaded circuit's times (and lap), as a frame would find them, and takes them in.</summary>
-    internal void AwaitMedals()
+    /// <summary>Waits for the loaded circuit's times (and lap), <paramref name="most"/> at most, and
+    /// takes them in as a frame would: for the drives and films whose every frame must be the
+    /// same from run to run. Whether they came.</summary>
+    internal bool AwaitMedals(TimeSpan most)
     {
-        if (!medalLaps.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("the autopilot's lap took over 30 s");
+        bool came = medalLaps.Wait(most);
         TakeMedals();
+        return came;
     }
 
     /// <summary>The player's controls for the coming steps, as the devices give them each frame:

@@ -27,6 +27,9 @@ public sealed class TestDrive
     };
 
     const float ShotFrame = 1 / 60f;
+    /// <summary>How long a drive or a film waits for the circuit's times: far more than the
+    /// longest circuit's lap takes to drive.</summary>
+    internal static readonly TimeSpan MedalsWait = TimeSpan.FromSeconds(30);
     // How far before the first braking point the boards are pictured, in samples.
     const int BoardsBefore = 90;
 
@@ -61,8 +64,8 @@ public sealed class TestDrive
         var lap = game.Lap;
         var corners = game.Loaded!.circuit.Corners;
         game.Sound.Volume = 0;
-        // The circuit's times first: the menu's first picture shows them, whenever they come.
-        while (game.MedalsAwaited) yield return null;
+        // The circuit's times first: the menu's first picture shows them, whenever they would come.
+        game.AwaitMedals(MedalsWait);
         if (headset == null) target = new Capture(app.Window);
         app.Loop.FixedStep = ShotFrame;
 

@@ -135,7 +135,8 @@ public sealed class GameTests(GlContext gl) : IDisposable
         G.Remember();
         G.Advance(0.2f, true);
         Assert.True(G.Lap.Timing);
-        Assert.Matches(@"^\d+\d0:00\.\dLAP 1$", G.Look.Shown);
+        // With no best of the player's, the autopilot's lap is raced: its gap, then the clock.
+        Assert.Matches(@"^\d+\dZARN [+-]\d+\.\d\d0:00\.\d$", G.Look.Shown);
         // A change of circuit places the car afresh: GO again.
         G.Load(1);
         G.Advance(2, true);
@@ -173,9 +174,9 @@ public sealed class GameTests(GlContext gl) : IDisposable
 
     // Who drives, and whether the lap beats a standing best: the note, the log line's ending,
     // and whether the best is saved at once. The autopilot's laps are no player's best, nor
-    // called one.
+    // called one. A lap of a few steps earns the circuit's gold medal, which the note names.
     [Theory]
-    [InlineData(false, true, "BEST LAP", " best", true)]
+    [InlineData(false, true, "GOLD MEDAL", " best", true)]
     [InlineData(false, false, null, "", false)]
     [InlineData(true, true, null, "", false)]
     [InlineData(true, false, null, "", false)]
@@ -277,7 +278,7 @@ public sealed class GameTests(GlContext gl) : IDisposable
         Assert.True(other.Save());
 
         G.Advance(0.05f, true);
-        Assert.Equal("BEST LAP", G.Note);
+        Assert.Equal("GOLD MEDAL", G.Note);
         Assert.True(G.AwaitFiles());
         var file = new Preferences(rig.PrefsPath);
         Assert.True(G.Lap.Best > 0.01f);

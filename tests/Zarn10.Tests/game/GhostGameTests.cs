@@ -165,7 +165,8 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
         Assert.StartsWith("ZARN GHOST " + file + " not raced: ", warning);
         Assert.Null(again.Game.Ghost);
         for (int i = 0; i < 120; i++) Drive(again.Game);
-        Assert.False(again.Game.GhostCar.Shown);
+        // The autopilot's lap stands in, named as such.
+        Assert.True(again.Game.GhostCar.Shown && again.Game.GhostCar.Named);
         Assert.True(again.Car.Forward > 10);
         Assert.Equal(bad, File.ReadAllBytes(file));
 
@@ -459,7 +460,8 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
     {
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
-        // The circuit's first lap, its first best: no ghost to race yet, none saved before.
+        // The circuit's first lap, its first best: no ghost of the player's yet, none saved
+        // before; the autopilot's lap, which it is, earns gold.
         var events = new List<(string Note, long Bytes)>();
         string? shown = null;
         for (int i = 0; i < 60 * 200 && g.Lap.Lap == 0; i++)
@@ -471,7 +473,7 @@ public sealed class GhostGameTests(GlContext gl) : IDisposable
             if (note != shown && note is not null && note != "GO") events.Add((note, bytes));
             shown = note;
         }
-        Assert.Equal(["S1", "S2", "BEST"], events.Select(e => e.Note.Split(" ")[0]));
+        Assert.Equal(["S1", "S2", "GOLD"], events.Select(e => e.Note.Split(" ")[0]));
         Assert.All(events, e => Assert.True(e.Bytes == 0, $"the frame of {e.Note} allocated {e.Bytes} B"));
         Assert.True(g.AwaitFiles());
         Assert.Equal(g.Lap.Best, GhostFile.Read(File.ReadAllBytes(g.GhostPath!), g.Loaded!.Hash).LapTime);

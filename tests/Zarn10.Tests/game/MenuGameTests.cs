@@ -26,7 +26,7 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         using (var rig = new Rig(gl, home: home))
         {
             Assert.Equal(["DRIVE", "DRIVER AIDS", "CIRCUIT", "CONTROLS", "REPLAY", "GEARS", "RACING LINE", "GHOST", "VIEW", "MAP",
-                "LENS FLARE", "VIEW TILTS WITH ROAD", "COMFORT EDGES", "VOLUME", "IDEAL LAP", "RESTART LAP"], rig.Game.Menu.Rows.Select(r => r.Name));
+                "LENS FLARE", "VIEW TILTS WITH ROAD", "COMFORT EDGES", "VOLUME", "IDEAL LAP", "MEDALS", "RESTART LAP"], rig.Game.Menu.Rows.Select(r => r.Name));
             Assert.Equal(["STEER", "THROTTLE", "BRAKE", "GEAR UP", "GEAR DOWN", "MENU", "ACCEPT", "RESTART", "CENTRE VIEW", "CHANGE VIEW",
                 "MENU UP AND DOWN", "STICK STEERING", "WHEEL ROTATION", "FORCE STRENGTH", "CALIBRATE", "AXIS", "INVERT", "DEAD ZONE",
                 "RESET TO DEFAULTS", "BACK"], rig.Game.Controls.Page.Rows.Select(r => r.Name));
@@ -38,7 +38,7 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         using var one = new Rig(gl, home: home);
         var g = one.Game;
         Assert.Single(g.Circuits);
-        Assert.Equal(15, g.Menu.Rows.Count);
+        Assert.Equal(16, g.Menu.Rows.Count);
         Assert.DoesNotContain(g.Menu.Rows, r => r.Name == "CIRCUIT");
     }
 
@@ -375,8 +375,8 @@ public sealed class MenuGameTests(GlContext gl) : IDisposable
         Assert.InRange(low.Y, -1, 1);
         Assert.InRange(high.X, -1, 1);
         Assert.InRange(high.Y, -1, 1);
-        // Brought in, not shrunk away: no shape here takes its sixteen rows below 0.64 of their size.
-        Assert.InRange(Board(rig).LocalScale.X, 0.64f, 1);
+        // Brought in, not shrunk away: no shape here takes its seventeen rows below 0.59 of their size.
+        Assert.InRange(Board(rig).LocalScale.X, 0.59f, 1);
     }
 
     // At the start of each packaged circuit, from the seat and from behind, in a wide and a tall

@@ -28,7 +28,7 @@ public sealed class Rig : IDisposable
         Game = new Game.Game(Scene);
         Assert.True(Game.Build(this.devices, gl.Materials, sound));
         // Every test starts with the circuit's times known, as a frame a moment later would.
-        Game.AwaitMedals();
+        Assert.True(Game.AwaitMedals(TimeSpan.FromSeconds(30)));
         // The game opens on its menu; the tests drive unless they open it themselves.
         Game.Menu.Show(false);
     }
@@ -49,7 +49,7 @@ public sealed class Rig : IDisposable
         {
             if (!Game.Loading)
             {
-                Game.AwaitMedals();
+                Assert.True(Game.AwaitMedals(TimeSpan.FromSeconds(30)));
                 return frames;
             }
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the circuit is still loading after 20 s");

@@ -41,8 +41,10 @@ public sealed class TelemetryGameTests(GlContext gl) : IDisposable
         Assert.Matches(@"^Kestrel Downs \d{4}-\d{2}-\d{2} \d{2}-\d{2}-\d{2} lap 1\.csv$", Path.GetFileName(first[0]));
         Assert.Equal(Path.ChangeExtension(first[0], ".png"), first[1]);
         Assert.Equal("ZARN TELEMETRY " + first[0] + ", " + first[1], Assert.Single(lines.Starting("ZARN TELEMETRY ")));
-        // The circuit's first lap has no best lap to be measured against.
-        Assert.All(Gaps(first[0]), gap => Assert.True(float.IsNaN(gap)));
+        // The circuit's first lap has no best of the player's: it is measured against the autopilot's lap.
+        var firstGaps = Gaps(first[0]);
+        Assert.Equal(slow - g.Race.Medals!.Value.Zarn, firstGaps[^1], 0.001f);
+        Assert.True(firstGaps[^1] > 0.5f);
         var png = PngFile.Read(first[1]);
         Assert.Equal((Telemetry.Width, Telemetry.Height), (png.Width, png.Height));
 
