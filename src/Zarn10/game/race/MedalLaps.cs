@@ -114,9 +114,9 @@ public sealed class MedalLaps
             }
             var lap = known.WithLap ? new Ghost() : null;
             float time = AutopilotLap.Drive(known.Circuit.track, out bool clean, lap, known.stop.Token);
-            known.Medals = time > 0 ? new Medals(time, clean) : null;
-            known.Lap = time > 0 && lap!.Trace.Whole ? lap : null;
             Remember(key, time, clean);
+            known.Lap = time > 0 && lap is { Trace.Whole: true } ? lap : null;
+            known.Medals = time > 0 ? new Medals(time, clean) : null;
         }
         catch (OperationCanceledException)
         {

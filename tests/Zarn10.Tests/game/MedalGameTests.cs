@@ -1,0 +1,324 @@
+using System.Globalization;
+using Zarn10.Core;
+using Zarn10.Game;
+using Zarn10.Platform;
+using Zarn10.Testing;
+using Zarn10.Tests.world;
+using static Zarn10.Tests.game.StandIn;
+
+namespace Zarn10.Tests.game;
+
+/// <summary>Every circuit's target times through the game object: the autopilot's lap driven as
+/// the circuit arrives or its times read from the cache, the medals earned and kept, and its lap
+/// raced while the player has no best of their own.</summary>
+[Collection("GL")]
+public sealed class MedalGameTests(GlContext gl) : IDisposable
+{
+    readonly DataHome home = new();
+
+    public void Dispose() => home.Dispose();
+
+    string CachePath => Path.Combine(home.Data, MedalLaps.FileName);
+
+    static Menu.Row Row(Game.Game g, string name) => g.Menu.Main.Rows.Single(r => r.Name == name);
+
+    static string Clock(float t) => TimeText.Clock(t, 2);
+
+    // The line the log gets for times from a lap of that time.
+    static string MedalsLine(string circuit, float zarn)
+    {
+        var m = new Medals(zarn, true);
+        return "ZARN MEDALS " + circuit + ": ZARN " + Clock(zarn) + ", gold " + Clock(m.Time(Medals.Gold)) + ", silver "
+            + Clock(m.Time(Medals.Silver)) + ", bronze " + Clock(m.Time(Medals.Bronze));
+    }
+
+    // The player's own ghost of the circuit, in the file the game looks for.
+    static void OwnGhost(Game.Game g, CircuitFile circuit, float most = 1)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(g.GhostPath!)!);
+        File.WriteAllBytes(g.GhostPath!, Recorded.File(circuit, most));
+    }
+
+    // The circuit as the game reads it from its file, whose numbers are written to fewer places.
+    static CircuitFile AsPackaged(CircuitFile circuit, string name)
+    {
+        circuit.Name = name;
+        return CircuitFile.Read(circuit.Write());
+    }
+
+    // The cache's entries, past its heading: fingerprint, build, time and clean.
+    string[][] Cache() => [.. File.ReadAllLines(CachePath).Skip(1).Select(l => l.Split(' '))];
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void EachPackagedCircuitsTimesComeFromTheAutopilotsLapDrivenDirectly(int circuit)
+    {
+        using var lines = new Rig.Lines();
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        if (circuit > 0)
+        {
+            g.Load(circuit);
+            Assert.True(g.AwaitMedals(TimeSpan.FromSeconds(30)));
+        }
+        var file = g.Circuits[circuit];
+        float direct = Recorded.Lap(file).LapTime;
+        var known = g.Race.Medals!.Value;
+        Assert.Equal(direct, known.Zarn);
+        Assert.True(known.Clean);
+        Assert.Equal(MedalsLine(file.Name, direct), lines.Starting("ZARN MEDALS " + file.Name).Single());
+        // Nothing earned yet: bronze is the first to earn.
+        g.Menu.Show(true);
+        Assert.Equal("BRONZE " + Clock(known.Time(Medals.Bronze)), Row(g, "MEDALS").Value!());
+    }
+
+    [Fact]
+    public void TheCachedTimesServeWhileTheCircuitAndTheDrivingAreUnchangedAndAreDrivenAgainWhenEitherChanges()
+    {
+        var oval = AsPackaged(Circuits.Stadium(300, 60), "Test Oval");
+        float driven = Recorded.Lap(oval).LapTime;
+        string fingerprint = Convert.ToHexStringLower(GhostFile.HashOf(oval));
+        using (new PackagedHome(oval))
+        {
+            // First start: no ghost of the player's, so the lap itself is driven, and its times kept.
+            using (var rig = new Rig(gl, home: home))
+            {
+                Assert.Equal(driven, rig.Game.Race.Medals!.Value.Zarn);
+                Assert.True(rig.Game.AwaitFiles());
+                var entry = Assert.Single(Cache());
+                Assert.Equal([fingerprint, MedalLaps.Drive, driven.ToString("R", CultureInfo.InvariantCulture), "1"], entry);
+                OwnGhost(rig.Game, oval);
+            }
+            // With a ghost of the player's the lap is not wanted: the cache's times are taken as they stand.
+            File.WriteAllText(CachePath, File.ReadAllText(CachePath).Replace(" " + driven.ToString("R", CultureInfo.InvariantCulture) + " ", " 70 "));
+            using (var lines = new Rig.Lines())
+            using (var rig = new Rig(gl, home: home))
+            {
+                Assert.Equal(70, rig.Game.Race.Medals!.Value.Zarn);
+                Assert.Equal(MedalsLine("Test Oval", 70), lines.Starting("ZARN MEDALS ").Single());
+                Assert.NotNull(rig.Game.Ghost);
+                Assert.Same(rig.Game.Ghost, rig.Game.Race.Raced);
+            }
+            // Times another build of the driving set are driven again.
+            File.WriteAllText(CachePath, File.ReadAllText(CachePath).Replace(MedalLaps.Drive, new string('0', 32)));
+            using (var rig = new Rig(gl, home: home))
+            {
+                Assert.Equal(driven, rig.Game.Race.Medals!.Value.Zarn);
+                Assert.True(rig.Game.AwaitFiles());
+                Assert.Contains(Cache(), e => e.SequenceEqual([fingerprint, MedalLaps.Drive, driven.ToString("R", CultureInfo.InvariantCulture), "1"]));
+            }
+        }
+        // The circuit changed: its fingerprint is another, and its times are driven for it, beside the old ones.
+        var longer = AsPackaged(Circuits.Stadium(420, 60), "Test Oval");
+        float again = Recorded.Lap(longer).LapTime;
+        Assert.NotEqual(driven, again);
+        using (new PackagedHome(longer))
+        using (var rig = new Rig(gl, home: home))
+        {
+            Assert.Equal(again, rig.Game.Race.Medals!.Value.Zarn);
+            Assert.True(rig.Game.AwaitFiles());
+            var entries = Cache();
+            Assert.Contains(entries, e => e[0] == fingerprint);
+            Assert.Contains(entries, e => e.SequenceEqual([Convert.ToHexStringLower(GhostFile.HashOf(longer)), MedalLaps.Drive, again.ToString("R", CultureInfo.InvariantCulture), "1"]));
+        }
+    }
+
+    [Theory]
+    [InlineData("not a cache\nat all\n")]
+    [InlineData("zarn10 medals 1\nabc 12 x 1\n\n0 0 0 0 0\n")]
+    [InlineData("")]
+    public void ACacheThatDoesNotReadIsDrivenAgainAndWrittenWhole(string text)
+    {
+        Directory.CreateDirectory(home.Data);
+        File.WriteAllText(CachePath, text);
+        using var rig = new Rig(gl, home: home);
+        float direct = Recorded.Lap(rig.Game.Circuits[0]).LapTime;
+        Assert.Equal(direct, rig.Game.Race.Medals!.Value.Zarn);
+        Assert.True(rig.Game.AwaitFiles());
+        Assert.Equal("zarn10 medals 1", File.ReadLines(CachePath).First());
+        Assert.Equal(direct.ToString("R", CultureInfo.InvariantCulture), Assert.Single(Cache())[2]);
+    }
+
+    [Fact]
+    public void ALapTheAutopilotDrivesOffTheRoadStillSetsTheTimesAndTheLineSaysSo()
+    {
+        // Bends of 20 m are more than the autopilot keeps on the road through.
+        var tight = AsPackaged(Circuits.Stadium(300, 20), "Tight Oval");
+        float lap = AutopilotLap.Drive(new Track(tight), out bool clean);
+        Assert.False(clean);
+        using var packaged = new PackagedHome(tight);
+        using var lines = new Rig.Lines();
+        using var rig = new Rig(gl, home: home);
+        var known = rig.Game.Race.Medals!.Value;
+        Assert.Equal(lap, known.Zarn);
+        Assert.False(known.Clean);
+        Assert.Equal(MedalsLine("Tight Oval", lap) + "; the autopilot's lap left the road, the times are from it all the same",
+            lines.Starting("ZARN MEDALS ").Single());
+    }
+
+    // A lap of a few steps, the car put into each stretch in turn and then a metre before the line at speed.
+    static void ShortLap(Game.Game g)
+    {
+        var t = g.Track!;
+        var car = g.Car!;
+        g.Restart();
+        g.Advance(Car.Tick, true);
+        car.Place(t.Length * 0.01f, 0, 0);
+        g.Advance(Car.Tick, true);
+        for (int gate = 1; gate < LapTimer.Gates; gate++)
+        {
+            car.Place(t.Length * (gate + 0.5f) / LapTimer.Gates, 0, 0);
+            g.Advance(Car.Tick, true);
+        }
+        car.Place(t.Length - 1, 0, 60);
+        g.Remember();
+        int laps = g.Lap.Lap;
+        for (int i = 0; i < 20 && g.Lap.Lap == laps; i++) g.Advance(Car.Tick, true);
+        Assert.Equal(laps + 1, g.Lap.Lap);
+    }
+
+    [Fact]
+    public void ANewBestThatBeatsAMedalStoresItAndNamesItOnceAndTheNextStartKeepsIt()
+    {
+        var kestrel = PackagedHome.First();
+        string key;
+        using (var lines = new Rig.Lines())
+        using (var rig = new Rig(gl, home: home))
+        {
+            var g = rig.Game;
+            key = g.BestKey + Race.MedalSuffix;
+            ShortLap(g);
+            Assert.Equal("GOLD MEDAL", g.Note);
+            Assert.Equal(["ZARN MEDAL gold on " + kestrel.Name + ": lap " + Clock(g.Lap.Best) + ", gold " + Clock(g.Race.Medals!.Value.Time(Medals.Gold))],
+                lines.Starting("ZARN MEDAL "));
+            Assert.Equal(Medals.Gold, g.Race.Earned);
+            g.Menu.Show(true);
+            Assert.Equal("GOLD EARNED", Row(g, "MEDALS").Value!());
+            g.Menu.Show(false);
+            // Another best is no new medal: it is a best lap again, and the medal is not named twice.
+            ShortLap(g);
+            Assert.NotEqual("GOLD MEDAL", g.Note);
+            Assert.Single(lines.Starting("ZARN MEDAL "));
+            Assert.True(g.AwaitFiles());
+            Assert.Equal(Medals.Gold, new Preferences(rig.PrefsPath).GetInt(key, 0));
+        }
+        using (var lines = new Rig.Lines())
+        using (var rig = new Rig(gl, home: home))
+        {
+            Assert.Equal(Medals.Gold, rig.Game.Race.Earned);
+            Assert.Empty(lines.Starting("ZARN MEDAL "));
+            rig.Game.Menu.Show(true);
+            Assert.Equal("GOLD EARNED", Row(rig.Game, "MEDALS").Value!());
+        }
+    }
+
+    [Fact]
+    public void ABestStoredBeforeTheTimesWereKnownEarnsItsMedalAndLaterLapsEarnTheRestInTurn()
+    {
+        var kestrel = PackagedHome.First();
+        var m = new Medals(Recorded.Lap(kestrel).LapTime, true);
+        float stored = (m.Time(Medals.Silver) + m.Time(Medals.Bronze)) / 2;
+        Directory.CreateDirectory(home.Data);
+        var prefs = new Preferences(Path.Combine(home.Data, Preferences.FileName));
+        prefs.SetFloat(LoadedCircuit.KeyFor(kestrel.KeyName, new Track(kestrel).Length), stored);
+        Assert.True(prefs.Save());
+
+        using var lines = new Rig.Lines();
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        Assert.Equal(["ZARN MEDAL bronze on " + kestrel.Name + ": best lap " + Clock(stored) + ", bronze " + Clock(m.Time(Medals.Bronze))],
+            lines.Starting("ZARN MEDAL "));
+        Assert.Equal(Medals.Bronze, g.Race.Earned);
+        string Next() => Row(g, "MEDALS").Value!();
+        g.Menu.Show(true);
+        Assert.Equal("SILVER " + Clock(m.Time(Medals.Silver)), Next());
+
+        // Just short of a medal, at it, past the one after, and one already earned.
+        var race = g.Race;
+        Assert.Equal(Medals.None, race.Earn(m.Time(Medals.Silver) + 0.01f, out _));
+        Assert.Equal(Medals.Silver, race.Earn(m.Time(Medals.Silver), out float within));
+        Assert.Equal(m.Time(Medals.Silver), within);
+        Assert.Equal("GOLD " + Clock(m.Time(Medals.Gold)), Next());
+        Assert.Equal(Medals.Gold, race.Earn(m.Zarn, out _));
+        Assert.Equal(Medals.None, race.Earn(m.Zarn - 1, out _));
+        Assert.Equal("GOLD EARNED", Next());
+    }
+
+    [Fact]
+    public void TheAutopilotsLapIsRacedUntilThePlayerHasABestOfTheirOwnAndNeverByTheAutopilot()
+    {
+        var kestrel = PackagedHome.First();
+        using (var rig = new Rig(gl, home: home))
+        {
+            var g = rig.Game;
+            var zarn = g.Race.Raced!;
+            Assert.Null(g.Ghost);
+            Assert.Equal(g.Race.Medals!.Value.Zarn, zarn.LapTime);
+            Assert.True(zarn.Trace.Whole);
+
+            // Over the line and on: the gap names the autopilot's lap, on the wheel and on the chase plate.
+            g.Restart();
+            for (int i = 0; i < 60 * 8; i++) Drive(g, 0.9f);
+            Assert.True(g.GhostCar.Shown && g.GhostCar.Named);
+            Assert.Matches(@"^\d+\dZARN \+\d+\.\d\d\d+:\d\d\.\d$", g.Look.Shown);
+            g.Eyes.ChangeView(0);
+            Drive(g, 0.9f);
+            Assert.StartsWith("ZARN +", g.Plate.Shown.Split('|')[3]);
+            g.Eyes.ChangeView(0);
+
+            // The autopilot does not race its own lap.
+            g.Auto = true;
+            g.Advance(1 / 60f, true);
+            Assert.False(g.GhostCar.Shown);
+            Assert.Empty(g.Race.Gap().ToString());
+            g.Auto = false;
+
+            // The player's first lap is their own best, which takes the autopilot's place.
+            g.Restart();
+            for (int i = 0; i < 60 * 200 && g.Lap.Lap == 0; i++) Drive(g, 0.9f);
+            Assert.Equal(1, g.Lap.Lap);
+            Assert.NotNull(g.Ghost);
+            Assert.Same(g.Ghost, g.Race.Raced);
+            g.Restart();
+            for (int i = 0; i < 60 * 8; i++) Drive(g, 0.9f);
+            Assert.True(g.GhostCar.Shown);
+            Assert.False(g.GhostCar.Named);
+            Assert.Matches(@"^\d+\d[+-]\d+\.\d\d\d+:\d\d\.\d$", g.Look.Shown);
+            Assert.True(g.AwaitFiles());
+        }
+        // With the player's ghost on file, it is the one raced, and the times stand.
+        using (var rig = new Rig(gl, home: home))
+        {
+            var g = rig.Game;
+            Assert.NotNull(g.Ghost);
+            Assert.Same(g.Ghost, g.Race.Best);
+            Assert.Equal(Recorded.Lap(kestrel).LapTime, g.Race.Medals!.Value.Zarn);
+        }
+    }
+
+    [Fact]
+    public void ALapWatchedWithNoBestOfThePlayersHasTheAutopilotsLapBesideItButNotItself()
+    {
+        var kestrel = PackagedHome.First();
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        string folder = Path.Combine(home.Data, Ghosts.FolderName);
+        Directory.CreateDirectory(folder);
+        string slow = Path.Combine(folder, "slow.ghost"), same = Path.Combine(folder, "same.ghost");
+        File.WriteAllBytes(slow, Recorded.File(kestrel, 0.9f));
+        File.WriteAllBytes(same, Recorded.File(kestrel));
+
+        Assert.True(g.OpenReplay(slow, out string why), why);
+        Assert.True(g.Replay.Beside);
+        g.Seek(30);
+        g.Update(0);
+        Assert.StartsWith("ZARN +", g.Race.GapWatched(30, g.Replay.clock.Trace.At(30).Distance).ToString());
+        Assert.True(g.GhostCar.Shown && g.GhostCar.Named);
+
+        // The autopilot's own lap, shared as a file, does not race itself.
+        Assert.True(g.OpenReplay(same, out why), why);
+        Assert.False(g.Replay.Beside);
+    }
+}
