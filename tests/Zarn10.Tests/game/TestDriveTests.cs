@@ -110,6 +110,11 @@ public sealed partial class TestDriveTests(Xunit.Abstractions.ITestOutputHelper 
             Assert.Equal((Telemetry.Width, Telemetry.Height), (png.Width, png.Height));
             Assert.True(png.Colours() > 50);
             Assert.Single(d.Log.Split('\n'), l => l.EndsWith("ZARN TELEMETRY " + table + ", " + picture, StringComparison.Ordinal));
+            // The circuit's ZARN time is the very lap the test drive drove, which is not measured against itself.
+            string medals = Assert.Single(d.Log.Split('\n'), l => l.Contains("ZARN MEDALS Kestrel Downs: ZARN "));
+            float lap = float.Parse(Check(d).Groups[1].Value, CultureInfo.CurrentCulture);
+            Assert.Contains("ZARN MEDALS Kestrel Downs: ZARN " + TimeText.Clock(lap, 2) + ", gold ", medals);
+            Assert.All(rows.Skip(1), row => Assert.EndsWith(",", row));
         }
 
         var (a, b) = (Check(drives[0]), Check(drives[1]));

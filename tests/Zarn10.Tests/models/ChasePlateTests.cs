@@ -84,6 +84,8 @@ public class ChasePlateTests(GlContext gl)
     [InlineData("-0.42", 0x7CE08A)]   // ahead of the ghost
     [InlineData("+0.42", 0xFF8F80)]
     [InlineData("0.00", 0xF4F4EE)]
+    [InlineData("ZARN -0.42", 0x7CE08A)]   // the autopilot's lap raced: its name first
+    [InlineData("ZARN +0.42", 0xFF8F80)]
     public void TheGapIsGreenWhenAheadRedWhenBehind(string gap, int ink)
     {
         var plate = Plate();

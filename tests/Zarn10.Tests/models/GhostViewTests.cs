@@ -200,9 +200,52 @@ public class GhostViewTests(GlContext gl)
     }
 
     [Fact]
-    public void PlacingAllocatesNothing()
+    public void TheAutopilotsLapCarriesItsNameOverTheCarTurnedToTheEyesAndGoneWithTheCar()
+    {
+        GlContext.Daylight();
+        var scene = new Scene();
+        var view = Ghost(scene);
+        var eyes = Somewhere + new Vec3(4, 3, -9);
+        var eye = GlContext.Look(scene, eyes, Somewhere);
+        const float Yaw = 0.4f;
+        view.Place(Somewhere, Yaw, Pose(), eyes, 0);
+        Assert.False(view.plate.ShownInScene);
+        gl.Centre(eye);
+        int unnamed = gl.Renderer.Drawn;
+
+        view.Named = true;
+        view.Place(Somewhere, Yaw, Pose(), eyes, 0);
+        Assert.True(view.plate.ShownInScene);
+        gl.Centre(eye);
+        Assert.Equal(unnamed + 1, gl.Renderer.Drawn);
+        // Over the rear wing in the car's frame, upright and turned square to the eyes, in the view.
+        var over = Somewhere + Vec3.Transform(GhostView.PlateOver, view.View.Root.Rotation);
+        Assert.True(Vec3.Distance(over, view.plate.Position) < 1e-4f);
+        var facing = Vec3.Transform(Vec3.UnitZ, view.plate.Rotation);
+        var away = Vec3.Normalize(new Vec3(over.X - eyes.X, 0, over.Z - eyes.Z));
+        Assert.True(Vec3.Dot(facing, away) > 0.9999f, $"faces {facing}, away from the eyes is {away}");
+        var (low, high) = GlContext.OnScreen(eye, view.plate);
+        Assert.True(low.X > -1 && high.X < 1 && low.Y > -1 && high.Y < 1, $"{low} to {high}");
+
+        // It goes with the car: hidden, faded near the eyes, or another lap raced.
+        view.Shown = false;
+        Assert.False(view.plate.ShownInScene);
+        view.Shown = true;
+        Assert.True(view.plate.ShownInScene);
+        view.Place(Somewhere, Yaw, Pose(), Somewhere + Toward, 0);
+        Assert.False(view.plate.ShownInScene);
+        view.Place(Somewhere, Yaw, Pose(), eyes, 0);
+        view.Named = false;
+        Assert.False(view.plate.ShownInScene);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PlacingAllocatesNothing(bool named)
     {
         var view = Ghost();
+        view.Named = named;
         var car = Pose();
         view.Place(Somewhere, 0.3f, car, Somewhere + Toward * 10, 1 / 90f);
         Assert.Equal(0, Allocation.Least(() =>
