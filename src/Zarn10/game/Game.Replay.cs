@@ -216,8 +216,8 @@ public sealed partial class Game
         WatchFrom(here, s, at, moved, dt);
         sky.Place(eyes.point, dt);
         flare.Place(eyes.point, eyes.Head.Forward, here.circuit.Blocks, dt);
-        race.Show(clock.Time, eyes.point, moved, replay.Beside);
         bool chase = replay.view == Replay.View.Chase;
+        race.Show(clock.Time, eyes.point, moved, replay.Beside, chase);
         plate.Show(chase);
         if (chase) plate.Update(pose, shown, gap, look.Root.Position, look.Root.Rotation, eyes.point);
         here.map.Place(eyes.point, eyes.face, pose, !menu.Open);

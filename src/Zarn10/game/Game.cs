@@ -195,7 +195,7 @@ public sealed partial class Game
         sky.Place(eyes.point, dt);
         flare.Place(eyes.point, eyes.Head.Forward, here.circuit.Blocks, dt);
         // The ghost is shown at the lap time the car is drawn at, between its last two steps.
-        race.Place(lap.Now - (1 - Math.Clamp(t, 0f, 1f)) * Car.Tick, eyes.point, running ? dt : 0);
+        race.Place(lap.Now - (1 - Math.Clamp(t, 0f, 1f)) * Car.Tick, eyes.point, running ? dt : 0, eyes.chase);
         plate.Show(eyes.chase);
         if (eyes.chase) plate.Update(car, lap, gap, look.Root.Position, look.Root.Rotation, eyes.point);
         here.map.Place(eyes.point, eyes.face, car, !menu.Open);

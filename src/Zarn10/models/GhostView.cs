@@ -7,7 +7,8 @@ namespace Zarn10.Game;
 /// The car of the best lap: the player's car model drawn pale and see-through with the "Ghost"
 /// material, without shadows, moved as the player's car is moved. It fades out as it comes near
 /// the eyes so that it never fills the cockpit, and is not drawn at all once faded. The
-/// autopilot's lap carries a "ZARN" plate over it, turned to the eyes, which fades with it.
+/// autopilot's lap carries a "ZARN" plate over it, turned to the eyes, which shows only once the
+/// car is well away from them: close by, it would stand over the player's own car and its plate.
 /// </summary>
 public sealed class GhostView
 {
@@ -30,8 +31,13 @@ public sealed class GhostView
     bool shown = true, named;
     float faded = Opacity;
 
-    /// <summary>The name plate over the car, in its frame: above the rear wing, higher than the chase plate's.</summary>
-    public static readonly Vec3 PlateOver = new(0, 2.2f, -1.2f);
+    /// <summary>The name plate over the car, in its frame: above the airbox.</summary>
+    public static readonly Vec3 PlateOver = new(0, 1.4f, -0.6f);
+    /// <summary>Within this many metres of the eyes the plate is gone; from <see cref="PlateClear"/> it shows whole.</summary>
+    public const float PlateGone = 10, PlateClear = 16;
+    // Beyond this many metres the plate grows with the distance, up to six times, so its name
+    // can still be read as the car draws away.
+    const float PlateGrows = 8, PlateLargest = 6;
     const float PlateDot = 0.04f, PlateMargin = 0.05f;
     internal readonly Node plate;
     // The plate's own material: the ghost's shader unwashed, so its dark backing stays dark.
@@ -70,7 +76,9 @@ public sealed class GhostView
         }
     }
 
-    bool Plate => named && shown && faded > 0;
+    float plateFaded;
+
+    bool Plate => named && shown && plateFaded > 0;
 
     /// <summary>Shows or hides the whole ghost.</summary>
     public bool Shown
@@ -95,14 +103,18 @@ public sealed class GhostView
     public void Place(Vec3 at, float yaw, Car pose, Vec3 eyes, float dt)
     {
         View.Move(pose, at, yaw, dt);
-        faded = Fade(Vec3.Distance(at, eyes));
+        float distance = Vec3.Distance(at, eyes);
+        faded = Fade(distance);
+        plateFaded = Smooth(distance, PlateGone, PlateClear);
         Material.SetFloat(Alpha, faded);
         View.Root.Shown = shown && faded > 0;
         plate.Shown = Plate;
         if (!plate.Shown) return;
-        plateMaterial.SetFloat(Alpha, 2 * faded);
+        plateMaterial.SetFloat(Alpha, plateFaded);
         var over = at + Vec3.Transform(PlateOver, View.Root.Rotation);
         plate.LocalPosition = over;
+        float grown = Math.Clamp(distance / PlateGrows, 1, PlateLargest);
+        plate.LocalScale = new Vec3(grown, grown, 1);
         ChasePlate.Face(plate, over, eyes);
     }
 
@@ -110,9 +122,15 @@ public sealed class GhostView
     /// <see cref="Gone"/>, rising smoothly to <see cref="Opacity"/> at <see cref="Clear"/>.</summary>
     public static float Fade(float distance)
     {
-        float u = Math.Clamp((distance - Gone) / (Clear - Gone), 0, 1);
-        float opacity = Opacity * u * u * (3 - 2 * u);
+        float opacity = Opacity * Smooth(distance, Gone, Clear);
         // Fainter than this would not change an 8-bit colour: call it gone and draw nothing.
         return opacity < 1f / 512 ? 0 : opacity;
+    }
+
+    // 0 up to gone, rising smoothly to 1 at clear.
+    static float Smooth(float distance, float gone, float clear)
+    {
+        float u = Math.Clamp((distance - gone) / (clear - gone), 0, 1);
+        return u * u * (3 - 2 * u);
     }
 }

@@ -266,6 +266,8 @@ public sealed class MedalGameTests(GlContext gl) : IDisposable
             g.Eyes.ChangeView(0);
             Drive(g, 0.9f);
             Assert.StartsWith("ZARN +", g.Plate.Shown.Split('|')[3]);
+            // There the chase plate names it, and the ghost's own plate would stand under it.
+            Assert.False(g.GhostCar.Named);
             g.Eyes.ChangeView(0);
 
             // The autopilot does not race its own lap.

@@ -205,7 +205,7 @@ public class GhostViewTests(GlContext gl)
         GlContext.Daylight();
         var scene = new Scene();
         var view = Ghost(scene);
-        var eyes = Somewhere + new Vec3(4, 3, -9);
+        var eyes = Somewhere + new Vec3(8, 4, -18);
         var eye = GlContext.Look(scene, eyes, Somewhere);
         const float Yaw = 0.4f;
         view.Place(Somewhere, Yaw, Pose(), eyes, 0);
@@ -226,6 +226,12 @@ public class GhostViewTests(GlContext gl)
         Assert.True(Vec3.Dot(facing, away) > 0.9999f, $"faces {facing}, away from the eyes is {away}");
         var (low, high) = GlContext.OnScreen(eye, view.plate);
         Assert.True(low.X > -1 && high.X < 1 && low.Y > -1 && high.Y < 1, $"{low} to {high}");
+
+        // Near enough to stand over the player's car, the plate is gone while the car still shows.
+        view.Place(Somewhere, Yaw, Pose(), Somewhere + Toward * (GhostView.PlateGone - 0.5f), 0);
+        Assert.True(view.View.Root.ShownInScene);
+        Assert.False(view.plate.ShownInScene);
+        view.Place(Somewhere, Yaw, Pose(), eyes, 0);
 
         // It goes with the car: hidden, faded near the eyes, or another lap raced.
         view.Shown = false;

@@ -381,18 +381,18 @@ public sealed class Race
 
     /// <summary>The ghost's car at <paramref name="shownTime"/>, the lap time the player's car is
     /// drawn at (it waits at the line before the lap begins), fading near the eyes; hidden with no
-    /// ghost or switched off.</summary>
-    public void Place(float shownTime, Vec3 eyes, float dt) => Show(Raced, inLap ? shownTime : 0, eyes, dt);
+    /// ghost or switched off. The autopilot's lap carries its name unless <paramref name="chase"/>:
+    /// in the chase view the chase plate names it, and the car's own plate would stand under it.</summary>
+    public void Place(float shownTime, Vec3 eyes, float dt, bool chase) => Show(Raced, inLap ? shownTime : 0, eyes, dt, chase);
 
     /// <summary>The ghost's car at a lap time: beside a lap watched again when <paramref name="wanted"/>
-    /// (not beside itself), hidden otherwise, or with no ghost or switched off.</summary>
-    public void Show(float time, Vec3 eyes, float dt, bool wanted) => Show(wanted ? Best : null, time, eyes, dt);
+    /// (not beside itself), hidden otherwise, or with no ghost or switched off; named as <see cref="Place"/> names it.</summary>
+    public void Show(float time, Vec3 eyes, float dt, bool wanted, bool chase) => Show(wanted ? Best : null, time, eyes, dt, chase);
 
-    // The autopilot's lap carries its name.
-    void Show(Ghost? raced, float time, Vec3 eyes, float dt)
+    void Show(Ghost? raced, float time, Vec3 eyes, float dt, bool chase)
     {
         view.Shown = raced != null && On;
-        view.Named = raced != null && raced == zarn;
+        view.Named = raced != null && raced == zarn && !chase;
         if (!view.Shown) return;
         var s = raced!.Trace.At(time);
         var p = pose!;
