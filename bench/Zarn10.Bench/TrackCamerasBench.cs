@@ -27,7 +27,7 @@ public class TrackCamerasBench
     public string Circuit = "";
 
     /// <summary>A CSV table of a loop of long and short bends, near enough 7 km round.</summary>
-    static string Loop()
+    internal static string Loop()
     {
         const int points = 1600;
         var table = new StringBuilder("x_m,y_m\n");
