@@ -20,6 +20,8 @@ public sealed class MedalLaps
     const int Kept = 256;
     const long MostBytes = 1024 * 1024;
     const string Heading = "zarn10 medals 1";
+    // More than any lap the autopilot gives up on: the longest loop a file may hold, at 25 m/s.
+    const float LongestLap = 10_000;
 
     /// <summary>What was found of one circuit's autopilot lap, filled on the worker.</summary>
     public sealed class Known
@@ -180,7 +182,7 @@ public sealed class MedalLaps
             var parts = line.TrimEnd('\r').Split(' ');
             if (parts.Length != 4 || parts[0].Length != 2 * GhostFile.HashSize || parts[1].Length != 32) continue;
             if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float time)
-                || !float.IsFinite(time) || time < 0 || parts[3] is not ("0" or "1"))
+                || !(time >= 0 && time <= LongestLap) || parts[3] is not ("0" or "1"))
                 continue;
             cache[parts[0] + " " + parts[1]] = (time, parts[3] == "1", ++uses);
         }
