@@ -297,6 +297,8 @@ public sealed class GameTests(GlContext gl) : IDisposable
     [InlineData("best.Oval.1234.s3", "best.Oval.1234")]
     [InlineData("best.Ring.s1.2000", "best.Ring.s1.2000")]
     [InlineData("best.Ring.s1.2000.s1", "best.Ring.s1.2000")]
+    [InlineData("best.Oval.1234.medal", "best.Oval.1234")]   // the medal goes with the lap that earned it
+    [InlineData("best.My.medal.500", "best.My.medal.500")]
     [InlineData("circuit", null)]
     [InlineData("aid", null)]
     [InlineData("bestlap", null)]
