@@ -5,7 +5,7 @@ using Zarn10.Tests.world;
 namespace Zarn10.Bench;
 
 /// <summary>
-/// The autopilot's medal lap as a circuit's arrival drives it on a pool thread: on the first
+/// The autopilot's medal lap as a circuit's arrival drives it (there on a pool thread): on the first
 /// packaged circuit, on the 7 km imported loop of long and short bends and on a plain 7 km ring,
 /// timed alone and recorded into a ghost (one kept across runs, so the drive is measured, not the
 /// ghost's buffer).

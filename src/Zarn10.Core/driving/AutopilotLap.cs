@@ -22,7 +22,8 @@ public static class AutopilotLap
     /// Drives the lap and returns its time, 0 when none was completed within
     /// <see cref="Longest"/>; <paramref name="clean"/> says whether it stayed on the track. With
     /// <paramref name="into"/>, the lap is recorded there as the race records a lap, with the
-    /// aids it was driven with. Given up, raising, once <paramref name="stop"/> is cancelled.
+    /// aids it was driven with; whatever it held before is gone, lap or no lap. Given up, raising,
+    /// once <paramref name="stop"/> is cancelled.
     /// </summary>
     public static float Drive(Track track, out bool clean, Ghost? into = null, CancellationToken stop = default)
     {
@@ -31,6 +32,8 @@ public static class AutopilotLap
         var pilot = new Autopilot();
         var timer = new LapTimer();
         var trace = into?.Trace;
+        trace?.Clear();
+        if (into != null) into.LapTime = 0;
         int most = (int)MathF.Ceiling(Longest(track.Length) / Car.Tick);
         clean = false;
         for (int n = 1; n <= most; n++)

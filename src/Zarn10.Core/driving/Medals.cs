@@ -3,7 +3,7 @@ namespace Zarn10.Core;
 /// <summary>
 /// A circuit's target times, set by the autopilot's lap (its ZARN time): gold within 2 %, silver
 /// within 7 % and bronze within 15 % of it, each rounded up to the hundredth. A medal is earned
-/// by a lap no slower than its time.
+/// by a lap no slower than its time to the hundredth, as lap times are shown.
 /// </summary>
 public readonly struct Medals
 {
@@ -37,8 +37,10 @@ public readonly struct Medals
     public int Earned(float lapTime)
     {
         if (!(lapTime > 0)) return None;
+        // A lap shown as 1:22.98 earns a medal of 1:22.98.
+        double shown = Math.Round(lapTime * 100.0, MidpointRounding.AwayFromZero);
         for (int medal = Gold; medal >= Bronze; medal--)
-            if (lapTime <= Time(medal)) return medal;
+            if (shown <= Math.Round(Time(medal) * 100.0)) return medal;
         return None;
     }
 }

@@ -46,7 +46,7 @@ public sealed partial class Game
     /// same time and sample count (the best's own file, the last lap that was it), which would race itself.</summary>
     bool Beside(Ghost lap)
     {
-        var ghost = race.Best;
+        var ghost = race.Target;
         return ghost != null && lap != ghost && !(lap.LapTime == ghost.LapTime && lap.Trace.Count == ghost.Trace.Count);
     }
 
@@ -188,7 +188,7 @@ public sealed partial class Game
     internal void Seek(float time) => replay.clock.Seek(time);
 
     // A frame of the replay: the car posed from the lap at the clock's time, with its display,
-    // sound and the best lap beside it; the eyes where the view puts them, the board before them.
+    // sound and the lap to beat beside it; the eyes where the view puts them, the board before them.
     void Watched(float dt, bool running)
     {
         var here = Here;

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Zarn10.Core;
+using Zarn10.Platform;
 
 namespace Zarn10.Game;
 
@@ -55,17 +57,25 @@ public sealed partial class Game
         set
         {
             driver.auto = value;
+            // The race's record and the lap it races follow who drives.
             race.PlayerDrives = !value;
         }
     }
 
+    /// <summary>How long a drive or a film waits for the circuit's times: far more than the
+    /// longest circuit's lap takes to drive.</summary>
+    internal static readonly TimeSpan MedalsWait = TimeSpan.FromSeconds(30);
+
     /// <summary>Waits for the loaded circuit's times (and lap), <paramref name="most"/> at most, and
     /// takes them in as a frame would: for the drives and films whose every frame must be the
-    /// same from run to run. Whether they came.</summary>
+    /// same from run to run. Whether they came; when they did not, one warning says the run may
+    /// differ from others.</summary>
     internal bool AwaitMedals(TimeSpan most)
     {
         bool came = medalLaps.Wait(most);
-        TakeMedals();
+        if (came) TakeMedals();
+        else Log.Warning("ZARN MEDALS " + Here.Name + ": the autopilot's lap is not done after "
+            + most.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) + " s; this run goes on without it, and its frames may differ from another's");
         return came;
     }
 

@@ -147,7 +147,7 @@ public sealed partial class Game
                 if (controls.GearDown && gear > 1 && car.Gear >= gear) message.Show("GEAR", 1);
                 float hitSpeed = car.HitSpeed;
                 stepper.Remember(car);
-                bool lapDone = race.Step(car, player, driver.aid, driver.autoGears);
+                bool lapDone = race.Step(car, driver.aid, driver.autoGears);
                 hit = MathF.Max(hit, hitSpeed);
                 if (lapDone) Lapped();
                 else if (race.lap.Cut) NotCounted(false, "cut");
@@ -214,15 +214,12 @@ public sealed partial class Game
         // The autopilot's laps are no player's record, nor called one.
         else if (lap.Last == lap.Best && !driver.auto)
         {
+            lapLine.Append(" best on ").Append(Here.Name).Log();
             // A medal newly earned is named once, in place of the best lap it is.
-            int won = race.Earn(lap.Best, out float within);
+            int won = race.Earn(lap.Best);
             message.Show(won > Medals.None ? Race.MedalNotes[won] : "BEST LAP", 3);
             Store.SetFloat(BestKey, lap.Best);
             files.SaveSettings();
-            lapLine.Append(" best on ").Append(Here.Name).Log();
-            if (won > Medals.None)
-                lapLine.Clear().Append("ZARN MEDAL ").Append(Medals.Names[won]).Append(" on ").Append(Here.Name).Append(": lap ")
-                    .AppendClock(lap.Best, 2).Append(", ").Append(Medals.Names[won]).Append(" ").AppendClock(within, 2).Log();
         }
         else
         {
@@ -329,7 +326,7 @@ public sealed partial class Game
         next.MoveTo(Scene);
         next.map.On = Store.GetInt("map", 1) == 1;
         race.Enter(next);
-        // The autopilot's lap is driven only when it is to be raced; else its times may be cached.
+        // The autopilot's lap is recorded only when it is to be raced; else its times may come from the cache.
         medalLaps.Ask(next, next.Ghost == null);
         Store.SetText("circuit", next.File.KeyName);
         SetAids();

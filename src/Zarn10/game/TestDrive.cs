@@ -27,9 +27,6 @@ public sealed class TestDrive
     };
 
     const float ShotFrame = 1 / 60f;
-    /// <summary>How long a drive or a film waits for the circuit's times: far more than the
-    /// longest circuit's lap takes to drive.</summary>
-    internal static readonly TimeSpan MedalsWait = TimeSpan.FromSeconds(30);
     // How far before the first braking point the boards are pictured, in samples.
     const int BoardsBefore = 90;
 
@@ -65,7 +62,7 @@ public sealed class TestDrive
         var corners = game.Loaded!.circuit.Corners;
         game.Sound.Volume = 0;
         // The circuit's times first: the menu's first picture shows them, whenever they would come.
-        game.AwaitMedals(MedalsWait);
+        game.AwaitMedals(Game.MedalsWait);
         if (headset == null) target = new Capture(app.Window);
         app.Loop.FixedStep = ShotFrame;
 

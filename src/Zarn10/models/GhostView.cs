@@ -4,7 +4,7 @@ using Zarn10.Platform;
 namespace Zarn10.Game;
 
 /// <summary>
-/// The car of the best lap: the player's car model drawn pale and see-through with the "Ghost"
+/// The car of the lap raced (the best lap, else the autopilot's): the player's car model drawn pale and see-through with the "Ghost"
 /// material, without shadows, moved as the player's car is moved. It fades out as it comes near
 /// the eyes so that it never fills the cockpit, and is not drawn at all once faded. The
 /// autopilot's lap carries a "ZARN" plate over it, turned to the eyes, which shows only once the

@@ -42,13 +42,22 @@ public class AutopilotLapTests
         Assert.False(clean);
     }
 
+    // A ghost already holding a lap, as a recording buffer used before does.
+    static Ghost Used()
+    {
+        var ghost = new Ghost();
+        ghost.LapTime = Laps.Record(Laps.Oval, ghost.Trace);
+        Assert.True(ghost.Trace.Whole);
+        return ghost;
+    }
+
     /// <summary>Out and back along one line the autopilot gets no lap round in the 200 s it is
-    /// given: no time, and the ghost it was recorded into has no lap either.</summary>
+    /// given: no time, and the ghost it was recorded into has no lap either, not even the one it held.</summary>
     [Fact]
     public void ALapNeverFinishedIsNoTime()
     {
         var track = new Track(new CircuitFile().Add(0, 0, 0).Add(100, 0, 0).Add(0, 0, 0).Add(-100, 0, 0));
-        var ghost = new Ghost();
+        var ghost = Used();
         Assert.Equal(0, AutopilotLap.Drive(track, out bool clean, ghost));
         Assert.False(clean);
         Assert.False(ghost.Trace.Whole);
@@ -60,7 +69,7 @@ public class AutopilotLapTests
     {
         using var stop = new CancellationTokenSource();
         stop.Cancel();
-        var ghost = new Ghost();
+        var ghost = Used();
         Assert.Throws<OperationCanceledException>(() => AutopilotLap.Drive(Laps.Kestrel, out _, ghost, stop.Token));
         Assert.Equal(0, ghost.LapTime);
         Assert.False(ghost.Trace.Whole);

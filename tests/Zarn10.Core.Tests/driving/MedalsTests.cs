@@ -28,23 +28,24 @@ public class MedalsTests
 
     [Theory]
     [MemberData(nameof(Times))]
-    public void AMedalIsEarnedAtItsTimeAndLostJustPastIt(float zarn, float gold, float silver, float bronze)
+    public void AMedalIsEarnedByALapShownAtItsTimeAndLostByOneShownAHundredthPastIt(float zarn, float gold, float silver, float bronze)
     {
         var m = new Medals(zarn, false);
         Assert.Equal(
-            [Medals.Gold, Medals.Silver, Medals.Silver, Medals.Bronze, Medals.Bronze, Medals.None],
-            new[] { gold, MathF.BitIncrement(gold), silver, MathF.BitIncrement(silver), bronze, MathF.BitIncrement(bronze) }.Select(m.Earned));
+            [Medals.Gold, Medals.Gold, Medals.Silver, Medals.Silver, Medals.Bronze, Medals.Bronze, Medals.Bronze, Medals.None],
+            new[] { gold, gold + 0.004f, gold + 0.006f, silver + 0.004f, silver + 0.006f, bronze, bronze + 0.004f, bronze + 0.006f }.Select(m.Earned));
     }
 
     [Theory]
     [InlineData(70, Medals.Gold)]        // faster than the autopilot
     [InlineData(81.34444f, Medals.Gold)]
     [InlineData(82.98f, Medals.Gold)]
-    [InlineData(82.985f, Medals.Silver)] // a lap is timed finer than the hundredth
+    [InlineData(82.984f, Medals.Gold)]   // shown as 1:22.98, the gold time
+    [InlineData(82.986f, Medals.Silver)] // shown as 1:22.99
     [InlineData(87.04f, Medals.Silver)]
-    [InlineData(87.045f, Medals.Bronze)]
+    [InlineData(87.046f, Medals.Bronze)]
     [InlineData(93.55f, Medals.Bronze)]
-    [InlineData(93.555f, Medals.None)]
+    [InlineData(93.556f, Medals.None)]
     [InlineData(150, Medals.None)]
     [InlineData(0, Medals.None)]         // no lap
     [InlineData(-1, Medals.None)]

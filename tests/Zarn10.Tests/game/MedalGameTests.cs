@@ -49,10 +49,10 @@ public sealed class MedalGameTests(GlContext gl) : IDisposable
     // The cache's entries, past its heading: fingerprint, build, time and clean.
     string[][] Cache() => [.. File.ReadAllLines(CachePath).Skip(1).Select(l => l.Split(' '))];
 
+    public static TheoryData<int> Packaged => [.. Enumerable.Range(0, Files.PackagedTexts(CircuitDiscovery.Packaged).Length)];
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
+    [MemberData(nameof(Packaged))]
     public void EachPackagedCircuitsTimesComeFromTheAutopilotsLapDrivenDirectly(int circuit)
     {
         using var lines = new Rig.Lines();
@@ -114,9 +114,14 @@ public sealed class MedalGameTests(GlContext gl) : IDisposable
         var longer = AsPackaged(Circuits.Stadium(420, 60), "Test Oval");
         float again = Recorded.Lap(longer).LapTime;
         Assert.NotEqual(driven, again);
+        // With a ghost of the player's for it, the cache is looked in: a time kept for the old shape is not this one's.
+        File.WriteAllText(CachePath, "zarn10 medals 1\n" + fingerprint + " " + MedalLaps.Drive + " 70 1\n");
+        string longerGhost = Path.Combine(home.Data, Ghosts.FolderName, Ghosts.FileName(LoadedCircuit.KeyFor("Test Oval", new Track(longer).Length)));
+        File.WriteAllBytes(longerGhost, Recorded.File(longer));
         using (new PackagedHome(longer))
         using (var rig = new Rig(gl, home: home))
         {
+            Assert.NotNull(rig.Game.Ghost);
             Assert.Equal(again, rig.Game.Race.Medals!.Value.Zarn);
             Assert.True(rig.Game.AwaitFiles());
             var entries = Cache();
@@ -199,10 +204,18 @@ public sealed class MedalGameTests(GlContext gl) : IDisposable
             g.Menu.Show(false);
             // Another best is no new medal: it is a best lap again, and the medal is not named twice.
             ShortLap(g);
-            Assert.NotEqual("GOLD MEDAL", g.Note);
+            Assert.Equal("BEST LAP", g.Note);
             Assert.Single(lines.Starting("ZARN MEDAL "));
             Assert.True(g.AwaitFiles());
             Assert.Equal(Medals.Gold, new Preferences(rig.PrefsPath).GetInt(key, 0));
+            // Medals are the circuit's own: the next one has none earned yet.
+            g.Load(1);
+            Assert.True(g.AwaitMedals(TimeSpan.FromSeconds(30)));
+            Assert.Equal(Medals.None, g.Race.Earned);
+            g.Menu.Show(true);
+            Assert.StartsWith("BRONZE ", Row(g, "MEDALS").Value!());
+            g.Load(0);
+            Assert.True(g.AwaitMedals(TimeSpan.FromSeconds(30)));
         }
         using (var lines = new Rig.Lines())
         using (var rig = new Rig(gl, home: home))
@@ -237,13 +250,166 @@ public sealed class MedalGameTests(GlContext gl) : IDisposable
 
         // Just short of a medal, at it, past the one after, and one already earned.
         var race = g.Race;
-        Assert.Equal(Medals.None, race.Earn(m.Time(Medals.Silver) + 0.01f, out _));
-        Assert.Equal(Medals.Silver, race.Earn(m.Time(Medals.Silver), out float within));
-        Assert.Equal(m.Time(Medals.Silver), within);
+        Assert.Equal(Medals.None, race.Earn(m.Time(Medals.Silver) + 0.01f));
+        Assert.Equal(Medals.Silver, race.Earn(m.Time(Medals.Silver)));
+        Assert.Equal("ZARN MEDAL silver on " + kestrel.Name + ": lap " + Clock(m.Time(Medals.Silver)) + ", silver " + Clock(m.Time(Medals.Silver)),
+            lines.Starting("ZARN MEDAL ").Last());
         Assert.Equal("GOLD " + Clock(m.Time(Medals.Gold)), Next());
-        Assert.Equal(Medals.Gold, race.Earn(m.Zarn, out _));
-        Assert.Equal(Medals.None, race.Earn(m.Zarn - 1, out _));
+        Assert.Equal(Medals.Gold, race.Earn(m.Zarn));
+        Assert.Equal(Medals.None, race.Earn(m.Zarn - 1));
+        Assert.Equal(3, lines.Starting("ZARN MEDAL ").Count());
         Assert.Equal("GOLD EARNED", Next());
+    }
+
+    [Fact]
+    public void AMedalTheStoredBestEarnedIsKeptAndNotNamedAgainAtTheNextStart()
+    {
+        var kestrel = PackagedHome.First();
+        var m = new Medals(Recorded.Lap(kestrel).LapTime, true);
+        Directory.CreateDirectory(home.Data);
+        var prefs = new Preferences(Path.Combine(home.Data, Preferences.FileName));
+        prefs.SetFloat(LoadedCircuit.KeyFor(kestrel.KeyName, new Track(kestrel).Length), m.Time(Medals.Bronze));
+        Assert.True(prefs.Save());
+        using (var lines = new Rig.Lines())
+        using (new Rig(gl, home: home))
+            Assert.Single(lines.Starting("ZARN MEDAL bronze "));
+        using (var lines = new Rig.Lines())
+        using (var rig = new Rig(gl, home: home))
+        {
+            Assert.Equal(Medals.Bronze, rig.Game.Race.Earned);
+            Assert.Empty(lines.Starting("ZARN MEDAL "));
+        }
+    }
+
+    [Fact]
+    public void TheTimesArriveInAFrameAfterTheirCircuitAndACircuitLeftBeforeThenGivesUpItsOwn()
+    {
+        using var lines = new Rig.Lines();
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        g.Load(1);
+        g.Load(2);
+        Assert.Null(g.Race.Medals);
+        g.Menu.Show(true);
+        Assert.Equal("--", Row(g, "MEDALS").Value!());
+        Until(g, () => g.Race.Medals != null);
+        Assert.Equal(Recorded.Lap(g.Circuits[2]).LapTime, g.Race.Medals!.Value.Zarn);
+        Assert.StartsWith("BRONZE ", Row(g, "MEDALS").Value!());
+        Assert.Empty(lines.Starting("ZARN MEDALS " + g.Circuits[1].Name));
+        Assert.Single(lines.Starting("ZARN MEDALS " + g.Circuits[2].Name));
+
+        // Back and forth: each circuit's lap is its own, whichever recording it was driven into.
+        foreach (int circuit in new[] { 1, 0, 2, 1 })
+        {
+            g.Load(circuit);
+            Until(g, () => g.Race.Medals != null);
+            var lap = Recorded.Lap(g.Circuits[circuit]);
+            var raced = g.Race.Target!;
+            Assert.Equal(lap.LapTime, raced.LapTime);
+            Assert.Equal(lap.Trace.Count, raced.Trace.Count);
+            Assert.Equal(lap.Trace.Samples[^1].Distance, raced.Trace.Samples[^1].Distance);
+        }
+    }
+
+    [Fact]
+    public void ALapWatchedBeforeTheTimesComeHasTheAutopilotsLapBesideItOnceTheyDo()
+    {
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        var saltmere = g.Circuits[1];
+        // Shared, not in the ghosts folder, where a ghost of the circuit is the player's own.
+        string folder = Path.Combine(home.Path, "shared");
+        Directory.CreateDirectory(folder);
+        string slow = Path.Combine(folder, "slow.ghost");
+        File.WriteAllBytes(slow, Recorded.File(saltmere, 0.9f));
+        Assert.True(g.OpenReplay(slow, out string why), why);
+        Assert.Null(g.Race.Medals);
+        Assert.False(g.Replay.Beside);
+        Until(g, () => g.Race.Medals != null);
+        Assert.True(g.Watching);
+        Assert.Null(g.Ghost);
+        Assert.True(g.Replay.Beside);
+    }
+
+    // Frames until the condition holds, 10 s at most.
+    static void Until(Game.Game g, Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the times never came");
+            g.Update(0);
+            Thread.Sleep(1);
+        }
+    }
+
+    // What a start makes of the one cached entry of the first circuit, with a ghost of the
+    // player's so that the cache is looked in: a time it can take, no lap, a lap off the road,
+    // or an entry that does not read, which is driven again.
+    [Theory]
+    [InlineData("70", "1", "70")]
+    [InlineData("70", "0", "70 off the road")]
+    [InlineData("0", "1", "none")]
+    [InlineData("-1", "1", "driven")]
+    [InlineData("0.5", "1", "driven")]
+    [InlineData("NaN", "1", "driven")]
+    [InlineData("Infinity", "1", "driven")]
+    [InlineData("1e9", "1", "driven")]
+    [InlineData("70", "2", "driven")]
+    [InlineData("70 1", "1", "driven")]
+    public void ACachedEntryIsTakenAsItReadsOrDrivenAgainWhenItDoesNot(string time, string clean, string expected)
+    {
+        var kestrel = PackagedHome.First();
+        string fingerprint = Convert.ToHexStringLower(GhostFile.HashOf(kestrel));
+        string ghost = Path.Combine(home.Data, Ghosts.FolderName, Ghosts.FileName(LoadedCircuit.KeyFor(kestrel.KeyName, new Track(kestrel).Length)));
+        Directory.CreateDirectory(Path.GetDirectoryName(ghost)!);
+        File.WriteAllBytes(ghost, Recorded.File(kestrel));
+        File.WriteAllText(CachePath, "zarn10 medals 1\n" + fingerprint + " " + MedalLaps.Drive + " " + time + " " + clean + "\n");
+
+        using var lines = new Rig.Lines();
+        using var rig = new Rig(gl, home: home);
+        var g = rig.Game;
+        Assert.NotNull(g.Ghost);
+        var known = g.Race.Medals;
+        g.Menu.Show(true);
+        switch (expected)
+        {
+            case "none":
+                Assert.Null(known);
+                Assert.Equal("--", Row(g, "MEDALS").Value!());
+                var (text, kind) = Assert.Single(lines.All, l => l.Text.StartsWith("ZARN MEDALS ", StringComparison.Ordinal));
+                Assert.Equal((LogKind.Warning, "ZARN MEDALS " + kestrel.Name + ": none, the autopilot completed no lap in 200 s"), (kind, text));
+                break;
+            case "driven":
+                Assert.Equal(Recorded.Lap(kestrel).LapTime, known!.Value.Zarn);
+                Assert.True(g.AwaitFiles());
+                Assert.Equal([fingerprint, MedalLaps.Drive, known.Value.Zarn.ToString("R", CultureInfo.InvariantCulture), "1"], Assert.Single(Cache()));
+                break;
+            default:
+                Assert.Equal(70, known!.Value.Zarn);
+                Assert.Equal(clean == "1", known.Value.Clean);
+                Assert.StartsWith(MedalsLine(kestrel.Name, 70), lines.Starting("ZARN MEDALS ").Single());
+                Assert.Equal(clean == "0", lines.Starting("ZARN MEDALS ").Single().EndsWith("the times are from it all the same", StringComparison.Ordinal));
+                break;
+        }
+    }
+
+    [Fact]
+    public void TheCacheKeepsItsNewestEntries()
+    {
+        // Three hundred entries of circuits driven before, then the first circuit's.
+        var text = new System.Text.StringBuilder("zarn10 medals 1\n");
+        for (int i = 0; i < 300; i++)
+            text.Append(i.ToString("x64", CultureInfo.InvariantCulture)).Append(' ').Append(MedalLaps.Drive).Append(" 90 1\n");
+        Directory.CreateDirectory(home.Data);
+        File.WriteAllText(CachePath, text.ToString());
+        using var rig = new Rig(gl, home: home);
+        Assert.True(rig.Game.AwaitFiles());
+        var entries = Cache();
+        Assert.Equal(256, entries.Length);
+        // The oldest went; the newest stay, the circuit driven now the last.
+        Assert.Equal(45.ToString("x64", CultureInfo.InvariantCulture), entries[0][0]);
+        Assert.Equal(Convert.ToHexStringLower(rig.Game.Loaded!.Hash), entries[^1][0]);
     }
 
     [Fact]
@@ -263,6 +429,11 @@ public sealed class MedalGameTests(GlContext gl) : IDisposable
             for (int i = 0; i < 60 * 8; i++) Drive(g, 0.9f);
             Assert.True(g.GhostCar.Shown && g.GhostCar.Named);
             Assert.Matches(@"^\d+\dZARN \+\d+\.\d\d\d+:\d\d\.\d$", g.Look.Shown);
+            // Racing it, with its gap named and its plate over it, allocates nothing a frame.
+            Assert.Equal(0, Allocation.Least(() =>
+            {
+                for (int i = 0; i < 200; i++) Drive(g, 0.9f);
+            }));
             g.Eyes.ChangeView(0);
             Drive(g, 0.9f);
             Assert.StartsWith("ZARN +", g.Plate.Shown.Split('|')[3]);
@@ -295,7 +466,7 @@ public sealed class MedalGameTests(GlContext gl) : IDisposable
         {
             var g = rig.Game;
             Assert.NotNull(g.Ghost);
-            Assert.Same(g.Ghost, g.Race.Best);
+            Assert.Same(g.Ghost, g.Race.Target);
             Assert.Equal(Recorded.Lap(kestrel).LapTime, g.Race.Medals!.Value.Zarn);
         }
     }
@@ -306,7 +477,7 @@ public sealed class MedalGameTests(GlContext gl) : IDisposable
         var kestrel = PackagedHome.First();
         using var rig = new Rig(gl, home: home);
         var g = rig.Game;
-        string folder = Path.Combine(home.Data, Ghosts.FolderName);
+        string folder = Path.Combine(home.Path, "shared");
         Directory.CreateDirectory(folder);
         string slow = Path.Combine(folder, "slow.ghost"), same = Path.Combine(folder, "same.ghost");
         File.WriteAllBytes(slow, Recorded.File(kestrel, 0.9f));

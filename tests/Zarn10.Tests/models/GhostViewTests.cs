@@ -218,7 +218,7 @@ public class GhostViewTests(GlContext gl)
         Assert.True(view.plate.ShownInScene);
         gl.Centre(eye);
         Assert.Equal(unnamed + 1, gl.Renderer.Drawn);
-        // Over the rear wing in the car's frame, upright and turned square to the eyes, in the view.
+        // Over the airbox in the car's frame, upright and turned square to the eyes, in the view.
         var over = Somewhere + Vec3.Transform(GhostView.PlateOver, view.View.Root.Rotation);
         Assert.True(Vec3.Distance(over, view.plate.Position) < 1e-4f);
         var facing = Vec3.Transform(Vec3.UnitZ, view.plate.Rotation);
@@ -226,6 +226,13 @@ public class GhostViewTests(GlContext gl)
         Assert.True(Vec3.Dot(facing, away) > 0.9999f, $"faces {facing}, away from the eyes is {away}");
         var (low, high) = GlContext.OnScreen(eye, view.plate);
         Assert.True(low.X > -1 && high.X < 1 && low.Y > -1 && high.Y < 1, $"{low} to {high}");
+        // Farther off it grows with the distance, so it keeps its size in the view, up to a limit.
+        foreach (var (far, grown) in new[] { (20f, 2.5f), (40f, 5f), (100f, 6f) })
+        {
+            view.Place(Somewhere, Yaw, Pose(), Somewhere + Toward * far, 0);
+            Assert.Equal(new Vec3(grown, grown, 1), view.plate.LocalScale);
+        }
+        view.Place(Somewhere, Yaw, Pose(), eyes, 0);
 
         // Near enough to stand over the player's car, the plate is gone while the car still shows.
         view.Place(Somewhere, Yaw, Pose(), Somewhere + Toward * (GhostView.PlateGone - 0.5f), 0);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using Zarn10.Core;
@@ -11,7 +12,8 @@ namespace Zarn10.Game;
 /// waits for it. Its times are kept in a small cache in the data folder, by the circuit's
 /// fingerprint and the build of the driving code that drove them, so a change to the car or the
 /// autopilot drives them again; they are read from there when the lap itself is not wanted. One
-/// circuit's at a time: a circuit arriving gives up the one before.
+/// circuit's at a time: a circuit arriving gives up the one before. The laps are recorded into
+/// buffers kept from circuit to circuit, since each holds the longest lap (some 4 MB).
 /// </summary>
 public sealed class MedalLaps
 {
@@ -20,8 +22,9 @@ public sealed class MedalLaps
     const int Kept = 256;
     const long MostBytes = 1024 * 1024;
     const string Heading = "zarn10 medals 1";
-    // More than any lap the autopilot gives up on: the longest loop a file may hold, at 25 m/s.
-    const float LongestLap = 10_000;
+    // More than any lap the autopilot gives up on (the longest loop a file may hold, at 25 m/s),
+    // and less than any it drives whole.
+    const float LongestLap = 10_000, ShortestLap = 1;
 
     /// <summary>What was found of one circuit's autopilot lap, filled on the worker.</summary>
     public sealed class Known
@@ -33,17 +36,26 @@ public sealed class MedalLaps
         public Medals? Medals;
         /// <summary>The lap, when it was wanted and recorded whole.</summary>
         public Ghost? Lap;
-        /// <summary>The times came from the cache.</summary>
-        public bool Cached;
         /// <summary>Why the lap could not be driven, if it could not.</summary>
         public string? Failure;
+        // The buffer the lap is recorded into, when it is wanted, and whether it went back to
+        // the free ones: the worker and the main thread may each find it is no longer wanted.
+        internal readonly Ghost? recording;
+        int released;
         internal readonly CancellationTokenSource stop = new();
         internal readonly ManualResetEventSlim ended = new();
 
-        public Known(LoadedCircuit circuit, bool withLap)
+        /// <summary>The recording buffer goes back to <paramref name="free"/>, once.</summary>
+        internal void Release(ConcurrentBag<Ghost> free)
+        {
+            if (recording != null && Interlocked.Exchange(ref released, 1) == 0) free.Add(recording);
+        }
+
+        public Known(LoadedCircuit circuit, Ghost? recording)
         {
             Circuit = circuit;
-            WithLap = withLap;
+            WithLap = recording != null;
+            this.recording = recording;
         }
     }
 
@@ -56,8 +68,11 @@ public sealed class MedalLaps
     bool read;
     long uses;
     readonly Action save;
-    // The circuit's lap on its way, none once taken.
+    // The circuit's lap on its way, none once taken; the lap handed to the race last; the
+    // recording buffers no lap on its way or raced holds.
     Known? asked;
+    Ghost? handed;
+    readonly ConcurrentBag<Ghost> buffers = [];
 
     /// <summary>The build of the driving code: times driven by another are driven again.</summary>
     internal static readonly string Drive = typeof(AutopilotLap).Assembly.ManifestModule.ModuleVersionId.ToString("N");
@@ -71,15 +86,16 @@ public sealed class MedalLaps
         save = Save;
     }
 
-    /// <summary>The lap of the circuit asked for last is still on its way.</summary>
-    public bool Waiting => asked != null;
-
-    /// <summary>At a circuit's arrival: its times, and its lap when <paramref name="withLap"/>, are
-    /// found on a pool thread; the circuit's before, if still on its way, is given up.</summary>
+    /// <summary>At a circuit's arrival, once the race has let go of the lap it had: its times, and
+    /// its lap when <paramref name="withLap"/>, are found on a pool thread; the circuit's before,
+    /// if still on its way, is given up.</summary>
     public void Ask(LoadedCircuit circuit, bool withLap)
     {
-        asked?.stop.Cancel();
-        var known = asked = new Known(circuit, withLap);
+        GiveUp();
+        if (handed != null) buffers.Add(handed);
+        handed = null;
+        var recording = !withLap ? null : buffers.TryTake(out var free) ? free : new Ghost();
+        var known = asked = new Known(circuit, recording);
         ThreadPool.UnsafeQueueUserWorkItem(Find, known, preferLocal: false);
     }
 
@@ -90,16 +106,28 @@ public sealed class MedalLaps
         var known = asked;
         if (known == null || !known.ended.IsSet) return null;
         asked = null;
-        return known.Circuit == drawn ? known : null;
+        if (known.Circuit == drawn)
+        {
+            handed = known.Lap;
+            return known;
+        }
+        known.Release(buffers);
+        return null;
     }
 
     /// <summary>Waits for the lap on its way, <paramref name="most"/> at most; whether it came.</summary>
     public bool Wait(TimeSpan most) => asked == null || asked.ended.Wait(most);
 
     /// <summary>As the game ends: the lap on its way is given up.</summary>
-    public void Stop()
+    public void Stop() => GiveUp();
+
+    // The lap on its way is no longer wanted: cancelled, and its buffer freed by whichever of the
+    // worker and this finds it done.
+    void GiveUp()
     {
-        asked?.stop.Cancel();
+        if (asked == null) return;
+        asked.stop.Cancel();
+        if (asked.ended.IsSet) asked.Release(buffers);
         asked = null;
     }
 
@@ -111,11 +139,12 @@ public sealed class MedalLaps
             if (!known.WithLap && Cached(key) is { } cached)
             {
                 known.Medals = cached.Time > 0 ? new Medals(cached.Time, cached.Clean) : null;
-                known.Cached = true;
                 return;
             }
-            var lap = known.WithLap ? new Ghost() : null;
+            var lap = known.recording;
             float time = AutopilotLap.Drive(known.Circuit.track, out bool clean, lap, known.stop.Token);
+            // Given up as the game ends, it writes nothing after the game's last write.
+            known.stop.Token.ThrowIfCancellationRequested();
             Remember(key, time, clean);
             known.Lap = time > 0 && lap is { Trace.Whole: true } ? lap : null;
             known.Medals = time > 0 ? new Medals(time, clean) : null;
@@ -131,6 +160,9 @@ public sealed class MedalLaps
         finally
         {
             known.ended.Set();
+            // A buffer that kept no lap, or whose lap nobody will take, is free again. Looked at
+            // once the drive is seen to have ended, so a lap given up meanwhile is freed here or there.
+            if (known.Lap == null || known.stop.IsCancellationRequested) known.Release(buffers);
         }
     }
 
@@ -180,13 +212,16 @@ public sealed class MedalLaps
         foreach (string line in lines.Skip(1))
         {
             var parts = line.TrimEnd('\r').Split(' ');
-            if (parts.Length != 4 || parts[0].Length != 2 * GhostFile.HashSize || parts[1].Length != 32) continue;
+            if (parts.Length != 4 || !Hex(parts[0], 2 * GhostFile.HashSize) || !Hex(parts[1], 32)) continue;
+            // No lap (0), or a time a lap can take.
             if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float time)
-                || !(time >= 0 && time <= LongestLap) || parts[3] is not ("0" or "1"))
+                || !(time == 0 || time is >= ShortestLap and <= LongestLap) || parts[3] is not ("0" or "1"))
                 continue;
             cache[parts[0] + " " + parts[1]] = (time, parts[3] == "1", ++uses);
         }
     }
+
+    static bool Hex(string text, int length) => text.Length == length && text.All(c => char.IsAsciiHexDigitLower(c) || char.IsAsciiDigit(c));
 
     // On the writer: the newest entries, those last used last, through a temporary file.
     void Save()

@@ -91,15 +91,15 @@ public sealed class Race
     /// <summary>The player's own best lap of the circuit, from its ghost file or driven this run; none yet.</summary>
     public Ghost? Ghost => ghost;
 
-    /// <summary>The lap to measure against: the player's own best, else the autopilot's lap once
-    /// it is known. A lap watched again has it beside it.</summary>
-    public Ghost? Best => ghost ?? zarn;
+    /// <summary>The lap to beat: the player's own best, else the autopilot's lap once it is known.
+    /// A lap watched again has it beside it.</summary>
+    public Ghost? Target => ghost ?? zarn;
 
-    /// <summary>The lap raced: <see cref="Best"/>, but never the autopilot's own lap while the
+    /// <summary>The lap raced: <see cref="Target"/>, but never the autopilot's own lap while the
     /// autopilot drives, which would race itself.</summary>
-    public Ghost? Raced => PlayerDrives ? Best : ghost;
+    public Ghost? Raced => PlayerDrives ? Target : ghost;
 
-    /// <summary>The player drives, not the autopilot.</summary>
+    /// <summary>The player drives, not the autopilot, whose laps are no player's record.</summary>
     public bool PlayerDrives = true;
 
     /// <summary>The loaded circuit's medal times, once they are known; none when the autopilot completed no lap.</summary>
@@ -182,10 +182,10 @@ public sealed class Race
     /// <summary>After each simulation step: the lap timer is stepped, and whether it completed a
     /// lap is returned; the line starts a new recorded lap (and ends the last one, which becomes
     /// the ghost when it is the player's new best); in between, the trace and the sectors follow
-    /// the car. <paramref name="player"/> is false for the autopilot, whose laps are no player's
-    /// record.</summary>
-    public bool Step(Car car, bool player, int aid, bool autoGears)
+    /// the car.</summary>
+    public bool Step(Car car, int aid, bool autoGears)
     {
+        bool player = PlayerDrives;
         bool lapDone = lap.Step(car);
         if (lap.Crossed)
         {
@@ -292,26 +292,28 @@ public sealed class Race
             + ", gold " + TimeText.Clock(m.Time(Core.Medals.Gold), 2) + ", silver " + TimeText.Clock(m.Time(Core.Medals.Silver), 2)
             + ", bronze " + TimeText.Clock(m.Time(Core.Medals.Bronze), 2)
             + (m.Clean ? "" : "; the autopilot's lap left the road, the times are from it all the same"));
-        // A best lap driven before the times were known has earned what it has.
-        if (Earn(lap.Best, out float within) is var won and > Core.Medals.None)
-            Log.Info("ZARN MEDAL " + Core.Medals.Names[won] + " on " + circuitName + ": best lap " + TimeText.Clock(lap.Best, 2)
-                + ", " + Core.Medals.Names[won] + " " + TimeText.Clock(within, 2));
+        // The player's best lap, driven before the times were known, has earned what it has.
+        float best = store.GetFloat(bestKey, 0);
+        Earn(float.IsFinite(best) ? best : 0, "best lap ");
         MakeMedalText();
     }
 
-    /// <summary>After a lap the player drove clean: the best medal it earns when that is better
-    /// than any earned here before, stored, else <see cref="Core.Medals.None"/>; none while the times
-    /// are not known. Its time is in <paramref name="within"/>.</summary>
-    public int Earn(float lapTime, out float within)
+    /// <summary>After a new best lap of the player's: the best medal it earns when that is better
+    /// than any earned here before, stored and said in a ZARN MEDAL line, else
+    /// <see cref="Core.Medals.None"/>; none while the times are not known. Allocates nothing.</summary>
+    public int Earn(float lapTime) => Earn(lapTime, "lap ");
+
+    int Earn(float lapTime, string what)
     {
-        within = 0;
         if (medals is not { } m) return Core.Medals.None;
         int medal = m.Earned(lapTime);
         if (medal <= earned) return Core.Medals.None;
         earned = medal;
-        within = m.Time(medal);
         store.SetInt(medalKey, medal);
         medalChanged = true;
+        string name = Core.Medals.Names[medal];
+        logText.Clear().Append("ZARN MEDAL ").Append(name).Append(" on ").Append(circuitName).Append(": ").Append(what)
+            .AppendClock(lapTime, 2).Append(", ").Append(name).Append(" ").AppendClock(m.Time(medal), 2).Log();
         return medal;
     }
 
@@ -362,7 +364,7 @@ public sealed class Race
 
     /// <summary>The gap to the ghost of a lap watched again, at its time and distance; empty with no
     /// ghost or the ghost switched off.</summary>
-    public ReadOnlySpan<char> GapWatched(float time, float distance) => Gap(Best, time, distance, ref watchedCursor);
+    public ReadOnlySpan<char> GapWatched(float time, float distance) => Gap(Target, time, distance, ref watchedCursor);
 
     // Against the autopilot's lap, the gap says whose it is.
     ReadOnlySpan<char> Gap(Ghost? raced, float time, float distance, ref int cursor)
@@ -387,7 +389,7 @@ public sealed class Race
 
     /// <summary>The ghost's car at a lap time: beside a lap watched again when <paramref name="wanted"/>
     /// (not beside itself), hidden otherwise, or with no ghost or switched off; named as <see cref="Place"/> names it.</summary>
-    public void Show(float time, Vec3 eyes, float dt, bool wanted, bool chase) => Show(wanted ? Best : null, time, eyes, dt, chase);
+    public void Show(float time, Vec3 eyes, float dt, bool wanted, bool chase) => Show(wanted ? Target : null, time, eyes, dt, chase);
 
     void Show(Ghost? raced, float time, Vec3 eyes, float dt, bool chase)
     {

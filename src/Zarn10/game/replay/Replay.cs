@@ -41,7 +41,7 @@ public sealed class Replay
 
     /// <summary>A lap is being watched.</summary>
     public bool Watching { get; private set; }
-    /// <summary>The circuit's best lap runs beside the lap watched, and the gap to it shows.</summary>
+    /// <summary>The lap to beat (the best, else the autopilot's) runs beside the lap watched, and the gap to it shows.</summary>
     public bool Beside { get; internal set; }
     /// <summary>The lap watched.</summary>
     public Ghost? Lap { get; private set; }
@@ -50,7 +50,7 @@ public sealed class Replay
     internal Car Pose => pose!;
 
     /// <summary>Watches <paramref name="lap"/> on <paramref name="track"/> from the line at normal
-    /// speed, from the trackside cameras, the best lap beside it when <paramref name="beside"/>.</summary>
+    /// speed, from the trackside cameras, the lap to beat beside it when <paramref name="beside"/>.</summary>
     public void Start(Ghost lap, Track track, bool beside)
     {
         clock.Start(lap.Trace);

@@ -54,7 +54,7 @@ public sealed class ReplayFilm
             yield break;
         }
         // The autopilot's lap, which runs beside the lap when the circuit has no best, is in every frame or none.
-        game.AwaitMedals(TestDrive.MedalsWait);
+        game.AwaitMedals(Game.MedalsWait);
         game.Auto = true;
         game.Filming = true;
         game.Sound.Volume = 0;
