@@ -11,6 +11,9 @@ namespace Zarn10.Game;
 /// </summary>
 public sealed class Eyes
 {
+    /// <summary>The flat screen's view from the cockpit and from behind, degrees top to bottom.</summary>
+    internal const float CockpitView = 70, ChaseView = 62;
+
     /// <summary>The origin of the tracked space, placed every frame.</summary>
     public readonly Node Rig;
     /// <summary>Under the rig; moved by head tracking when a headset runs, carries the camera.</summary>
@@ -82,7 +85,7 @@ public sealed class Eyes
         {
             Head.LocalPosition = Vec3.Zero;
             Head.LocalRotation = Rotations.About(Vec3.UnitX, chase ? 8 : 5);
-            Camera.FieldOfView = chase ? 62 : 70;
+            Camera.FieldOfView = chase ? ChaseView : CockpitView;
         }
     }
 

@@ -217,7 +217,7 @@ public sealed partial class Game
         sky.Place(eyes.point, dt);
         flare.Place(eyes.point, eyes.Head.Forward, here.circuit.Blocks, dt);
         bool chase = replay.view == Replay.View.Chase;
-        race.Show(clock.Time, eyes.point, moved, replay.Beside, chase);
+        race.Show(clock.Time, eyes.point, moved, replay.Beside, chase, Zoom());
         plate.Show(chase);
         if (chase) plate.Update(pose, shown, gap, look.Root.Position, look.Root.Rotation, eyes.point);
         here.map.Place(eyes.point, eyes.face, pose, !menu.Open);

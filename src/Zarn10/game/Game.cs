@@ -195,12 +195,16 @@ public sealed partial class Game
         sky.Place(eyes.point, dt);
         flare.Place(eyes.point, eyes.Head.Forward, here.circuit.Blocks, dt);
         // The ghost is shown at the lap time the car is drawn at, between its last two steps.
-        race.Place(lap.Now - (1 - Math.Clamp(t, 0f, 1f)) * Car.Tick, eyes.point, running ? dt : 0, eyes.chase);
+        race.Place(lap.Now - (1 - Math.Clamp(t, 0f, 1f)) * Car.Tick, eyes.point, running ? dt : 0, eyes.chase, Zoom());
         plate.Show(eyes.chase);
         if (eyes.chase) plate.Update(car, lap, gap, look.Root.Position, look.Root.Rotation, eyes.point);
         here.map.Place(eyes.point, eyes.face, car, !menu.Open);
         if (menu.Open) menu.Place(eyes.point, eyes.face, eyes.Camera);
     }
+
+    // How much narrower the view is than the cockpit's, as the tangents of their half angles; a
+    // headset's view is its own.
+    float Zoom() => eyes.vr ? 1 : MathF.Tan(eyes.Camera.FieldOfView * MathF.PI / 360) / MathF.Tan(Eyes.CockpitView * MathF.PI / 360);
 
     // The lap line's note and log line, built in place.
     readonly TextLine lapNote = new(), lapLine = new();

@@ -38,7 +38,9 @@ public sealed class GhostView
     // Beyond this many metres the plate grows with the distance, up to six times, so its name
     // can still be read as the car draws away.
     const float PlateGrows = 8, PlateLargest = 6;
-    const float PlateDot = 0.04f, PlateMargin = 0.05f;
+    // The letters stand off the backing by a few centimetres, which the plate's growth widens,
+    // so far off they do not sink into it in the depth buffer.
+    const float PlateDot = 0.04f, PlateMargin = 0.05f, PlateLift = 0.03f;
     internal readonly Node plate;
     // The plate's own material: the ghost's shader unwashed, so its dark backing stays dark.
     readonly Material plateMaterial;
@@ -59,7 +61,7 @@ public sealed class GhostView
         var pile = new MeshPile();
         float half = BlockText.Width(Race.ZarnName, PlateDot) / 2 + PlateMargin;
         BlockText.Plate(pile, -half, half, 0, 7 * PlateDot + 2 * PlateMargin, 0, ChasePlate.Backing);
-        BlockText.Add(pile, Race.ZarnName, new Vec3(0, PlateMargin, -0.005f), PlateDot, ChasePlate.Ink, 0.5f);
+        BlockText.Add(pile, Race.ZarnName, new Vec3(0, PlateMargin, -PlateLift), PlateDot, ChasePlate.Ink, 0.5f);
         var mesh = new Mesh("Ghost plate");
         pile.Build("Ghost plate", mesh);
         plate = new Node("Ghost plate", scene: scene) { Mesh = mesh, Material = plateMaterial, Shown = false };
@@ -98,9 +100,11 @@ public sealed class GhostView
     /// <summary>
     /// Moves the ghost as <see cref="CarView.Move"/> moves the player's car, from
     /// <paramref name="pose"/> (a car whose fields hold the recorded moment), and fades it by its
-    /// distance from <paramref name="eyes"/>.
+    /// distance from <paramref name="eyes"/>. <paramref name="zoom"/> is how much narrower the
+    /// view is than the cockpit's (the tangents of their half angles): a camera zoomed in on the
+    /// car sees it as nearer, and its plate grows only as far as it seems.
     /// </summary>
-    public void Place(Vec3 at, float yaw, Car pose, Vec3 eyes, float dt)
+    public void Place(Vec3 at, float yaw, Car pose, Vec3 eyes, float dt, float zoom = 1)
     {
         View.Move(pose, at, yaw, dt);
         float distance = Vec3.Distance(at, eyes);
@@ -113,8 +117,8 @@ public sealed class GhostView
         plateMaterial.SetFloat(Alpha, plateFaded);
         var over = at + Vec3.Transform(PlateOver, View.Root.Rotation);
         plate.LocalPosition = over;
-        float grown = Math.Clamp(distance / PlateGrows, 1, PlateLargest);
-        plate.LocalScale = new Vec3(grown, grown, 1);
+        float grown = Math.Clamp(distance * zoom / PlateGrows, 1, PlateLargest);
+        plate.LocalScale = new Vec3(grown, grown, grown);
         ChasePlate.Face(plate, over, eyes);
     }
 

@@ -226,11 +226,12 @@ public class GhostViewTests(GlContext gl)
         Assert.True(Vec3.Dot(facing, away) > 0.9999f, $"faces {facing}, away from the eyes is {away}");
         var (low, high) = GlContext.OnScreen(eye, view.plate);
         Assert.True(low.X > -1 && high.X < 1 && low.Y > -1 && high.Y < 1, $"{low} to {high}");
-        // Farther off it grows with the distance, so it keeps its size in the view, up to a limit.
-        foreach (var (far, grown) in new[] { (20f, 2.5f), (40f, 5f), (100f, 6f) })
+        // Farther off it grows with the distance, so it keeps its size in the view, up to a limit;
+        // in a view zoomed in on the car it grows only as far as the car seems.
+        foreach (var (far, zoom, grown) in new[] { (20f, 1f, 2.5f), (40f, 1f, 5f), (100f, 1f, 6f), (40f, 0.5f, 2.5f), (80f, 0.1f, 1f) })
         {
-            view.Place(Somewhere, Yaw, Pose(), Somewhere + Toward * far, 0);
-            Assert.Equal(new Vec3(grown, grown, 1), view.plate.LocalScale);
+            view.Place(Somewhere, Yaw, Pose(), Somewhere + Toward * far, 0, zoom);
+            Assert.Equal(new Vec3(grown, grown, grown), view.plate.LocalScale);
         }
         view.Place(Somewhere, Yaw, Pose(), eyes, 0);
 

@@ -385,13 +385,14 @@ public sealed class Race
     /// drawn at (it waits at the line before the lap begins), fading near the eyes; hidden with no
     /// ghost or switched off. The autopilot's lap carries its name unless <paramref name="chase"/>:
     /// in the chase view the chase plate names it, and the car's own plate would stand under it.</summary>
-    public void Place(float shownTime, Vec3 eyes, float dt, bool chase) => Show(Raced, inLap ? shownTime : 0, eyes, dt, chase);
+    public void Place(float shownTime, Vec3 eyes, float dt, bool chase, float zoom) => Show(Raced, inLap ? shownTime : 0, eyes, dt, chase, zoom);
 
     /// <summary>The ghost's car at a lap time: beside a lap watched again when <paramref name="wanted"/>
-    /// (not beside itself), hidden otherwise, or with no ghost or switched off; named as <see cref="Place"/> names it.</summary>
-    public void Show(float time, Vec3 eyes, float dt, bool wanted, bool chase) => Show(wanted ? Target : null, time, eyes, dt, chase);
+    /// (not beside itself), hidden otherwise, or with no ghost or switched off; named as <see cref="Place"/>
+    /// names it, <paramref name="zoom"/> as <see cref="GhostView.Place"/> takes it.</summary>
+    public void Show(float time, Vec3 eyes, float dt, bool wanted, bool chase, float zoom) => Show(wanted ? Target : null, time, eyes, dt, chase, zoom);
 
-    void Show(Ghost? raced, float time, Vec3 eyes, float dt, bool chase)
+    void Show(Ghost? raced, float time, Vec3 eyes, float dt, bool chase, float zoom)
     {
         view.Shown = raced != null && On;
         view.Named = raced != null && raced == zarn && !chase;
@@ -399,6 +400,6 @@ public sealed class Race
         var s = raced!.Trace.At(time);
         var p = pose!;
         s.Pose(p);
-        view.Place(new Vec3(s.X, s.Height, s.Z), s.Yaw, p, eyes, dt);
+        view.Place(new Vec3(s.X, s.Height, s.Z), s.Yaw, p, eyes, dt, zoom);
     }
 }
