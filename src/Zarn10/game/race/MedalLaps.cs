@@ -221,7 +221,7 @@ public sealed class MedalLaps
         }
     }
 
-    static bool Hex(string text, int length) => text.Length == length && text.All(c => char.IsAsciiHexDigitLower(c) || char.IsAsciiDigit(c));
+    static bool Hex(string text, int length) => text.Length == length && text.All(char.IsAsciiHexDigitLower);
 
     // On the writer: the newest entries, those last used last, through a temporary file.
     void Save()
