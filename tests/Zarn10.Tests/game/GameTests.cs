@@ -153,23 +153,10 @@ public sealed class GameTests(GlContext gl) : IDisposable
         Assert.Null(G.Note);
     }
 
-    // The car a metre before the line at speed, with every gate of the lap passed: from the
-    // restart it is put over the line, then into each stretch of the lap in turn, a step each.
     void OnTheLastMetre()
     {
-        var t = G.Track!;
-        G.Restart();
-        G.Advance(Car.Tick, true);
-        rig.Car.Place(t.Length * 0.01f, 0, 0);
-        G.Advance(Car.Tick, true);
-        for (int gate = 1; gate < LapTimer.Gates; gate++)
-        {
-            rig.Car.Place(t.Length * (gate + 0.5f) / LapTimer.Gates, 0, 0);
-            G.Advance(Car.Tick, true);
-        }
+        StandIn.OnTheLastMetre(G);
         Assert.Equal(0, G.Lap.Lap);
-        rig.Car.Place(t.Length - 1, 0, 60);
-        G.Remember();
     }
 
     // Who drives, and whether the lap beats a standing best: the note, the log line's ending,

@@ -163,22 +163,10 @@ public sealed class MedalGameTests(GlContext gl) : IDisposable
             lines.Starting("ZARN MEDALS ").Single());
     }
 
-    // A lap of a few steps, the car put into each stretch in turn and then a metre before the line at speed.
+    // A lap of a few steps, ended over the line.
     static void ShortLap(Game.Game g)
     {
-        var t = g.Track!;
-        var car = g.Car!;
-        g.Restart();
-        g.Advance(Car.Tick, true);
-        car.Place(t.Length * 0.01f, 0, 0);
-        g.Advance(Car.Tick, true);
-        for (int gate = 1; gate < LapTimer.Gates; gate++)
-        {
-            car.Place(t.Length * (gate + 0.5f) / LapTimer.Gates, 0, 0);
-            g.Advance(Car.Tick, true);
-        }
-        car.Place(t.Length - 1, 0, 60);
-        g.Remember();
+        OnTheLastMetre(g);
         int laps = g.Lap.Lap;
         for (int i = 0; i < 20 && g.Lap.Lap == laps; i++) g.Advance(Car.Tick, true);
         Assert.Equal(laps + 1, g.Lap.Lap);
