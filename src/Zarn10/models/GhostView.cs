@@ -4,8 +4,9 @@ using Zarn10.Platform;
 namespace Zarn10.Game;
 
 /// <summary>
-/// The car of the lap raced (the best lap, else the autopilot's): the player's car model drawn pale and see-through with the "Ghost"
-/// material, without shadows, moved as the player's car is moved. It fades out as it comes near
+/// The car of the lap raced (the best lap, else the autopilot's): the player's car model drawn
+/// pale and see-through with the "Ghost" material, without shadows, moved as the player's car is
+/// moved. It fades out as it comes near
 /// the eyes so that it never fills the cockpit, and is not drawn at all once faded. The
 /// autopilot's lap carries a "ZARN" plate over it, turned to the eyes, which shows only once the
 /// car is well away from them: close by, it would stand over the player's own car and its plate.
@@ -29,7 +30,7 @@ public sealed class GhostView
     internal readonly Material depth;
 
     bool shown = true, named;
-    float faded = Opacity;
+    float faded = Opacity, plateFaded;
 
     /// <summary>The name plate over the car, in its frame: above the airbox.</summary>
     public static readonly Vec3 PlateOver = new(0, 1.4f, -0.6f);
@@ -77,8 +78,6 @@ public sealed class GhostView
             plate.Shown = Plate;
         }
     }
-
-    float plateFaded;
 
     bool Plate => named && shown && plateFaded > 0;
 
