@@ -228,7 +228,7 @@ public sealed partial class Game
             replay.viewName.Text, foot);
         // A trackside camera's narrow view takes the board as much smaller, so it keeps its share.
         // In the chase view and the cockpit the car is below the line of sight: the board goes over it.
-        float zoom = eyes.vr ? 1 : MathF.Min(1, MathF.Tan(eyes.Camera.FieldOfView * MathF.PI / 360) / MathF.Tan(WidestView * MathF.PI / 360));
+        float zoom = MathF.Min(1, Zoom(WidestView));
         bool behind = replay.view is Replay.View.Chase or Replay.View.Cockpit;
         board.Place(eyes.point, eyes.face, eyes.vr ? null : eyes.Camera, zoom, behind);
         if (menu.Open) menu.Place(eyes.point, eyes.face, eyes.Camera);

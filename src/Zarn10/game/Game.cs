@@ -202,9 +202,10 @@ public sealed partial class Game
         if (menu.Open) menu.Place(eyes.point, eyes.face, eyes.Camera);
     }
 
-    // How much narrower the view is than the cockpit's, as the tangents of their half angles; a
-    // headset's view is its own.
-    float Zoom() => eyes.vr ? 1 : MathF.Tan(eyes.Camera.FieldOfView * MathF.PI / 360) / MathF.Tan(Eyes.CockpitView * MathF.PI / 360);
+    // How much narrower the view is than one of <paramref name="degrees"/>, as the tangents of
+    // their half angles; a headset's view is its own.
+    float Zoom(float degrees = Eyes.CockpitView) =>
+        eyes.vr ? 1 : MathF.Tan(eyes.Camera.FieldOfView * MathF.PI / 360) / MathF.Tan(degrees * MathF.PI / 360);
 
     // The lap line's note and log line, built in place.
     readonly TextLine lapNote = new(), lapLine = new();
@@ -353,9 +354,7 @@ public sealed partial class Game
     void TakeMedals()
     {
         if (medalLaps.Take(loaded) is not { } known) return;
-        string why = known.Failure ?? "the autopilot completed no lap in "
-            + AutopilotLap.Longest(Here.track.Length).ToString("0", CultureInfo.InvariantCulture) + " s";
-        race.Know(known.Medals, known.Lap, why);
+        race.Know(known.Medals, known.Lap, known.Failure ?? "");
         if (replay.Watching) replay.Beside = Beside(replay.Lap!);
     }
 

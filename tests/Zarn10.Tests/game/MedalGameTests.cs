@@ -33,10 +33,11 @@ public sealed class MedalGameTests(GlContext gl) : IDisposable
     }
 
     // The player's own ghost of the circuit, in the file the game looks for.
-    static void OwnGhost(Game.Game g, CircuitFile circuit, float most = 1)
+    void OwnGhost(CircuitFile circuit, float most = 1)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(g.GhostPath!)!);
-        File.WriteAllBytes(g.GhostPath!, Recorded.File(circuit, most));
+        string path = Path.Combine(home.Data, Ghosts.FolderName, Ghosts.FileName(LoadedCircuit.KeyFor(circuit.KeyName, new Track(circuit).Length)));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, Recorded.File(circuit, most));
     }
 
     // The circuit as the game reads it from its file, whose numbers are written to fewer places.
@@ -89,7 +90,7 @@ public sealed class MedalGameTests(GlContext gl) : IDisposable
                 Assert.True(rig.Game.AwaitFiles());
                 var entry = Assert.Single(Cache());
                 Assert.Equal([fingerprint, MedalLaps.Drive, driven.ToString("R", CultureInfo.InvariantCulture), "1"], entry);
-                OwnGhost(rig.Game, oval);
+                OwnGhost(oval);
             }
             // With a ghost of the player's the lap is not wanted: the cache's times are taken as they stand.
             File.WriteAllText(CachePath, File.ReadAllText(CachePath).Replace(" " + driven.ToString("R", CultureInfo.InvariantCulture) + " ", " 70 "));
@@ -116,8 +117,7 @@ public sealed class MedalGameTests(GlContext gl) : IDisposable
         Assert.NotEqual(driven, again);
         // With a ghost of the player's for it, the cache is looked in: a time kept for the old shape is not this one's.
         File.WriteAllText(CachePath, "zarn10 medals 1\n" + fingerprint + " " + MedalLaps.Drive + " 70 1\n");
-        string longerGhost = Path.Combine(home.Data, Ghosts.FolderName, Ghosts.FileName(LoadedCircuit.KeyFor("Test Oval", new Track(longer).Length)));
-        File.WriteAllBytes(longerGhost, Recorded.File(longer));
+        OwnGhost(longer);
         using (new PackagedHome(longer))
         using (var rig = new Rig(gl, home: home))
         {
@@ -349,9 +349,7 @@ public sealed class MedalGameTests(GlContext gl) : IDisposable
     {
         var kestrel = PackagedHome.First();
         string fingerprint = Convert.ToHexStringLower(GhostFile.HashOf(kestrel));
-        string ghost = Path.Combine(home.Data, Ghosts.FolderName, Ghosts.FileName(LoadedCircuit.KeyFor(kestrel.KeyName, new Track(kestrel).Length)));
-        Directory.CreateDirectory(Path.GetDirectoryName(ghost)!);
-        File.WriteAllBytes(ghost, Recorded.File(kestrel));
+        OwnGhost(kestrel);
         File.WriteAllText(CachePath, "zarn10 medals 1\n" + fingerprint + " " + MedalLaps.Drive + " " + time + " " + clean + "\n");
 
         using var lines = new Rig.Lines();

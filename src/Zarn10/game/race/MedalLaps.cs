@@ -31,12 +31,12 @@ public sealed class MedalLaps
     {
         public readonly LoadedCircuit Circuit;
         /// <summary>The lap itself is wanted, to race: it is driven even when its times are cached.</summary>
-        public readonly bool WithLap;
+        public bool WithLap => recording != null;
         /// <summary>The circuit's times; none when the autopilot completed no lap in time.</summary>
         public Medals? Medals;
         /// <summary>The lap, when it was wanted and recorded whole.</summary>
         public Ghost? Lap;
-        /// <summary>Why the lap could not be driven, if it could not.</summary>
+        /// <summary>Why there are no times, when there are none.</summary>
         public string? Failure;
         // The buffer the lap is recorded into, when it is wanted, and whether it went back to
         // the free ones: the worker and the main thread may each find it is no longer wanted.
@@ -54,7 +54,6 @@ public sealed class MedalLaps
         public Known(LoadedCircuit circuit, Ghost? recording)
         {
             Circuit = circuit;
-            WithLap = recording != null;
             this.recording = recording;
         }
     }
@@ -136,18 +135,22 @@ public sealed class MedalLaps
         try
         {
             string key = Key(known.Circuit.Hash);
-            if (!known.WithLap && Cached(key) is { } cached)
+            var track = known.Circuit.track;
+            float time;
+            bool clean;
+            if (!known.WithLap && Cached(key) is { } cached) (time, clean) = cached;
+            else
             {
-                known.Medals = cached.Time > 0 ? new Medals(cached.Time, cached.Clean) : null;
-                return;
+                var lap = known.recording;
+                time = AutopilotLap.Drive(track, out clean, lap, known.stop.Token);
+                // Given up as the game ends, it writes nothing after the game's last write.
+                known.stop.Token.ThrowIfCancellationRequested();
+                Remember(key, time, clean);
+                known.Lap = time > 0 && lap is { Trace.Whole: true } ? lap : null;
             }
-            var lap = known.recording;
-            float time = AutopilotLap.Drive(known.Circuit.track, out bool clean, lap, known.stop.Token);
-            // Given up as the game ends, it writes nothing after the game's last write.
-            known.stop.Token.ThrowIfCancellationRequested();
-            Remember(key, time, clean);
-            known.Lap = time > 0 && lap is { Trace.Whole: true } ? lap : null;
-            known.Medals = time > 0 ? new Medals(time, clean) : null;
+            if (time > 0) known.Medals = new Medals(time, clean);
+            else known.Failure = "the autopilot completed no lap in "
+                + AutopilotLap.Longest(track.Length).ToString("0", CultureInfo.InvariantCulture) + " s";
         }
         catch (OperationCanceledException)
         {
@@ -208,7 +211,7 @@ public sealed class MedalLaps
             return;
         }
         var lines = text.Split('\n');
-        if (lines.Length == 0 || lines[0].TrimEnd('\r') != Heading) return;
+        if (lines[0].TrimEnd('\r') != Heading) return;
         foreach (string line in lines.Skip(1))
         {
             var parts = line.TrimEnd('\r').Split(' ');

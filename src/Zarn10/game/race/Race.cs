@@ -277,7 +277,8 @@ public sealed class Race
 
     /// <summary>The circuit's times are known (or known to be none): the menu's next medal, a
     /// medal the stored best lap already earns (stored, and said in the log), the autopilot's
-    /// lap to race while the player has no best of their own, and the ZARN MEDALS line.</summary>
+    /// lap to race while the player has no best of their own, and the ZARN MEDALS line, which
+    /// says <paramref name="why"/> there are none when there are none.</summary>
     public void Know(Medals? times, Ghost? zarnLap, string why)
     {
         medals = times;
