@@ -14,7 +14,7 @@ public sealed partial class Game
     /// "-zarnReplay FILE" too), else the lap "-zarnReplay FILE" names is watched and the
     /// performance report begins. With no circuit at all it quits with 1.
     /// </summary>
-    public void Start(App app)
+    public void Start(App app, CommandLine line)
     {
         app.TargetFrameRate = 0;
         app.VSyncCount = app.Headless ? 0 : 1;
@@ -27,49 +27,21 @@ public sealed partial class Game
         }
         if (!app.Headless) UseWindow(app.Window);
 
-        int shots = Array.IndexOf(app.Args, "-zarnShots"), watch = Array.IndexOf(app.Args, "-zarnReplay");
-        if (watch >= 0 && watch + 1 >= app.Args.Length)
+        string? shots = line.Value(CommandLine.Shots), watch = line.Value(CommandLine.Replay);
+        if (shots != null)
         {
-            Log.Error("-zarnReplay needs the ghost file to replay after it.");
-            app.Quit(1);
-            return;
-        }
-        if (shots >= 0)
-        {
-            if (shots + 1 >= app.Args.Length)
-            {
-                Log.Error("-zarnShots needs the folder for the " + (watch >= 0 ? "replay's frames" : "test drive's pictures") + " after it.");
-                app.Quit(1);
-            }
-            else if (watch >= 0)
-            {
-                if (FilmEvery(app.Args) is { } every) app.Loop.Start(new ReplayFilm(this, app, app.Args[watch + 1], app.Args[shots + 1], every).Run());
-                else app.Quit(1);
-            }
-            else if (Array.IndexOf(app.Args, "-zarnHeadset") >= 0) app.Loop.Start(HeadsetDrive(app, app.Args[shots + 1]));
-            else app.Loop.Start(new TestDrive(this, app, app.Args[shots + 1]).Run());
+            if (watch != null) app.Loop.Start(new ReplayFilm(this, app, watch, shots, line.FilmEvery).Run());
+            else if (line.Has(CommandLine.Headset)) app.Loop.Start(HeadsetDrive(app, shots));
+            else app.Loop.Start(new TestDrive(this, app, shots).Run());
             return;
         }
 
         // A lap asked for on the command line is watched at once; one that cannot be leaves the game as it starts.
-        if (watch >= 0 && !OpenReplay(app.Args[watch + 1], out string why))
-            Log.Error("ZARN REPLAY " + app.Args[watch + 1] + " cannot be replayed: " + why);
-        if (Array.IndexOf(app.Args, "-flat") >= 0) Log.Info(Headset.Tag + "not started: -flat keeps the game on the flat screen");
+        if (watch != null && !OpenReplay(watch, out string why))
+            Log.Error("ZARN REPLAY " + watch + " cannot be replayed: " + why);
+        if (line.Has(CommandLine.Flat)) Log.Info(Headset.Tag + "not started: -flat keeps the game on the flat screen");
         else app.Loop.Start(StartHeadset(app));
         app.Loop.Start(Report(app.Loop, app.Renderer));
-    }
-
-    // The seconds between a film's frames: "-every SECONDS" (a number above 0, written with a
-    // decimal point whatever the system's language), else 30 frames a second; null after one error.
-    static float? FilmEvery(string[] args)
-    {
-        int at = Array.IndexOf(args, "-every");
-        if (at < 0) return ReplayFilm.Every;
-        if (at + 1 < args.Length && float.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float every)
-            && every > 0 && float.IsFinite(every))
-            return every;
-        Log.Error("-every needs the seconds between the replay's frames after it, a number above 0.");
-        return null;
     }
 
     /// <summary>

@@ -52,6 +52,16 @@ sealed class Child : IDisposable
     /// <summary>Whether the program has ended within <paramref name="within"/>.</summary>
     public bool Ended(TimeSpan within) => process.WaitForExit(within);
 
+    /// <summary>The options of a run that ends by itself with exit code 1 just after a full
+    /// start-up: a test drive asked to save its pictures in a file (made in <paramref name="home"/>),
+    /// not a folder.</summary>
+    public static string[] JustStart(string home)
+    {
+        string file = Path.Combine(home, "not-a-folder");
+        File.WriteAllText(file, "");
+        return ["-zarnShots", file];
+    }
+
     public static (int Code, string Out) Run(string home, params string[] args)
     {
         using var child = Start(home, args);

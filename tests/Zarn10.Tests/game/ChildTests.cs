@@ -36,7 +36,7 @@ public sealed class ChildTests : IDisposable
         Environment.SetEnvironmentVariable("SDL_VIDEO_DRIVER", "no-such-driver");
         try
         {
-            var (code, output) = Child.Run(home, "-zarnShots");
+            var (code, output) = Child.Run(home, Child.JustStart(home));
             Assert.Equal(1, code);
             Assert.Contains("ZARN READY ", output);
         }

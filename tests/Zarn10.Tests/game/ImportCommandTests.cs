@@ -52,8 +52,10 @@ public sealed class ImportCommandTests : IDisposable
 
     (string? Path, List<(string Text, LogKind Kind)> Lines) Import(params string[] args)
     {
+        var line = CommandLine.Read(args);
+        Assert.Null(line.Error);
         using var lines = new Rig.Lines();
-        string? path = ImportCommand.Import(args, home.Data);
+        string? path = ImportCommand.Import(line, home.Data);
         return (path, lines.All);
     }
 
@@ -183,11 +185,9 @@ public sealed class ImportCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "-zarnImport" }, "-zarnImport needs the CSV or GPX file to import after it.")]
     [InlineData(new[] { "-zarnImport", "" }, "-zarnImport needs the CSV or GPX file to import after it.")]
     [InlineData(new[] { "-zarnImport", " ", "-name", "x" }, "-zarnImport needs the CSV or GPX file to import after it.")]
-    [InlineData(new[] { "-zarnImport", "x.csv", "-name" }, "-name needs the circuit's name after it.")]
-    public void AMissingArgumentIsOneError(string[] args, string error)
+    public void ABlankFileNameIsOneError(string[] args, string error)
     {
         var (path, lines) = Import(args);
         Assert.Null(path);
@@ -263,8 +263,7 @@ public sealed class ImportCommandTests : IDisposable
             LinesOf(output));
         Assert.Equal([path], Directory.GetFiles(Circuits));
 
-        // "-zarnShots" with no folder ends just after a full start-up.
-        (_, output) = Child.Run(home.Path, "-zarnShots");
+        (_, output) = Child.Run(home.Path, Child.JustStart(home.Path));
         Assert.Contains(" (" + (Files.PackagedTexts("Circuits").Length + 1) + " circuits), ", output);
         Assert.DoesNotContain("ZARN CIRCUIT", output);
     }

@@ -85,10 +85,7 @@ public sealed partial class ReplayFilmTests : IDisposable
         { "no ghost file", ["-zarnReplay", "{home}/notes.ghost", "-zarnShots", "{home}/film"], "cannot be replayed: This is not a ghost file" },
         { "missing", ["-zarnReplay", "{home}/gone.ghost", "-zarnShots", "{home}/film"], "cannot be replayed: " },
         { "driven on no circuit here", ["-zarnReplay", "{home}/other.ghost", "-zarnShots", "{home}/film"], "cannot be replayed: No circuit here has the shape this lap was driven on" },
-        { "no file named", ["-zarnShots", "{home}/film", "-zarnReplay"], "-zarnReplay needs the ghost file to replay after it." },
         { "an empty name", ["-zarnReplay", "", "-zarnShots", "{home}/film"], "cannot be replayed: " },
-        { "every zero", ["-zarnReplay", "{home}/shared lap.ghost", "-zarnShots", "{home}/film", "-every", "0"], "-every needs the seconds between the replay's frames" },
-        { "every not a number", ["-zarnReplay", "{home}/shared lap.ghost", "-zarnShots", "{home}/film", "-every", "fast"], "-every needs the seconds between the replay's frames" },
     };
 
     [Theory]

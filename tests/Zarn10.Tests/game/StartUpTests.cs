@@ -6,7 +6,7 @@ using Zarn10.Testing;
 namespace Zarn10.Tests.game;
 
 /// <summary>The built program started in a child process on a data folder of its own, with no
-/// display and no sound card. "-zarnShots" with no folder after it ends the run just after
+/// display and no sound card. A test drive that cannot save its pictures ends the run just after
 /// start-up with exit code 1, which lets these runs end by themselves.</summary>
 [Collection("GL")]
 public sealed class StartUpTests(GlContext gl) : IDisposable
@@ -32,12 +32,12 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
     static int Packaged => Files.PackagedTexts("Circuits").Length;
 
     [Fact]
-    public void TheTestDriveOptionWithoutAFolderEndsWithExitCode1AfterAFullStartUp()
+    public void ATestDriveThatCannotSaveItsPicturesEndsWithExitCode1AfterAFullStartUp()
     {
-        var (code, output) = Run("-flat", "-zarnShots");
+        var (code, output) = Run(["-flat", .. Child.JustStart(home)]);
         Assert.Equal(1, code);
         Assert.Contains("ZARN READY " + FirstName + " (" + Packaged + " circuits), ", output);
-        Assert.Contains("-zarnShots needs the folder", output);
+        Assert.Contains("The test drive cannot save its pictures in ", output);
         Assert.DoesNotContain("ZARN PERF", output);
         string log = File.ReadAllText(Path.Combine(Data, "drive.log"));
         Assert.Matches(@"\n\d\d:\d\d:\d\d ZARN READY ", log);
@@ -52,7 +52,7 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
         view.Remove();
         Assert.True(view.Corners.Count > 0);
 
-        var (_, output) = Run("-zarnShots");
+        var (_, output) = Run(Child.JustStart(home));
         Assert.Contains("ZARN READY " + track.Name + " (" + Packaged + " circuits), " + view.Triangles + " triangles, "
             + view.Corners.Count + " braking points, " + track.Length.ToString("0") + " m\n", output);
     }
@@ -71,7 +71,7 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
         Directory.CreateDirectory(Path.Combine(Data, "circuits", "x.json"));
         Put("prefs.json", "{ this is not JSON");
 
-        var (code, output) = Run("-zarnShots");
+        var (code, output) = Run(Child.JustStart(home));
 
         Assert.Equal(1, code);
         Assert.Contains("ZARN READY " + FirstName + " (" + (Packaged + 2) + " circuits), ", output);
@@ -95,7 +95,7 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
         foreach (string kind in Hostile.Kinds) Put("circuits/" + kind + ".json", Hostile.Text(kind));
         Put("prefs.json", "{ \"text\": { \"circuit\": \"" + Hostile.CutName + "\" } }");
 
-        var (code, output) = Run("-zarnShots");
+        var (code, output) = Run(Child.JustStart(home));
 
         Assert.Equal(1, code);
         Assert.Contains("ZARN READY " + Hostile.CutName + " (" + (Packaged + 2) + " circuits), ", output);
@@ -110,7 +110,7 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
     public void StoredSettingsOutOfRangeAndAGoneCircuitStartTheFirstCircuit()
     {
         Put("prefs.json", """{ "int": { "steer": 7, "aid": 5, "gears": 0 }, "float": {}, "text": { "circuit": "Long Gone Park" } }""");
-        var (code, output) = Run("-zarnShots");
+        var (code, output) = Run(Child.JustStart(home));
         Assert.Equal(1, code);
         Assert.Contains("ZARN READY " + FirstName + " (", output);
         var saved = new Preferences(Path.Combine(Data, "prefs.json"));
@@ -125,7 +125,7 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
     {
         string second = CircuitFile.Read(Files.PackagedTexts("Circuits")[1].Text).Name;
         Put("prefs.json", "{ \"text\": { \"circuit\": \"" + second + "\" } }");
-        var (_, output) = Run("-zarnShots");
+        var (_, output) = Run(Child.JustStart(home));
         Assert.Contains("ZARN READY " + second + " (", output);
     }
 
@@ -142,7 +142,7 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
         string path = Path.Combine(Data, where == "ghost" ? Path.Combine(Ghosts.FolderName, FirstGhost) : where);
         OddFiles.Make(kind, path);
         // Well beyond a start-up; a start held by the file would be killed at it.
-        using var child = Child.Start(home, "-zarnShots");
+        using var child = Child.Start(home, Child.JustStart(home));
         var (code, output) = child.Finish(TimeSpan.FromSeconds(90));
         Assert.Equal(1, code);
         Assert.Contains("ZARN READY " + FirstName + " (", output);
@@ -168,7 +168,7 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
     public void ADriveLogThatCannotBeWrittenDoesNotStopTheGame()
     {
         Directory.CreateDirectory(Path.Combine(Data, "drive.log"));
-        var (code, output) = Run("-zarnShots");
+        var (code, output) = Run(Child.JustStart(home));
         Assert.Equal(1, code);
         Assert.Contains("ZARN READY ", output);
         Assert.True(Directory.Exists(Path.Combine(Data, "drive.log")));
@@ -214,7 +214,7 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
         string broken = Path.Combine(program, "Circuits", "00-broken.json");
         File.WriteAllText(broken, "{ \"points\": [");
         File.WriteAllText(Path.Combine(program, "Circuits", "01-good.json"), Files.PackagedTexts("Circuits")[0].Text);
-        var (code, output) = Child.Wait(Child.Start(home, ["-zarnShots"], program));
+        var (code, output) = Child.Wait(Child.Start(home, Child.JustStart(home), program));
         Assert.Equal(1, code);
         Assert.Contains("ZARN READY " + FirstName + " (1 circuits), ", output);
         Assert.Contains("ZARN CIRCUIT " + broken + " left out: Mistake in the circuit file on line 1\n", DriveLog);
@@ -243,7 +243,7 @@ public sealed class StartUpTests(GlContext gl) : IDisposable
     {
         string prefs = Path.Combine(Data, "prefs.json");
         Put("prefs.json/mine", "kept");
-        var (code, output) = Run("-zarnShots");
+        var (code, output) = Run(Child.JustStart(home));
         Assert.Equal(1, code);
         Assert.Contains("ZARN READY ", output);
         Assert.Equal("kept", File.ReadAllText(Path.Combine(prefs, "mine")));

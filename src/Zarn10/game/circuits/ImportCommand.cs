@@ -14,7 +14,6 @@ namespace Zarn10.Game;
 /// </summary>
 public static class ImportCommand
 {
-    public const string Option = "-zarnImport";
     public const string Tag = "ZARN IMPORT ";
     /// <summary>A recording of many laps runs to megabytes; a larger file is refused before it is read whole.</summary>
     const long MostBytes = 64 * 1024 * 1024;
@@ -23,11 +22,9 @@ public static class ImportCommand
     /// <summary>Well inside what any file system allows for a name, with room for the extension and a temporary suffix.</summary>
     const int LongestFileName = 150;
 
-    public static bool Asked(string[] args) => Array.IndexOf(args, Option) >= 0;
-
     /// <summary>The whole run: the import, its line added to the drive log (a game may be running
     /// beside it, whose log it must not cut off). Exit code 0 when a circuit was written, else 1.</summary>
-    public static int Run(string[] args)
+    public static int Run(CommandLine line)
     {
         MainThread.Pin();
         string data;
@@ -43,7 +40,7 @@ public static class ImportCommand
         using var driveLog = DriveLog.Continue(data);
         try
         {
-            return Import(args, data) == null ? 1 : 0;
+            return Import(line, data) == null ? 1 : 0;
         }
         catch (Exception e)
         {
@@ -56,31 +53,20 @@ public static class ImportCommand
 
     /// <summary>The path of the circuit file written into the data folder's circuits folder, or
     /// null after one error saying why nothing was written.</summary>
-    internal static string? Import(string[] args, string dataFolder)
+    internal static string? Import(CommandLine line, string dataFolder)
     {
-        int at = Array.IndexOf(args, Option);
-        if (at < 0 || at + 1 >= args.Length)
-        {
-            Log.Error(Option + " needs the CSV or GPX file to import after it.");
-            return null;
-        }
-        string file = args[at + 1];
+        string file = line.Value(CommandLine.Import) ?? "";
         if (file.Trim().Length == 0)
         {
-            Log.Error(Option + " needs the CSV or GPX file to import after it.");
+            Log.Error(CommandLine.Import + " needs the CSV or GPX file to import after it.");
             return null;
         }
-        int named = Array.IndexOf(args, "-name");
-        if (named >= 0 && named + 1 >= args.Length)
-        {
-            Log.Error("-name needs the circuit's name after it.");
-            return null;
-        }
-        bool reverse = Array.IndexOf(args, "-reverse") >= 0;
+        string? name = line.Value(CommandLine.Name);
+        bool reverse = line.Has(CommandLine.Reverse);
         try
         {
             var outline = Outline.Read(Files.ReadAllText(file, MostBytes));
-            var circuit = CircuitImport.Make(outline, named >= 0 ? args[named + 1] : CircuitImport.NameOf(file), reverse);
+            var circuit = CircuitImport.Make(outline, name ?? CircuitImport.NameOf(file), reverse);
             var track = new Track(circuit);
             CircuitDiscovery.Affordable(track);
             var findings = circuit.Check(track);
