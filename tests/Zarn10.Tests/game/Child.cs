@@ -108,6 +108,37 @@ sealed class Child : IDisposable
 
     public static Child Start(string home, params string[] args) => Start(home, args, null, null);
 
+    /// <summary>Starts an executable with none of the caller's environment (so no dotnet on the
+    /// PATH), only the data home and the SDL settings of <see cref="Start(string, string[])"/>.</summary>
+    public static Child StartBare(string home, string executable, params string[] args)
+    {
+        var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = home };
+        foreach (string a in new[] { "-i", "HOME=" + home, "XDG_DATA_HOME=" + home, "SDL_VIDEO_DRIVER=offscreen", "SDL_AUDIO_DRIVER=dummy", executable })
+            start.ArgumentList.Add(a);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return new Child(start);
+    }
+
+    /// <summary>Starts one of the repository's scripts with bash, from the repository's root.</summary>
+    public static Child StartScript(string script, params string[] args)
+    {
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Repository };
+        start.ArgumentList.Add(Path.Combine(Repository, script));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return new Child(start);
+    }
+
+    /// <summary>The repository's root: the folder above the built tests that holds the solution.</summary>
+    public static string Repository
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zarn10.slnx"))) dir = dir.Parent;
+            return dir?.FullName ?? throw new DirectoryNotFoundException("no Zarn10.slnx above " + AppContext.BaseDirectory);
+        }
+    }
+
     /// <summary>The child's <see cref="Finish"/>, then it is let go.</summary>
     public static (int Code, string Out) Wait(Child child)
     {

@@ -64,10 +64,7 @@ static class Circuits
     /// <summary>Every packaged circuit, in the order of their file names.</summary>
     public static CircuitFile[] Packaged()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zarn10.slnx"))) dir = dir.Parent;
-        if (dir == null) throw new DirectoryNotFoundException("no Zarn10.slnx above " + AppContext.BaseDirectory);
-        var files = Directory.GetFiles(Path.Combine(dir.FullName, "src", "Zarn10", "resources", "Circuits"), "*.json");
+        var files = Directory.GetFiles(Path.Combine(game.Child.Repository, "src", "Zarn10", "resources", "Circuits"), "*.json");
         Array.Sort(files, StringComparer.Ordinal);
         return files.Select(f => CircuitFile.Read(File.ReadAllText(f))).ToArray();
     }

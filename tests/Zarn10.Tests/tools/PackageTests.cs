@@ -1,0 +1,122 @@
+using System.Security.Cryptography;
+using System.Text.RegularExpressions;
+using Zarn10.Tests.game;
+
+namespace Zarn10.Tests.tools;
+
+/// <summary>The player's download as tools/package makes it for Linux: unpacked in a fresh folder
+/// it drives the test drive's lap with no dotnet anywhere on the PATH, and it holds the licence of
+/// every part it bundles and the checksum of every file.</summary>
+public sealed partial class PackageTests : IDisposable
+{
+    readonly string root = Directory.CreateTempSubdirectory("zarn-package-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    [GeneratedRegex(@"^ZARN CHECK .+$", RegexOptions.Multiline)]
+    private static partial Regex CheckLine();
+
+    [GeneratedRegex(@"^package: zarn10 (\S+)$", RegexOptions.Multiline)]
+    private static partial Regex VersionLine();
+
+    // Made once for the class: publishing the game takes most of a minute.
+    static readonly Lazy<(string Archive, string Version)> made = new(Make);
+
+    static (string Archive, string Version) Make()
+    {
+        string dist = Directory.CreateTempSubdirectory("zarn-dist-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dist, true); } catch (IOException) { }
+        };
+        using var package = Child.StartScript("tools/package", "--out", dist, "linux-x64");
+        var (code, output) = package.Finish(TimeSpan.FromMinutes(15));
+        Assert.True(code == 0, "tools/package failed:\n" + output);
+        string version = VersionLine().Match(output).Groups[1].Value;
+        Assert.Matches(@"^\d+\.\d+\.\d+(-\d+-g[0-9a-f]{7})?(-dirty)?$", version);
+        return (Assert.Single(Directory.GetFiles(dist)), version);
+    }
+
+    // Unpacked into a folder whose name has a space, as a player's downloads folder may.
+    string Unpack()
+    {
+        string into = Path.Combine(root, "fresh folder");
+        Directory.CreateDirectory(into);
+        using var tar = Child.StartBare(root, "/bin/tar", "-xzf", made.Value.Archive, "-C", into);
+        Assert.Equal(0, tar.Finish().Code);
+        return Path.Combine(into, "zarn10-" + made.Value.Version + "-linux-x64");
+    }
+
+    [Fact]
+    public void TheArchiveIsNamedAfterItsVersionAndSystemAndItsGameSaysThatVersion()
+    {
+        Assert.Equal("zarn10-" + made.Value.Version + "-linux-x64.tar.gz", Path.GetFileName(made.Value.Archive));
+        string game = Path.Combine(Unpack(), "Zarn10");
+        var (code, output) = Child.Wait(Child.StartBare(root, game, "--version"));
+        Assert.Equal((0, "Zarn10 " + made.Value.Version + "\n"), (code, output));
+    }
+
+    [Fact]
+    public void UnpackedAnywhereItDrivesTheSameLapAsTheBuildWithNoDotnetOnThePath()
+    {
+        string folder = Unpack();
+        string home = Path.Combine(root, "home");
+        Directory.CreateDirectory(home);
+        var (code, output) = Child.Wait(Child.StartBare(home, Path.Combine(folder, "Zarn10"), "-zarnShots", Path.Combine(home, "shots")));
+        Assert.True(code == 0, output);
+
+        string built = Path.Combine(root, "built");
+        Directory.CreateDirectory(built);
+        var (builtCode, builtOutput) = Child.Run(built, "-zarnShots", Path.Combine(built, "shots"));
+        Assert.Equal(0, builtCode);
+        Assert.Equal(CheckLine().Match(builtOutput).Value, CheckLine().Match(output).Value);
+        Assert.True(File.Exists(Path.Combine(home, "shots", "8-hairpin.png")));
+    }
+
+    [Fact]
+    public void EveryFileItBundlesHasItsLicenceAndEveryFileItsChecksum()
+    {
+        string folder = Unpack();
+        var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(folder, f)).Order(StringComparer.Ordinal).ToList();
+        string licences = Path.Combine(folder, "licences");
+        var rules = File.ReadAllLines(Path.Combine(licences, "files.tsv"))
+            .Where(l => l.Length > 0 && !l.StartsWith('#'))
+            .Select(l => l.Split('\t'))
+            .Select(p => (Pattern: new Regex("^" + Regex.Escape(p[0]).Replace(@"\*", "[^/]*") + "$"), Licence: p[1]))
+            .ToList();
+        foreach (var (_, licence) in rules)
+            Assert.True(File.Exists(Path.Combine(licences, licence)), licence + " is named but not in the archive");
+        static bool Own(string f) => f.StartsWith("Zarn10", StringComparison.Ordinal) || f.StartsWith("zarn10.", StringComparison.Ordinal)
+            || f is "README.md" or "SHA256SUMS" || f.Split('/')[0] is "Circuits" or "shaders" or "licences";
+        var bundled = files.Where(f => !Own(f)).ToList();
+        Assert.Contains("libSDL3.so", bundled);
+        Assert.Contains("libSkiaSharp.so", bundled);
+        Assert.Contains("System.Private.CoreLib.dll", bundled);
+        Assert.Equal([], bundled.Where(f => !rules.Any(r => r.Pattern.IsMatch(f))));
+        foreach (string part in new[] { "SDL", "Silk.NET", "ScottPlot", "SkiaSharp", "HarfBuzzSharp", "StbImageWriteSharp" })
+            Assert.Contains(rules, r => r.Licence.StartsWith(part, StringComparison.OrdinalIgnoreCase));
+
+        // Every file but the list itself, once, with its own digest.
+        var sums = File.ReadAllLines(Path.Combine(folder, "SHA256SUMS")).Select(l => (Hash: l[..64], File: l[66..])).ToList();
+        Assert.Equal(files.Where(f => f != "SHA256SUMS"), sums.Select(s => s.File));
+        foreach (var (hash, file) in sums)
+            Assert.Equal(hash, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(folder, file)))));
+    }
+
+    [Fact]
+    public void ItBringsADesktopEntryAndTheIconItNames()
+    {
+        string folder = Unpack();
+        var entry = File.ReadAllLines(Path.Combine(folder, "zarn10.desktop"));
+        Assert.Equal("[Desktop Entry]", entry[0]);
+        Assert.Contains("Icon=zarn10", entry);
+        Assert.Contains(entry, l => l.StartsWith("Exec=", StringComparison.Ordinal) && l.Contains("/Zarn10"));
+        using var icon = SkiaSharp.SKBitmap.Decode(Path.Combine(folder, "zarn10.png"));
+        Assert.Equal((256, 256), (icon.Width, icon.Height));
+        Assert.Contains("zarn10.desktop", File.ReadAllText(Path.Combine(folder, "README.md")));
+    }
+}
