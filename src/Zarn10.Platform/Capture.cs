@@ -1,5 +1,4 @@
 using Silk.NET.OpenGL;
-using StbImageWriteSharp;
 
 namespace Zarn10.Platform;
 
@@ -97,15 +96,7 @@ public sealed unsafe class Capture : IDisposable
     }
 
     /// <summary>The target's picture as PNG bytes, 8-bit RGB.</summary>
-    public byte[] Png() => Encode(Read(), Width, Height);
-
-    /// <summary>RGB rows from the top as PNG bytes.</summary>
-    internal static byte[] Encode(byte[] rgb, int width, int height)
-    {
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(rgb, width, height, ColorComponents.RedGreenBlue, stream);
-        return stream.ToArray();
-    }
+    public byte[] Png() => Platform.Png.Rgb(Read(), Width, Height);
 
     /// <summary>Renders the camera and writes the picture to the path, replacing any file there.</summary>
     public void Save(Renderer renderer, Camera camera, string path)

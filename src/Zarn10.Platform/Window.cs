@@ -168,6 +168,23 @@ public sealed unsafe class Window : IDisposable
         }
     }
 
+    /// <summary>The picture the desktop shows for the window: a square of <paramref name="size"/>
+    /// pixels, red, green, blue and alpha bytes of each, rows from the top. SDL keeps its own copy.
+    /// A driver that refuses it logs one warning and the window goes on without.</summary>
+    public void Icon(byte[] rgba, int size)
+    {
+        if (size <= 0 || rgba.Length != size * size * 4)
+            throw new ArgumentException($"{rgba.Length} bytes are not a {size} x {size} RGBA picture", nameof(rgba));
+        fixed (byte* pixels = rgba)
+        {
+            // RGBA32 is the byte order in memory whatever the machine's endianness.
+            var surface = SDL_CreateSurfaceFrom(size, size, SDL_PIXELFORMAT_RGBA32, (IntPtr)pixels, size * 4);
+            bool done = surface != null && SDL_SetWindowIcon(window, surface);
+            if (!done) Log.Warning($"The window's icon was refused (video driver {Driver}): {SDL_GetError()}");
+            if (surface != null) SDL_DestroySurface(surface);
+        }
+    }
+
     internal void Resized()
     {
         int w, h;

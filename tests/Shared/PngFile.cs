@@ -9,13 +9,17 @@ sealed class PngFile
     public int Width, Height, BitDepth, ColourType, Interlace;
     /// <summary>Red, green and blue of every pixel, rows from the top; the alpha of RGBA is left out.</summary>
     public byte[] Rgb = [];
+    /// <summary>The alpha of every pixel of RGBA, rows from the top; empty for RGB.</summary>
+    public byte[] Alpha = [];
 
     static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
 
-    public static PngFile Read(string path)
+    public static PngFile Read(string path) => Read(File.ReadAllBytes(path), path);
+
+    /// <summary>The PNG of <paramref name="bytes"/>, named <paramref name="name"/> when it is not one.</summary>
+    public static PngFile Read(byte[] bytes, string name)
     {
-        var bytes = File.ReadAllBytes(path);
-        Assert.True(bytes.AsSpan(0, 8).SequenceEqual(Signature), path + " is not a PNG file");
+        Assert.True(bytes.AsSpan(0, 8).SequenceEqual(Signature), name + " is not a PNG file");
         var png = new PngFile();
         var data = new MemoryStream();
         for (int at = 8; at < bytes.Length;)
@@ -74,11 +78,13 @@ sealed class PngFile
             return;
         }
         Rgb = new byte[Width * Height * 3];
+        Alpha = new byte[Width * Height];
         for (int i = 0, j = 0; i < Rgb.Length; i += 3, j += 4)
         {
             Rgb[i] = pixels[j];
             Rgb[i + 1] = pixels[j + 1];
             Rgb[i + 2] = pixels[j + 2];
+            Alpha[j / 4] = pixels[j + 3];
         }
     }
 

@@ -117,6 +117,41 @@ public class WindowTests(GlContext gl)
         Assert.StartsWith("Fullscreen was refused (video driver offscreen): ", warning);
     }
 
+    // The desktop's icon is seen working on an X display, in the game's tests; offscreen there is
+    // no desktop, and SDL's driver says so.
+    [Fact]
+    public void TheOffscreenDriverRefusesAnIconWithOneWarningAndTheWindowGoesOn()
+    {
+        const string title = "Zarn10 icon";
+        var warnings = Warnings(() =>
+        {
+            using var window = new Window(title, 64, 64);
+            window.Icon(new byte[32 * 32 * 4], 32);
+            window.Fullscreen = true;
+            Assert.True(SdlFullscreen(title));
+        });
+        var warning = Assert.Single(warnings);
+        Assert.StartsWith("The window's icon was refused (video driver offscreen): ", warning);
+        Assert.EndsWith("not supported", warning);
+    }
+
+    [Theory]
+    [InlineData(16, 16 * 16 * 3)]
+    [InlineData(16, 16 * 16 * 4 - 1)]
+    [InlineData(0, 0)]
+    public void AnIconThatIsNotASquareOfRgbaPixelsIsRefusedBeforeSdlReadsIt(int size, int bytes)
+    {
+        using var window = new Window("Zarn10 icon sizes", 64, 64);
+        try
+        {
+            Assert.Throws<ArgumentException>(() => window.Icon(new byte[bytes], size));
+        }
+        finally
+        {
+            gl.Window.MakeCurrent();
+        }
+    }
+
     [Fact]
     public void AContextThatCannotBeMadeIsOneLineOnStandardErrorAndExitCode1()
     {

@@ -348,7 +348,7 @@ public sealed unsafe partial class Headset
     {
         var rows = new byte[EyeWidth * EyeHeight * 3];
         Capture.ReadRows(window.Gl, framebuffers[eye], EyeWidth, EyeHeight, rows, new byte[EyeWidth * 3]);
-        var png = Capture.Encode(rows, EyeWidth, EyeHeight);
+        var png = Png.Rgb(rows, EyeWidth, EyeHeight);
         pictured[eye] = rows;
         foreach (var path in pictures[eye])
         {

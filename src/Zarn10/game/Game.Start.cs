@@ -152,11 +152,12 @@ public sealed partial class Game
         return true;
     }
 
-    /// <summary>The window the fullscreen keys toggle, made fullscreen at once when the player left
-    /// it so.</summary>
+    /// <summary>The window the fullscreen keys toggle, given the game's icon, and made fullscreen
+    /// at once when the player left it so.</summary>
     internal void UseWindow(Window shown)
     {
         window = shown;
+        shown.Icon(AppIcon.Rgba(AppIcon.DesktopSize), AppIcon.DesktopSize);
         if (Store.GetInt("fullscreen", 0) == 1) shown.Fullscreen = true;
     }
 

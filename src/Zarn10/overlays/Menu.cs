@@ -38,8 +38,9 @@ public sealed class Menu
     public static readonly string[] Numbers = [.. Enumerable.Range(0, 11).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture))];
 
     const float Line = 0.062f, RowDot = 0.0048f;
-    static readonly Rgba Backing = Zarn.Hex(0x161A20), Accent = Zarn.Hex(0xC9242C), TitleInk = Zarn.Hex(0xF4F4EE),
-        Chosen = Zarn.Hex(0xFFFFFF), Plain = Zarn.Hex(0xB9C0C8), FootInk = Zarn.Hex(0x8A939D);
+    // The plate, its stripe and its title: the game's icon is drawn in them too.
+    internal static readonly Rgba Backing = Zarn.Hex(0x161A20), Accent = Zarn.Hex(0xC9242C), TitleInk = Zarn.Hex(0xF4F4EE);
+    static readonly Rgba Chosen = Zarn.Hex(0xFFFFFF), Plain = Zarn.Hex(0xB9C0C8), FootInk = Zarn.Hex(0x8A939D);
 
     /// <summary>A page of rows under a title, and the row chosen on it.</summary>
     public sealed class Page(string title)

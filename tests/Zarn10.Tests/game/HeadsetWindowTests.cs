@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zarn10.Testing;
 
 namespace Zarn10.Tests.game;
@@ -9,36 +8,12 @@ namespace Zarn10.Tests.game;
 public sealed class HeadsetWindowTests : IDisposable
 {
     readonly string home = Directory.CreateTempSubdirectory("zarn-xcb-").FullName;
-    Process? server;
+    readonly XServer server = new();
 
     public void Dispose()
     {
-        if (server is { HasExited: false })
-        {
-            server.Kill(true);
-            server.WaitForExit(5000);
-        }
-        server?.Dispose();
+        server.Dispose();
         try { Directory.Delete(home, true); } catch (IOException) { }
-    }
-
-    // A display number no X server has, and a server on it once its socket is there.
-    string StartServer()
-    {
-        int number = Enumerable.Range(140, 200).First(n => !File.Exists("/tmp/.X11-unix/X" + n) && !File.Exists("/tmp/.X" + n + "-lock"));
-        var start = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { ":" + number, "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-        server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb could not be started");
-        server.BeginErrorReadLine();
-        server.BeginOutputReadLine();
-        var clock = Stopwatch.StartNew();
-        while (!File.Exists("/tmp/.X11-unix/X" + number))
-        {
-            Assert.False(server.HasExited, "Xvfb ended at once");
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "Xvfb did not open its display");
-            Thread.Sleep(50);
-        }
-        return ":" + number;
     }
 
     [Fact]
@@ -49,7 +24,7 @@ public sealed class HeadsetWindowTests : IDisposable
             ["XRT_COMPOSITOR_NULL"] = null,
             ["XRT_COMPOSITOR_FORCE_XCB"] = "1",
             ["XRT_COMPOSITOR_DEFAULT_FRAMERATE"] = "90",
-            ["DISPLAY"] = StartServer(),
+            ["DISPLAY"] = server.Display,
         };
         string shots = Path.Combine(home, "shots");
         using var drive = Child.Start(home, ["-zarnShots", shots, "-zarnHeadset"], video: "x11", environment: environment);
