@@ -93,12 +93,11 @@ public sealed partial class PackageTests : IDisposable
         static bool Own(string f) => f.StartsWith("Zarn10", StringComparison.Ordinal) || f.StartsWith("zarn10.", StringComparison.Ordinal)
             || f is "README.md" or "SHA256SUMS" || f.Split('/')[0] is "Circuits" or "shaders" or "licences";
         var bundled = files.Where(f => !Own(f)).ToList();
-        Assert.Contains("libSDL3.so", bundled);
-        Assert.Contains("libSkiaSharp.so", bundled);
-        Assert.Contains("System.Private.CoreLib.dll", bundled);
         Assert.Equal([], bundled.Where(f => !rules.Any(r => r.Pattern.IsMatch(f))));
-        foreach (string part in new[] { "SDL", "Silk.NET", "ScottPlot", "SkiaSharp", "HarfBuzzSharp", "StbImageWriteSharp" })
-            Assert.Contains(rules, r => r.Licence.StartsWith(part, StringComparison.OrdinalIgnoreCase));
+        // The parts themselves, so that a list gone empty or a build bundling nothing cannot pass.
+        foreach (string part in new[] { "libSDL3.so", "SDL3-CS.dll", "Silk.NET.OpenGL.dll", "ScottPlot.dll", "libSkiaSharp.so", "SkiaSharp.dll",
+            "HarfBuzzSharp.dll", "libHarfBuzzSharp.so", "StbImageWriteSharp.dll", "libcoreclr.so", "System.Private.CoreLib.dll" })
+            Assert.Contains(part, bundled);
 
         // Every file but the list itself, once, with its own digest.
         var sums = File.ReadAllLines(Path.Combine(folder, "SHA256SUMS")).Select(l => (Hash: l[..64], File: l[66..])).ToList();
