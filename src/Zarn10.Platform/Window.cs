@@ -43,6 +43,8 @@ public sealed unsafe class Window : IDisposable
     // The version asked for is a seam: tests ask for one no driver has to see the failure.
     internal Window(string title, int width, int height, int major, int minor)
     {
+        // The desktop pairs a window with its menu entry by this id (X11's class, Wayland's app id): zarn10.desktop.
+        Sdl.Hint(SDL_HINT_APP_ID, title.ToLowerInvariant());
         Driver = StartVideo();
         videoStarted = true;
         try

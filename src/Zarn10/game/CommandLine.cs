@@ -19,19 +19,20 @@ public sealed class CommandLine
     public const string Flat = "-flat", Shots = "-zarnShots", Headset = "-zarnHeadset", Replay = "-zarnReplay",
         Every = "-every", Import = "-zarnImport", Name = "-name", Reverse = "-reverse", Help = "--help", Version = "--version";
 
-    // Each option with the words of its value ("" for a switch) and the option it goes with.
-    static readonly (string Option, string Value, string? With)[] Options =
+    // Each option with the words of its value ("" for a switch), the options it goes with and
+    // those it cannot run beside: what would be left unused is refused, not ignored.
+    internal static readonly (string Option, string Value, string[] With, string[] Against)[] Options =
     [
-        (Flat, "", null),
-        (Shots, "the folder for the test drive's pictures", null),
-        (Headset, "", Shots),
-        (Replay, "the ghost file to replay", null),
-        (Every, "the seconds between the replay's frames", Replay),
-        (Import, "the CSV or GPX file to import", null),
-        (Name, "the circuit's name", Import),
-        (Reverse, "", Import),
-        (Help, "", null),
-        (Version, "", null),
+        (Flat, "", [], []),
+        (Shots, "the folder for the test drive's pictures", [], []),
+        (Headset, "", [Shots], [Replay]),
+        (Replay, "the ghost file to replay", [], []),
+        (Every, "the seconds between the replay's frames", [Replay, Shots], []),
+        (Import, "the CSV or GPX file to import", [], [Shots, Replay]),
+        (Name, "the circuit's name", [Import], []),
+        (Reverse, "", [Import], []),
+        (Help, "", [], []),
+        (Version, "", [], []),
     ];
 
     /// <summary>One line saying what is wrong with the command line, or null when it reads.</summary>
@@ -62,8 +63,8 @@ public sealed class CommandLine
             string word = args[k];
             int known = Array.FindIndex(Options, o => o.Option == word);
             if (known < 0)
-                return word.StartsWith('-') ? "Unknown option " + word + Nearest(word) + "." : "Unexpected word " + Quoted(word) + ": every value follows its option.";
-            var (option, value, _) = Options[known];
+                return word.StartsWith('-') ? "Unknown option " + Shown(word) + Nearest(word) + "." : "Unexpected word \"" + Shown(word) + "\": every value follows its option.";
+            var (option, value, _, _) = Options[known];
             if (given.ContainsKey(option)) return option + " is given twice.";
             string text = "";
             if (value.Length > 0)
@@ -75,12 +76,14 @@ public sealed class CommandLine
             }
             given[option] = text;
         }
-        foreach (var (option, _, with) in Options)
-            if (with != null && Has(option) && !Has(with))
-                return option + " goes with " + with + ".";
+        foreach (var (option, _, with, against) in Options)
+        {
+            if (!Has(option)) continue;
+            if (!with.All(Has)) return option + " goes with " + string.Join(" and ", with) + ".";
+            if (against.FirstOrDefault(Has) is { } other) return option + " does not go with " + other + ".";
+        }
         if (Value(Every) is { } every)
         {
-            if (!Has(Shots)) return Every + " goes with " + Shots + ": it sets the pace of a replay's film.";
             if (!float.TryParse(every, NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) || !(seconds > 0) || !float.IsFinite(seconds))
                 return Every + " needs the seconds between the replay's frames after it, a number above 0.";
             FilmEvery = seconds;
@@ -120,12 +123,12 @@ public sealed class CommandLine
         return row[b.Length];
     }
 
-    // A word shown as it was given, with what a terminal would not show plainly escaped.
-    static string Quoted(string word)
+    // A word shown as it was given, but for what a terminal would act on (an escape sequence) rather than show.
+    static string Shown(string word)
     {
-        var b = new StringBuilder("\"");
+        var b = new StringBuilder();
         foreach (char c in word) b.Append(char.IsControl(c) ? "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture) : c);
-        return b.Append('"').ToString();
+        return b.ToString();
     }
 
     /// <summary>What "--help" prints, and what follows an error.</summary>

@@ -1,4 +1,4 @@
-using System.Reflection;
+using System.Text.RegularExpressions;
 using Zarn10.Game;
 
 namespace Zarn10.Tests.game;
@@ -66,8 +66,12 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "-name", "Oval" }, "-name goes with -zarnImport.")]
     [InlineData(new[] { "-reverse" }, "-reverse goes with -zarnImport.")]
     [InlineData(new[] { "-zarnHeadset" }, "-zarnHeadset goes with -zarnShots.")]
-    [InlineData(new[] { "-zarnShots", "film", "-every", "1" }, "-every goes with -zarnReplay.")]
-    [InlineData(new[] { "-zarnReplay", "lap.ghost", "-every", "1" }, "-every goes with -zarnShots: it sets the pace of a replay's film.")]
+    [InlineData(new[] { "-zarnShots", "film", "-every", "1" }, "-every goes with -zarnReplay and -zarnShots.")]
+    [InlineData(new[] { "-zarnReplay", "lap.ghost", "-every", "1" }, "-every goes with -zarnReplay and -zarnShots.")]
+    [InlineData(new[] { "-zarnImport", "lap.csv", "-zarnShots", "shots" }, "-zarnImport does not go with -zarnShots.")]
+    [InlineData(new[] { "-zarnReplay", "lap.ghost", "-zarnImport", "lap.csv" }, "-zarnImport does not go with -zarnReplay.")]
+    [InlineData(new[] { "-zarnReplay", "lap.ghost", "-zarnShots", "film", "-zarnHeadset" }, "-zarnHeadset does not go with -zarnReplay.")]
+    [InlineData(new[] { "-\u001b[31mred" }, "Unknown option -\\u001b[31mred.")]
     [InlineData(new[] { "-zarnReplay", "lap.ghost", "-zarnShots", "film", "-every", "0" }, "-every needs the seconds between the replay's frames after it, a number above 0.")]
     [InlineData(new[] { "-zarnReplay", "lap.ghost", "-zarnShots", "film", "-every", "-1" }, "-every needs the seconds between the replay's frames after it, a number above 0.")]
     [InlineData(new[] { "-zarnReplay", "lap.ghost", "-zarnShots", "film", "-every", "fast" }, "-every needs the seconds between the replay's frames after it, a number above 0.")]
@@ -77,16 +81,14 @@ public sealed class CommandLineTests : IDisposable
     public void ALineThatDoesNotReadIsOneError(string[] args, string error) => Assert.Equal(error, CommandLine.Read(args).Error);
 
     [Fact]
-    public void TheUsageNamesEveryOptionTheLineTakes()
+    public void TheUsageNamesEveryOptionTheLineTakesWithAWordForItsValue()
     {
-        foreach (var option in new[] { "-flat", "-zarnShots FOLDER", "-zarnHeadset", "-zarnReplay FILE", "-every SECONDS", "-zarnImport FILE", "-name TEXT", "-reverse", "--help", "--version" })
-            Assert.Contains("  " + option + " ", CommandLine.Usage);
+        foreach (var (option, value, _, _) in CommandLine.Options)
+            Assert.Matches("\n  +" + Regex.Escape(option) + (value.Length > 0 ? " [A-Z]+" : "") + "  ", CommandLine.Usage);
     }
 
     // With no video driver at all, a window the program tried to open would fail it otherwise.
     (int Code, string Out) Run(params string[] args) => Child.Wait(Child.Start(home, args, video: "none"));
-
-    static string Built => typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion.Split('+')[0];
 
     [Theory]
     [InlineData("--help")]
@@ -104,7 +106,8 @@ public sealed class CommandLineTests : IDisposable
     {
         var (code, output) = Run("--version");
         Assert.Equal(0, code);
-        Assert.Equal("Zarn10 " + Built + "\n", output);
+        // A build of a clone; the download's own version is checked with the download.
+        Assert.Equal("Zarn10 0.0.0-dev\n", output);
         Assert.False(Directory.Exists(Path.Combine(home, "Zarn10")), "the data folder was made");
     }
 

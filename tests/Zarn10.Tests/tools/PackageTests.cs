@@ -36,8 +36,14 @@ public sealed partial class PackageTests : IDisposable
         var (code, output) = package.Finish(TimeSpan.FromMinutes(15));
         Assert.True(code == 0, "tools/package failed:\n" + output);
         string version = VersionLine().Match(output).Groups[1].Value;
-        Assert.Matches(@"^\d+\.\d+\.\d+(-\d+-g[0-9a-f]{7})?(-dirty)?$", version);
-        return (Assert.Single(Directory.GetFiles(dist)), version);
+        // On a tag, after one, before any, or in a shallow clone; changed or not.
+        Assert.Matches(@"^\d+\.\d+\.\d+(-[0-9A-Za-z.]+)?(-\d+)?(-g[0-9a-f]{7,})?(-dirty)?$", version);
+        string archive = Path.Combine(dist, "zarn10-" + version + "-linux-x64.tar.gz");
+        Assert.Equal([Path.Combine(dist, "SHA256SUMS"), archive], Directory.GetFiles(dist).Order(StringComparer.Ordinal));
+        // The list a release page gives beside the archive.
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(archive))) + "  " + Path.GetFileName(archive) + "\n",
+            File.ReadAllText(Path.Combine(dist, "SHA256SUMS")));
+        return (archive, version);
     }
 
     // Unpacked into a folder whose name has a space, as a player's downloads folder may.
@@ -51,9 +57,8 @@ public sealed partial class PackageTests : IDisposable
     }
 
     [Fact]
-    public void TheArchiveIsNamedAfterItsVersionAndSystemAndItsGameSaysThatVersion()
+    public void TheGameInTheArchiveSaysTheArchivesVersion()
     {
-        Assert.Equal("zarn10-" + made.Value.Version + "-linux-x64.tar.gz", Path.GetFileName(made.Value.Archive));
         string game = Path.Combine(Unpack(), "Zarn10");
         var (code, output) = Child.Wait(Child.StartBare(root, game, "--version"));
         Assert.Equal((0, "Zarn10 " + made.Value.Version + "\n"), (code, output));
@@ -107,15 +112,35 @@ public sealed partial class PackageTests : IDisposable
     }
 
     [Fact]
-    public void ItBringsADesktopEntryAndTheIconItNames()
+    public void ItsReadmesMenuEntryStepsInstallAnEntryThatStartsTheGame()
     {
         string folder = Unpack();
-        var entry = File.ReadAllLines(Path.Combine(folder, "zarn10.desktop"));
+        Assert.Equal("[Desktop Entry]", File.ReadLines(Path.Combine(folder, "zarn10.desktop")).First());
+        using (var icon = SkiaSharp.SKBitmap.Decode(Path.Combine(folder, "zarn10.png")))
+            Assert.Equal((256, 256), (icon.Width, icon.Height));
+
+        // The commands as the players' README gives them, run in the unpacked folder (its name has a space).
+        var readme = File.ReadAllLines(Path.Combine(folder, "README.md"));
+        var steps = readme.SkipWhile(l => l != "## A menu entry on Linux").Skip(1)
+            .SkipWhile(l => !l.StartsWith("    ", StringComparison.Ordinal))
+            .TakeWhile(l => l.Length == 0 || l.StartsWith("    ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(steps, l => l.Contains("zarn10.desktop"));
+        string home = Path.Combine(root, "desktop home");
+        Directory.CreateDirectory(home);
+        var (code, output) = Child.Wait(Child.StartBare(home, "/bin/bash", "-c", "cd \"$1\" && " + string.Join("\n", steps), "steps", folder));
+        Assert.True(code == 0, output);
+
+        string apps = Path.Combine(home, ".local", "share", "applications", "zarn10.desktop");
+        var entry = File.ReadAllLines(apps);
         Assert.Equal("[Desktop Entry]", entry[0]);
         Assert.Contains("Icon=zarn10", entry);
-        Assert.Contains(entry, l => l.StartsWith("Exec=", StringComparison.Ordinal) && l.Contains("/Zarn10"));
-        using var icon = SkiaSharp.SKBitmap.Decode(Path.Combine(folder, "zarn10.png"));
-        Assert.Equal((256, 256), (icon.Width, icon.Height));
-        Assert.Contains("zarn10.desktop", File.ReadAllText(Path.Combine(folder, "README.md")));
+        Assert.Contains("Path=" + folder, entry);
+        Assert.Contains("Exec=\"" + Path.Combine(folder, "Zarn10") + "\"", entry);
+        Assert.Single(entry, l => l.StartsWith("Exec=", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "zarn10.png")),
+            File.ReadAllBytes(Path.Combine(home, ".local", "share", "icons", "hicolor", "256x256", "apps", "zarn10.png")));
+        // What the entry runs is the game.
+        var (started, said) = Child.Wait(Child.StartBare(home, Path.Combine(folder, "Zarn10"), "--version"));
+        Assert.Equal((0, "Zarn10 " + made.Value.Version + "\n"), (started, said));
     }
 }
