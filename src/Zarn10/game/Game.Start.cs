@@ -123,7 +123,7 @@ public sealed partial class Game
     /// drive log, the circuits, the engine sound (the one given, else one on the system's audio
     /// output), the stored settings; then, while the stored circuit builds on the loader's thread,
     /// the car view, the player's input on <paramref name="devices"/>, the race and its ghost's
-    /// view and the chase plate; the stored circuit, the menu and the comfort edges; then the
+    /// view, the chase plate, the menu and the comfort edges; then the stored circuit and the
     /// ready line. False, after one error naming the folders looked in, when there is no circuit
     /// at all.
     /// </summary>
@@ -171,10 +171,10 @@ public sealed partial class Game
         sound.Volume = volume / 10f;
         eyes.tilt = store.GetInt("tilt", 0) == 1;
 
-        Load(first);
-        loader.Watch();
         BuildMenu(materials.Glow);
         Edges(materials.Glow);
+        Load(first);
+        loader.Watch();
 
         var here = Here;
         Log.Info("ZARN READY " + here.track.Name + " (" + loader.circuits.Count.ToString(CultureInfo.InvariantCulture) + " circuits), "
