@@ -92,11 +92,12 @@ public sealed partial class Game
     /// <summary>
     /// Everything the per-frame update needs, the same for the program and its tests: light,
     /// materials (the ones given, else the packaged shaders'), the sky and the lens flare, the
-    /// drive log, the circuits, the car view, the player's input on <paramref name="devices"/>,
-    /// the engine sound (the one given, else one on the system's audio output), the stored
-    /// settings, the race and its ghost's view, the chase plate, the stored circuit, the menu and
-    /// the comfort edges; then the ready line. False, after one error naming the folders looked
-    /// in, when there is no circuit at all.
+    /// drive log, the circuits, the engine sound (the one given, else one on the system's audio
+    /// output), the stored settings; then, while the stored circuit builds on the loader's thread,
+    /// the car view, the player's input on <paramref name="devices"/>, the race and its ghost's
+    /// view, the chase plate, the menu and the comfort edges; then the stored circuit and the
+    /// ready line. False, after one error naming the folders looked in, when there is no circuit
+    /// at all.
     /// </summary>
     public bool Build(Input devices, Materials? materials = null, EngineSound? engine = null)
     {
@@ -120,11 +121,14 @@ public sealed partial class Game
             return false;
         }
 
+        sound = engine ?? new EngineSound(new AudioOut());
+        var store = files.OpenSettings();
+        // The stored circuit builds on the loader's thread while the rest is made here; Load takes it.
+        int first = Named(store.GetText("circuit", ""));
+        loader.Change(first, null);
+
         look = new CarView(materials.Solid, materials.Glow, materials.Shadow, Scene);
         input = new PlayerInput(devices);
-        sound = engine ?? new EngineSound(new AudioOut());
-
-        var store = files.OpenSettings();
         flare.On = store.GetInt("flare", 1) == 1;
         race = new Race(ghosts, new Telemetry(writer, data), writer, new GhostView(materials, Scene), store, message.Show)
         {
@@ -139,10 +143,10 @@ public sealed partial class Game
         sound.Volume = volume / 10f;
         eyes.tilt = store.GetInt("tilt", 0) == 1;
 
-        Load(store.GetText("circuit", ""));
-        loader.Watch();
         BuildMenu(materials.Glow);
         Edges(materials.Glow);
+        Load(first);
+        loader.Watch();
 
         var here = Here;
         Log.Info("ZARN READY " + here.track.Name + " (" + loader.circuits.Count.ToString(CultureInfo.InvariantCulture) + " circuits), "

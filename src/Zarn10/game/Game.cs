@@ -271,16 +271,19 @@ public sealed partial class Game
 
     /// <summary>Loads the first circuit of that name (the whole name of one the menu shows cut, else
     /// the name shown), or the first circuit when none has it.</summary>
-    public void Load(string name)
+    public void Load(string name) => Load(Named(name));
+
+    // The index of the circuit that name loads.
+    int Named(string name)
     {
         int index = loader.circuits.FindIndex(c => c.KeyName == name);
         if (index < 0) index = loader.circuits.FindIndex(c => c.Name == name);
-        Load(index < 0 ? 0 : index);
+        return index < 0 ? 0 : index;
     }
 
     /// <summary>Loads the circuit at that index in the foreground, within this call: the old
     /// circuit freed, the new one with its car, views, ghost and stored best, a fresh lap.
-    /// Start-up loads its first circuit so.</summary>
+    /// Start-up loads its first circuit so, taking the build it began in the background.</summary>
     public void Load(int number) => Swap(new CircuitLoader.Arrival(loader.Load(number), false, []));
 
     /// <summary>

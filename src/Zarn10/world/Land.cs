@@ -84,7 +84,8 @@ public sealed class Land
     // Each cell within Open of a point is blended from every sixth sample of the track, the
     // lanes of a vector taking neighbouring cells of a column through the same steps as one cell
     // alone, so each lane's sums round exactly as a cell's own would; the rest lie at the base.
-    // Columns are spread over the cores but one, which the game's frames keep.
+    // Columns are spread over the cores but two: the game's frames keep one, and the view's road
+    // is built on another meanwhile.
     void Heights(CancellationToken stop)
     {
         int n = t.Count / 6;
@@ -100,7 +101,7 @@ public sealed class Land
         var options = new ParallelOptions
         {
             CancellationToken = stop,
-            MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1),
+            MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 2),
         };
         Parallel.For(0, nx, options, () => new bool[nz], (i, _, near) =>
         {

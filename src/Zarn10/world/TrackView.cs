@@ -58,15 +58,27 @@ public sealed partial class TrackView
         t = track;
         this.solid = solid;
         root = new Node("Circuit", scene: scene);
+        // The ground's heights are blended on other cores while the road is built here.
+        var ground = Task.Run(() => new Land(track, stop));
         // One pile serves every stretch: emptied, its buffers stay for the next.
         pile = Pile();
-        for (int from = 0; from < t.Count; from += StretchSamples)
+        try
         {
-            stop.ThrowIfCancellationRequested();
-            Stretch(from, Math.Min(StretchSamples, t.Count - from));
+            for (int from = 0; from < t.Count; from += StretchSamples)
+            {
+                stop.ThrowIfCancellationRequested();
+                Stretch(from, Math.Min(StretchSamples, t.Count - from));
+            }
+        }
+        catch
+        {
+            // Nothing of a build given up or failed runs on after it: the heights stop at the
+            // token, or end, first; what they threw goes with them.
+            Task.WaitAny(ground);
+            throw;
         }
         pile = null!;
-        land = new Land(track, stop);
+        land = ground.GetAwaiter().GetResult();
         land.Build(Done, Pile());
         Landmarks();
         var scenery = new Scenery(track, land, this);

@@ -132,6 +132,50 @@ public sealed class CircuitLoaderTests(GlContext gl)
         Assert.Equal(live, Mesh.Live);
     }
 
+    // Start-up begins its circuit's build in the background and loads it in the foreground later.
+    [Theory]
+    [InlineData(false, new[] { "start 1", "end 1" })]
+    [InlineData(true, new[] { "start 1", "end 1 given up", "start 1", "end 1" })]
+    public void ALoadInTheForegroundOfTheCircuitOnItsWayTakesItsBuildUnlessItsFileChanged(bool fileChanged, string[] said)
+    {
+        using var held = new Held(gl, endsAnyway: true);
+        var loader = held.Loader;
+        int live = Mesh.Live;
+        loader.Change(1, null);
+        held.Until(() => held.Said.Contains("start 1"), "the build never started");
+        if (fileChanged) loader.circuits[1] = Circuits.Stadium(straight: 450);
+
+        using var release = new Timer(_ => held.Gate.Set(), null, 100, Timeout.Infinite);
+        var loaded = loader.Load(1);
+
+        Assert.Equal(said, held.Said);
+        Assert.Equal(1, loaded.which);
+        Assert.Same(loader.circuits[1], loaded.File);
+        Assert.False(loader.Busy);
+        loaded.Free();
+        Assert.Equal(live, Mesh.Live);
+    }
+
+    [Fact]
+    public void ALoadInTheForegroundOfABuildThatFailedOnItsWayThrowsWhatItThrew()
+    {
+        using var held = new Held(gl, endsAnyway: false);
+        var loader = held.Loader;
+        loader.build = (_, index, _) =>
+        {
+            held.Said.Enqueue("start " + index);
+            throw new FormatError("the road ends nowhere");
+        };
+        loader.Change(2, null);
+
+        var thrown = Assert.Throws<FormatError>(() => loader.Load(2));
+
+        // Built once, on the loader's thread, and not again in the foreground.
+        Assert.Equal(["start 2"], held.Said);
+        Assert.Equal("the road ends nowhere", thrown.Message);
+        Assert.False(loader.Busy);
+    }
+
     // The watch builds a changed file's track to check it; the circuit's build takes that one.
     [Fact]
     public void ACircuitReadByTheWatchIsBuiltOnTheTrackTheReadMade()

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using Zarn10.Core;
 using Zarn10.Platform;
 
@@ -121,10 +122,19 @@ public sealed class CircuitLoader
     /// <summary>The folder watch begins to look.</summary>
     public void Watch() => watch?.Start();
 
-    /// <summary>Builds the circuit at that index within this call, giving up any load under way
-    /// and waiting for its worker to stop first.</summary>
+    /// <summary>Builds the circuit at that index within this call. The load of that circuit under
+    /// way, from its file as it stands, is waited for and taken (start-up asks for its first
+    /// circuit so, and makes the rest of the game meanwhile); any other load under way is given
+    /// up, its worker waited for first. A build that fails throws what it threw.</summary>
     public LoadedCircuit Load(int number)
     {
+        if (loading is { } own && own.Index == number && ReferenceEquals(own.File, circuits[number]))
+        {
+            loading = null;
+            own.Wait(Timeout.InfiniteTimeSpan);
+            if (own.Failure is { } failure) ExceptionDispatchInfo.Throw(failure);
+            return own.Built!;
+        }
         GiveUp();
         waiting = null;
         if (stopping != null)
