@@ -46,7 +46,7 @@ public sealed class ReadmeForPlayersTests : IDisposable
     public void Dispose() => Directory.Delete(folder, true);
 
     [Fact]
-    public void A_section_comes_with_its_subsections_up_to_the_next_of_its_level()
+    public void ASectionComesWithItsSubsectionsUpToTheNextOfItsLevel()
     {
         var (code, output, _) = Run("Intro.\n\n@section Controls\n\nThe end.\n");
 
@@ -73,7 +73,7 @@ public sealed class ReadmeForPlayersTests : IDisposable
     }
 
     [Fact]
-    public void A_section_alone_leaves_its_subsections_and_takes_the_players_command()
+    public void ASectionAloneLeavesItsSubsectionsAndTakesThePlayersCommand()
     {
         var (code, output, _) = Run("@section-no-subsections Replays\n");
 
@@ -93,7 +93,7 @@ public sealed class ReadmeForPlayersTests : IDisposable
     [InlineData("@section Controls\n@section Setup\n", "no section \"Setup\"")]
     [InlineData("@section Building\n", "section \"Building\" still has text for developers: Run `dotnet test` from the root.")]
     [InlineData("@sections Controls\n", "unknown line in the template, line 1: @sections Controls")]
-    public void A_template_it_cannot_fill_fails_naming_why_and_prints_nothing(string template, string error)
+    public void ATemplateItCannotFillFailsNamingWhyAndPrintsNothing(string template, string error)
     {
         var (code, output, errors) = Run(template);
 
@@ -103,9 +103,9 @@ public sealed class ReadmeForPlayersTests : IDisposable
     }
 
     [Fact]
-    public void The_packaged_template_fills_from_the_repositorys_readme()
+    public void ThePackagedTemplateFillsFromTheRepositorysReadme()
     {
-        string root = Root();
+        string root = game.Child.Repository;
         var (code, output, errors) = Run(Path.Combine(root, "packaging", "README.md"), Path.Combine(root, "README.md"));
 
         Assert.True(code == 0, errors);
@@ -125,7 +125,7 @@ public sealed class ReadmeForPlayersTests : IDisposable
     static (int Code, string Output, string Errors) Run(string template, string developers)
     {
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(Root(), "tools", "readme-for-players"));
+        start.ArgumentList.Add(Path.Combine(game.Child.Repository, "tools", "readme-for-players"));
         start.ArgumentList.Add(template);
         start.ArgumentList.Add(developers);
         using var process = Process.Start(start)!;
@@ -139,13 +139,5 @@ public sealed class ReadmeForPlayersTests : IDisposable
         }
         process.WaitForExit();
         return (process.ExitCode, output.Result, errors.Result);
-    }
-
-    static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zarn10.slnx"))) dir = dir.Parent;
-        if (dir == null) throw new DirectoryNotFoundException("no Zarn10.slnx above " + AppContext.BaseDirectory);
-        return dir.FullName;
     }
 }
