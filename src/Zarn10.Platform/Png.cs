@@ -15,7 +15,7 @@ public static class Png
     {
         int channels = components == ColorComponents.RedGreenBlueAlpha ? 4 : 3;
         // The writer reads whatever lies past a short array's end.
-        if (width <= 0 || height <= 0 || pixels.Length != width * height * channels)
+        if (width <= 0 || height <= 0 || pixels.Length != (long)width * height * channels)
             throw new ArgumentException($"{pixels.Length} bytes are not a {width} x {height} picture of {channels} channels", nameof(pixels));
         using var stream = new MemoryStream();
         new ImageWriter().WritePng(pixels, width, height, components, stream);

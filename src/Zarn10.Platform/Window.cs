@@ -34,6 +34,10 @@ public sealed unsafe class Window : IDisposable
     /// <summary>The window whose context is current; meshes and shaders are uploaded to it.</summary>
     public static Window? Current { get; private set; }
 
+    /// <summary>The id the desktop pairs the window with its menu entry by (X11's window class,
+    /// Wayland's app id): the name of the download's zarn10.desktop.</summary>
+    public const string AppId = "zarn10";
+
     public Window(string title, int width, int height) : this(title, width, height, 3, 3) { }
 
     /// <summary>Windows made from now on use SDL's offscreen driver, display or not: the tests and
@@ -43,8 +47,7 @@ public sealed unsafe class Window : IDisposable
     // The version asked for is a seam: tests ask for one no driver has to see the failure.
     internal Window(string title, int width, int height, int major, int minor)
     {
-        // The desktop pairs a window with its menu entry by this id (X11's class, Wayland's app id): zarn10.desktop.
-        Sdl.Hint(SDL_HINT_APP_ID, title.ToLowerInvariant());
+        Sdl.Hint(SDL_HINT_APP_ID, AppId);
         Driver = StartVideo();
         videoStarted = true;
         try
@@ -172,17 +175,20 @@ public sealed unsafe class Window : IDisposable
 
     /// <summary>The picture the desktop shows for the window: a square of <paramref name="size"/>
     /// pixels, red, green, blue and alpha bytes of each, rows from the top. SDL keeps its own copy.
-    /// A driver that refuses it logs one warning and the window goes on without.</summary>
+    /// A driver that refuses it logs one warning (one info line on Wayland, whose desktops may take the
+    /// icon from the desktop entry) and the window goes on without.</summary>
     public void Icon(byte[] rgba, int size)
     {
-        if (size <= 0 || rgba.Length != size * size * 4)
+        if (size <= 0 || rgba.Length != (long)size * size * 4)
             throw new ArgumentException($"{rgba.Length} bytes are not a {size} x {size} RGBA picture", nameof(rgba));
         fixed (byte* pixels = rgba)
         {
             // RGBA32 is the byte order in memory whatever the machine's endianness.
             var surface = SDL_CreateSurfaceFrom(size, size, SDL_PIXELFORMAT_RGBA32, (IntPtr)pixels, size * 4);
             bool done = surface != null && SDL_SetWindowIcon(window, surface);
-            if (!done) Log.Warning($"The window's icon was refused (video driver {Driver}): {SDL_GetError()}");
+            // Wayland's desktops without the icon protocol take the icon from the desktop entry instead.
+            if (!done && Driver == "wayland") Log.Info($"The window's icon is the desktop entry's (video driver wayland): {SDL_GetError()}");
+            else if (!done) Log.Warning($"The window's icon was refused (video driver {Driver}): {SDL_GetError()}");
             if (surface != null) SDL_DestroySurface(surface);
         }
     }

@@ -83,9 +83,9 @@ public static class AppIcon
         {
             var rows = shapes[mark.Letter];
             for (int row = 0; row < rows.Length; row++)
-                for (int column = 0; column < 5; column++)
+                for (int column = 0; column < BlockText.Columns; column++)
                 {
-                    if ((rows[row] & (0x10 >> column)) == 0) continue;
+                    if (!BlockText.Set(rows[row], column)) continue;
                     for (int down = 0; down < mark.Dot; down++)
                         cells.AsSpan((mark.Row + row * mark.Dot + down) * grid + mark.Column + column * mark.Dot, mark.Dot).Fill(mark.Colour);
                 }

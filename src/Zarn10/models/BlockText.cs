@@ -21,7 +21,8 @@ public static class BlockText
         "00000000000C0C 000C0C000C0C00 0000001F000000 01010204081010 0004041F040400 02040810080402 " +
         "08040201020408 00000000000000";
 
-    const int Columns = 5, Height = 7, Advance = 6;
+    public const int Columns = 5;
+    const int Height = 7, Advance = 6;
     static readonly Vec3 Facing = new(0, 0, -1);
     static readonly Dictionary<char, int[]> shapes = Read();
 
@@ -83,5 +84,6 @@ public static class BlockText
     public static void Plate(MeshPile pile, float x0, float x1, float y0, float y1, float z, Rgba col) =>
         pile.Quad(new Vec3(x0, y0, z), new Vec3(x0, y1, z), new Vec3(x1, y1, z), new Vec3(x1, y0, z), Facing, col);
 
-    static bool Set(int bits, int column) => (bits & (0x10 >> column)) != 0;
+    /// <summary>Whether a row of a character's shape (from <see cref="Read"/>) has the dot in that column, 0 the leftmost of 5.</summary>
+    public static bool Set(int bits, int column) => (bits & (0x10 >> column)) != 0;
 }

@@ -59,7 +59,8 @@ public sealed partial class TrackView
         this.solid = solid;
         root = new Node("Circuit", scene: scene);
         // The ground's heights are blended on other cores while the road is built here.
-        var ground = Task.Run(() => new Land(track, stop));
+        using var heights = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        var ground = Task.Run(() => new Land(track, heights.Token), heights.Token);
         // One pile serves every stretch: emptied, its buffers stay for the next.
         pile = Pile();
         try
@@ -72,9 +73,11 @@ public sealed partial class TrackView
         }
         catch
         {
-            // Nothing of a build given up or failed runs on after it: the heights stop at the
-            // token, or end, first; what they threw goes with them.
+            // Nothing of a build given up or failed runs on after it: the heights are stopped and
+            // waited for; the road's failure is the build's, whatever the heights ended with.
+            heights.Cancel();
             Task.WaitAny(ground);
+            _ = ground.Exception;
             throw;
         }
         pile = null!;

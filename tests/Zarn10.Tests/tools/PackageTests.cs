@@ -115,7 +115,10 @@ public sealed partial class PackageTests : IDisposable
     public void ItsReadmesMenuEntryStepsInstallAnEntryThatStartsTheGame()
     {
         string folder = Unpack();
-        Assert.Equal("[Desktop Entry]", File.ReadLines(Path.Combine(folder, "zarn10.desktop")).First());
+        // The desktop pairs the running window with the entry by the id the window gives: the entry's name and class.
+        var packed = File.ReadAllLines(Path.Combine(folder, Platform.Window.AppId + ".desktop"));
+        Assert.Equal("[Desktop Entry]", packed[0]);
+        Assert.Contains("StartupWMClass=" + Platform.Window.AppId, packed);
         using (var icon = SkiaSharp.SKBitmap.Decode(Path.Combine(folder, "zarn10.png")))
             Assert.Equal((256, 256), (icon.Width, icon.Height));
 
