@@ -6,8 +6,9 @@ namespace Zarn10.Game;
 
 /// <summary>
 /// The program's command line, read whole before anything opens: what to run and with what. A
-/// word the game does not know, an option without its value, one given twice or one without the
-/// option it goes with is an <see cref="Error"/>, and the program then prints it with the
+/// word the game does not know, an option without its value, one given twice, one without the
+/// option it goes with or beside one it cannot go with is an <see cref="Error"/>, and the program
+/// then prints it with the
 /// <see cref="Usage"/> and ends with <see cref="UsageExit"/>, so a mistyped option never starts
 /// the game as if it had not been given.
 /// </summary>
