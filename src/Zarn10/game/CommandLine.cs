@@ -8,9 +8,8 @@ namespace Zarn10.Game;
 /// The program's command line, read whole before anything opens: what to run and with what. A
 /// word the game does not know, an option without its value, one given twice, one without the
 /// option it goes with or beside one it cannot go with is an <see cref="Error"/>, and the program
-/// then prints it with the
-/// <see cref="Usage"/> and ends with <see cref="UsageExit"/>, so a mistyped option never starts
-/// the game as if it had not been given.
+/// then prints it with the <see cref="Usage"/> and ends with <see cref="UsageExit"/>, so a
+/// mistyped option never starts the game as if it had not been given.
 /// </summary>
 public sealed class CommandLine
 {
