@@ -71,7 +71,7 @@ public sealed class CommandLine
             {
                 // An option's name is never taken for another's value: "-zarnShots -flat" has left its folder out.
                 if (k + 1 >= args.Count || Array.Exists(Options, o => o.Option == args[k + 1]))
-                    return option + " needs " + value + " after it.";
+                    return Needs(option);
                 text = args[++k];
             }
             given[option] = text;
@@ -90,6 +90,9 @@ public sealed class CommandLine
         }
         return null;
     }
+
+    /// <summary>The error of an option given without its value.</summary>
+    public static string Needs(string option) => option + " needs " + Array.Find(Options, o => o.Option == option).Value + " after it.";
 
     // A close known option, for a mistyped one: "-zarnShot" is most likely "-zarnShots".
     static string Nearest(string word)

@@ -58,7 +58,7 @@ public static class ImportCommand
         string file = line.Value(CommandLine.Import) ?? "";
         if (file.Trim().Length == 0)
         {
-            Log.Error(CommandLine.Import + " needs the CSV or GPX file to import after it.");
+            Log.Error(CommandLine.Needs(CommandLine.Import));
             return null;
         }
         string? name = line.Value(CommandLine.Name);
